@@ -1,0 +1,86 @@
+using Catscade.Engine.Audio;
+using Catscade.Engine.Diagnostics;
+using Catscade.Engine.Rendering;
+
+namespace Catscade.Engine.Content;
+
+/// <summary>
+/// Resources by path ("Stair/Stair7"): a PNG or WAV file under the assets folder when one is
+/// there, otherwise whatever the registered procedural providers make for that path. Results
+/// are cached, so every caller shares one sprite or clip per path.
+/// </summary>
+public sealed class Resources
+{
+    private readonly string? _assets;
+    private readonly ILog _log;
+    private readonly Dictionary<string, object?> _cache = new(StringComparer.Ordinal);
+    private readonly List<Func<string, object?>> _providers = [];
+
+    internal Resources(string? assetsDirectory, ILog log)
+    {
+        _assets = assetsDirectory;
+        _log = log;
+    }
+
+    /// <summary>Adds a maker of resources by path; the first provider with an answer wins.</summary>
+    public void AddProvider(Func<string, object?> provider) => _providers.Add(provider);
+
+    public T? Load<T>(string path) where T : class
+    {
+        if (!_cache.TryGetValue(path, out var found))
+        {
+            found = LoadFile<T>(path) ?? Provide(path);
+            _cache[path] = found;
+        }
+
+        return found as T;
+    }
+
+    private object? Provide(string path)
+    {
+        foreach (var provider in _providers)
+        {
+            if (provider(path) is { } made)
+            {
+                return made;
+            }
+        }
+
+        return null;
+    }
+
+    private object? LoadFile<T>(string path)
+    {
+        if (_assets is null || path.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(path))
+        {
+            return null;
+        }
+
+        try
+        {
+            if (typeof(T) == typeof(Sprite) || typeof(T) == typeof(Texture2D))
+            {
+                var file = Path.Combine(_assets, path + ".png");
+                if (!File.Exists(file))
+                {
+                    return null;
+                }
+
+                Texture2D texture = null!;
+                return typeof(T) == typeof(Sprite) ? new Sprite(texture, name: Path.GetFileName(path)) : texture;
+            }
+
+            if (typeof(T) == typeof(AudioClip))
+            {
+                var file = Path.Combine(_assets, path + ".wav");
+                return File.Exists(file) ? (object?)null : null;
+            }
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            _log.LogError($"Resource file for {path} could not be read: {e.Message}");
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,31 @@
+using Catscade.Engine.Input;
+using Catscade.Engine.Rendering;
+
+namespace Catscade.Engine.Hosting;
+
+/// <summary>
+/// No window: every frame lasts exactly the fixed frame time, so game time in tests and tools is
+/// exact (30 frames at 60 per second are half a second).
+/// </summary>
+public sealed class HeadlessBackend(float frameTime = 1f / 60f) : IHostBackend
+{
+    public float FrameTime { get; } = frameTime;
+
+    public bool CloseRequested => false;
+
+    public float NextFrameDelta() => FrameTime;
+
+    public void PollInput(InputState input)
+    {
+    }
+
+    public void Render(DrawList list)
+    {
+    }
+
+    public bool SaveScreenshot(string path) => false;
+
+    public void Dispose()
+    {
+    }
+}

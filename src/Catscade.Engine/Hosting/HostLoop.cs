@@ -1,0 +1,84 @@
+using Catscade.Engine.Core;
+using Catscade.Engine.Input;
+using Catscade.Engine.Rendering;
+
+namespace Catscade.Engine.Hosting;
+
+/// <summary>
+/// The frame loop shared by both hosts: input (from the platform and the script), the frame's
+/// logic, drawing, screenshots, the frame's end. Stops when the game quits, the window closes,
+/// the script says so or the frame limit is reached.
+/// </summary>
+public sealed class HostLoop(GameRuntime runtime, IHostBackend backend)
+{
+    private readonly DrawList _drawList = new();
+
+    public int MaxFrames { get; init; }
+
+    public string? FinalScreenshot { get; init; }
+
+    public InputScript? Script { get; init; }
+
+    public int FramesRun { get; private set; }
+
+    public DrawList LastFrame => _drawList;
+
+    /// <summary>Runs until something stops it; returns the exit status (0, or 1 when a screenshot failed).</summary>
+    public int Run()
+    {
+        var status = 0;
+        while (!runtime.QuitRequested && !backend.CloseRequested)
+        {
+            var screenshot = RunFrame();
+            if (screenshot is not null && !Save(screenshot))
+            {
+                status = 1;
+            }
+
+            if ((MaxFrames > 0 && FramesRun >= MaxFrames) || (Script?.Finished == true && Script.QuitWhenDone))
+            {
+                break;
+            }
+        }
+
+        if (FinalScreenshot is not null && !Save(FinalScreenshot))
+        {
+            status = 1;
+        }
+
+        return status;
+    }
+
+    /// <summary>One frame; returns the path of a screenshot the script asked for in it, if any.</summary>
+    public string? RunFrame()
+    {
+        var dt = backend.NextFrameDelta();
+        backend.PollInput(runtime.Input);
+        var screenshot = Script?.Feed(runtime, dt);
+        if (Script?.QuitRequested == true)
+        {
+            runtime.Quit();
+        }
+
+        runtime.StepLogic(dt);
+        _drawList.Clear();
+        runtime.Draw(_drawList);
+        backend.Render(_drawList);
+        runtime.Audio.Update();
+        runtime.EndFrame();
+        FramesRun++;
+        return screenshot;
+    }
+
+    private bool Save(string path)
+    {
+        if (backend.SaveScreenshot(path))
+        {
+            runtime.Log.Log($"Screenshot saved to {path}");
+            return true;
+        }
+
+        runtime.Log.LogError($"Screenshot {path} could not be saved (the headless host draws no pixels; use the window)");
+        return false;
+    }
+}

@@ -1,0 +1,18 @@
+namespace Catscade.Engine.Mathematics;
+
+/// <summary>A deterministic random source from a seed.</summary>
+public sealed class SeededRandom(int seed) : IRandomSource
+{
+    private const int FloatSteps = 1 << 24;
+    private readonly Random _random = new(seed);
+
+    public int Range(int minInclusive, int maxExclusive) =>
+        maxExclusive <= minInclusive ? minInclusive : _random.Next(minInclusive, maxExclusive);
+
+    public float Range(float min, float max)
+    {
+        // Both ends reachable: the closed range the game's odds are written for.
+        var t = _random.Next(0, FloatSteps + 1) / (float)FloatSteps;
+        return min + ((max - min) * t);
+    }
+}

@@ -1,0 +1,7 @@
+namespace Catscade.Engine.Rendering;
+
+public enum DrawKind
+{
+    Quad,
+    Text,
+}

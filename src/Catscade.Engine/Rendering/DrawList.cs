@@ -1,0 +1,37 @@
+using Catscade.Engine.Mathematics;
+
+namespace Catscade.Engine.Rendering;
+
+/// <summary>
+/// The frame's picture as an ordered list of commands, painter's order (first drawn first).
+/// Reused from frame to frame so that steady frames allocate nothing.
+/// </summary>
+public sealed class DrawList
+{
+    private DrawCommand[] _items = new DrawCommand[256];
+
+    public int Count { get; private set; }
+
+    /// <summary>The clear colour behind everything (the camera's background).</summary>
+    public Color Background { get; set; } = Color.Black;
+
+    public ref DrawCommand this[int index] => ref _items[index];
+
+    public ReadOnlySpan<DrawCommand> Items => _items.AsSpan(0, Count);
+
+    public void Clear()
+    {
+        Array.Clear(_items, 0, Count);
+        Count = 0;
+    }
+
+    public void Add(in DrawCommand command)
+    {
+        if (Count == _items.Length)
+        {
+            Array.Resize(ref _items, _items.Length * 2);
+        }
+
+        _items[Count++] = command;
+    }
+}

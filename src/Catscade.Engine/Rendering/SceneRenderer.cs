@@ -1,0 +1,243 @@
+using System.Numerics;
+using Catscade.Engine.Core;
+using Catscade.Engine.Mathematics;
+using Catscade.Engine.UI;
+
+namespace Catscade.Engine.Rendering;
+
+/// <summary>
+/// Turns the scene into draw commands: the world through the first shown camera (sprites and
+/// particles by sorting order, then creation order), then every canvas in tree order.
+/// Its buffers are reused, so a steady frame allocates nothing.
+/// </summary>
+internal sealed class SceneRenderer
+{
+    private static readonly Comparison<WorldItem> ByOrder = static (a, b) =>
+        a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Id.CompareTo(b.Id);
+
+    private readonly GameRuntime _runtime;
+    private readonly List<WorldItem> _world = [];
+    private Camera? _camera;
+
+    public SceneRenderer(GameRuntime runtime) => _runtime = runtime;
+
+    public void Build(DrawList list)
+    {
+        _camera = null;
+        _world.Clear();
+        var roots = _runtime.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            CollectWorld(roots[i]);
+        }
+
+        list.Background = _camera?.BackgroundColor ?? Color.Black;
+        if (_camera is not null)
+        {
+            _world.Sort(ByOrder);
+            for (var i = 0; i < _world.Count; i++)
+            {
+                DrawWorldItem(list, _world[i]);
+            }
+        }
+
+        _world.Clear();
+        _runtime.UI.Layout();
+        var canvases = _runtime.UI.Canvases;
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            DrawInterface(list, canvases[i].GameObject, default);
+        }
+    }
+
+    private void CollectWorld(GameObject obj)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case SpriteRenderer { IsActiveAndEnabled: true, Sprite: not null } r:
+                    _world.Add(new WorldItem(r.SortingOrder, obj.Id, r, null));
+                    break;
+                case ParticleSystem { IsActiveAndEnabled: true, ParticleCount: > 0 } p:
+                    _world.Add(new WorldItem(p.SortingOrder, obj.Id, null, p));
+                    break;
+                case Camera { IsActiveAndEnabled: true } c when _camera is null:
+                    _camera = c;
+                    break;
+                case Canvas:
+                    return;
+            }
+        }
+
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            CollectWorld(children[i]);
+        }
+    }
+
+    private void DrawWorldItem(DrawList list, WorldItem item)
+    {
+        if (item.Sprite is { } r)
+        {
+            DrawSprite(list, r);
+        }
+        else if (item.Particles is { } p)
+        {
+            DrawParticles(list, p);
+        }
+    }
+
+    private void DrawSprite(DrawList list, SpriteRenderer r)
+    {
+        var sprite = r.Sprite!;
+        var t = r.Transform;
+        var scale = t.LossyScale;
+        var k = _camera!.PixelsPerUnit;
+        var size = sprite.Size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)) * k;
+        var at = _camera.WorldToScreen(t.Position);
+        var pivot = new Vector2(sprite.Pivot.X, 1f - sprite.Pivot.Y) * size;
+        list.Add(new DrawCommand
+        {
+            Kind = DrawKind.Quad,
+            Texture = sprite.Texture,
+            Source = sprite.Region,
+            Destination = new Rect(at.X, at.Y, size.X, size.Y),
+            Origin = pivot,
+            Rotation = -t.Rotation,
+            Color = r.Color,
+            FlipX = r.FlipX ^ (scale.X < 0f),
+        });
+    }
+
+    private void DrawParticles(DrawList list, ParticleSystem p)
+    {
+        var texture = p.Material?.MainTexture;
+        var k = _camera!.PixelsPerUnit;
+        foreach (ref readonly var particle in p.Particles)
+        {
+            var life = particle.Lifetime > 0f ? particle.Remaining / particle.Lifetime : 1f;
+            var s = particle.Size * k * (p.ShrinkOverLifetime ? life : 1f);
+            var at = _camera.WorldToScreen(particle.Position);
+            list.Add(new DrawCommand
+            {
+                Kind = DrawKind.Quad,
+                Texture = texture,
+                Source = texture is null ? default : new Rect(0, 0, texture.Width, texture.Height),
+                Destination = new Rect(at.X, at.Y, s, s),
+                Origin = new Vector2(s * 0.5f, s * 0.5f),
+                Rotation = particle.Rotation,
+                Color = particle.Color,
+            });
+        }
+    }
+
+    private static void DrawInterface(DrawList list, GameObject obj, Rect clip)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var rect = obj.GetComponent<RectTransform>();
+        if (rect is not null)
+        {
+            var screen = rect.ScreenRect;
+            var components = obj.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                switch (components[i])
+                {
+                    case Image { IsActiveAndEnabled: true } image:
+                        DrawImage(list, image, screen, clip);
+                        break;
+                    case Text { IsActiveAndEnabled: true } text when text.Value.Length > 0:
+                        list.Add(new DrawCommand
+                        {
+                            Kind = DrawKind.Text,
+                            Destination = ToDraw(screen),
+                            Text = text.Value,
+                            FontSize = text.FontSize * MathF.Abs(rect.ScreenPivot().Scale.Y),
+                            Alignment = text.Alignment,
+                            Color = text.Color,
+                            Clip = clip,
+                        });
+                        break;
+                    case ScrollRect { IsActiveAndEnabled: true }:
+                        clip = ToDraw(screen);
+                        break;
+                }
+            }
+        }
+
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            DrawInterface(list, children[i], clip);
+        }
+    }
+
+    private static void DrawImage(DrawList list, Image image, Rect screen, Rect clip)
+    {
+        var color = image.Color;
+        if (image.GameObject.GetComponent<Selectable>() is { Interactable: false } s && s.TargetGraphic == image)
+        {
+            color *= s.DisabledTint;
+        }
+
+        var dest = screen;
+        var source = image.Sprite?.Region ?? default;
+        if (image.PreserveAspect && image.Sprite is { } sp && sp.Region.Height > 0 && screen.Height > 0)
+        {
+            dest = Fit(screen, sp.Region.Width / sp.Region.Height);
+        }
+
+        if (image.Type == ImageType.FilledVertical)
+        {
+            var f = Mathf.Clamp01(image.FillAmount);
+            dest = dest with { Height = dest.Height * f };
+            source = source with { Y = source.Y + (source.Height * (1f - f)), Height = source.Height * f };
+        }
+        else if (image.Type == ImageType.FilledHorizontal)
+        {
+            var f = Mathf.Clamp01(image.FillAmount);
+            dest = dest with { Width = dest.Width * f };
+            source = source with { Width = source.Width * f };
+        }
+
+        list.Add(new DrawCommand
+        {
+            Kind = DrawKind.Quad,
+            Texture = image.Sprite?.Texture,
+            Source = source,
+            Destination = ToDraw(dest),
+            Color = color,
+            Clip = clip,
+        });
+    }
+
+    private static Rect Fit(Rect box, float aspect)
+    {
+        var w = box.Width;
+        var h = w / aspect;
+        if (h > box.Height)
+        {
+            h = box.Height;
+            w = h * aspect;
+        }
+
+        return new Rect(box.X + ((box.Width - w) * 0.5f), box.Y + ((box.Height - h) * 0.5f), w, h);
+    }
+
+    /// <summary>Interface rectangles are y-up from the bottom; draw rectangles are y-down from the top.</summary>
+    private static Rect ToDraw(Rect r) => new(r.X, GameRuntime.ScreenSize.Y - r.YMax, r.Width, r.Height);
+
+    private readonly record struct WorldItem(int Order, long Id, SpriteRenderer? Sprite, ParticleSystem? Particles);
+}

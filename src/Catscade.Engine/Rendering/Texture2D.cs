@@ -1,0 +1,60 @@
+using Catscade.Engine.Core;
+using Catscade.Engine.Mathematics;
+
+namespace Catscade.Engine.Rendering;
+
+/// <summary>
+/// An RGBA pixel map, row 0 at the top. Art drawn by code fills it; the window host uploads it
+/// to the graphics card on first use and again whenever <see cref="Version"/> changes.
+/// </summary>
+public sealed class Texture2D : IAsset
+{
+    private static int s_nextId;
+
+    public Texture2D(int width, int height, string name = "")
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        Width = width;
+        Height = height;
+        Name = name;
+        Pixels = new uint[width * height];
+    }
+
+    public int Id { get; } = Interlocked.Increment(ref s_nextId);
+
+    public string Name { get; }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>Pixels as 0xAABBGGRR (bytes R, G, B, A in memory order on little-endian machines).</summary>
+    public uint[] Pixels { get; }
+
+    public int Version { get; private set; }
+
+    /// <summary>Point sampling for pixel art; smooth sampling for large drawn pictures.</summary>
+    public bool Smooth { get; set; }
+
+    public static uint Pack(Color c) =>
+        (uint)(Byte(c.R) | (Byte(c.G) << 8) | (Byte(c.B) << 16) | (Byte(c.A) << 24));
+
+    public static Color Unpack(uint p) =>
+        Color.FromBytes((byte)p, (byte)(p >> 8), (byte)(p >> 16), (byte)(p >> 24));
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        if ((uint)x < (uint)Width && (uint)y < (uint)Height)
+        {
+            Pixels[(y * Width) + x] = Pack(c);
+        }
+    }
+
+    public Color GetPixel(int x, int y) => Unpack(Pixels[(y * Width) + x]);
+
+    /// <summary>Call after changing pixels so that hosts upload them again.</summary>
+    public void MarkChanged() => Version++;
+
+    private static int Byte(float v) => (int)MathF.Round(Mathf.Clamp01(v) * 255f);
+}

@@ -1,0 +1,100 @@
+using System.Collections;
+using Catscade.Engine.Core;
+
+namespace Catscade.Engine.Tasks;
+
+/// <summary>
+/// One cooperative task on the main thread. It belongs to an object; hiding that object
+/// stops it for good. Yield null for one frame, a wait object for a time, or another
+/// enumerator to run it to its end first.
+/// </summary>
+public sealed class TaskHandle
+{
+    private readonly Stack<IEnumerator> _stack = new();
+
+    internal TaskHandle(GameObject owner, IEnumerator routine)
+    {
+        Owner = owner;
+        _stack.Push(routine);
+    }
+
+    public GameObject Owner { get; }
+
+    public bool IsRunning { get; private set; } = true;
+
+    internal WaitKind Kind { get; private set; }
+
+    internal double Until { get; private set; }
+
+    internal int YieldFrame { get; private set; }
+
+    public void Stop() => IsRunning = false;
+
+    /// <summary>Runs the task up to its next yield; false once it has ended.</summary>
+    internal bool Step(Timing.Time time)
+    {
+        while (IsRunning && _stack.Count > 0)
+        {
+            var top = _stack.Peek();
+            if (!top.MoveNext())
+            {
+                _stack.Pop();
+                continue;
+            }
+
+            if (top.Current is IEnumerator nested)
+            {
+                _stack.Push(nested);
+                continue;
+            }
+
+            SetWait(top.Current, time);
+            return true;
+        }
+
+        IsRunning = false;
+        return false;
+    }
+
+    internal bool Ready(Timing.Time time) => Kind switch
+    {
+        WaitKind.Frame => time.FrameCount > YieldFrame,
+        WaitKind.GameSeconds => time.FrameCount > YieldFrame && time.AppliedTimeScale > 0f && time.TotalGameTime >= Until - 1e-6,
+        WaitKind.RealSeconds => time.FrameCount > YieldFrame && time.TotalRealTime >= Until - 1e-6,
+        WaitKind.Task => !_awaited!.IsRunning,
+        _ => true,
+    };
+
+    private TaskHandle? _awaited;
+
+    private void SetWait(object? instruction, Timing.Time time)
+    {
+        YieldFrame = time.FrameCount;
+        switch (instruction)
+        {
+            case WaitForSeconds w:
+                Kind = WaitKind.GameSeconds;
+                Until = time.TotalGameTime + w.Seconds;
+                break;
+            case WaitForSecondsRealtime r:
+                Kind = WaitKind.RealSeconds;
+                Until = time.TotalRealTime + r.Seconds;
+                break;
+            case TaskHandle other:
+                Kind = WaitKind.Task;
+                _awaited = other;
+                break;
+            default:
+                Kind = WaitKind.Frame;
+                break;
+        }
+    }
+
+    internal enum WaitKind
+    {
+        Frame,
+        GameSeconds,
+        RealSeconds,
+        Task,
+    }
+}

@@ -1,0 +1,95 @@
+using System.Collections;
+using Catscade.Engine.Core;
+
+namespace Catscade.Engine.Tasks;
+
+/// <summary>Runs every live task once per frame, after the updates and before the late updates.</summary>
+public sealed class TaskRunner
+{
+    private readonly GameRuntime _runtime;
+    private readonly List<TaskHandle> _tasks = [];
+
+    internal TaskRunner(GameRuntime runtime) => _runtime = runtime;
+
+    public int Count => _tasks.Count;
+
+    /// <summary>Starts a task on an object and runs its first step inside this call.</summary>
+    public TaskHandle Start(GameObject owner, IEnumerator routine)
+    {
+        var task = new TaskHandle(owner, routine);
+        if (!owner.ActiveInHierarchy)
+        {
+            _runtime.Log.LogError($"A task cannot start on the hidden object {owner.Name}");
+            task.Stop();
+            return task;
+        }
+
+        if (!StepSafely(task))
+        {
+            return task;
+        }
+
+        _tasks.Add(task);
+        (owner.Tasks ??= []).Add(task);
+        return task;
+    }
+
+    public void StopAll(GameObject owner)
+    {
+        if (owner.Tasks is not { Count: > 0 } list)
+        {
+            return;
+        }
+
+        foreach (var t in list)
+        {
+            t.Stop();
+        }
+
+        list.Clear();
+    }
+
+    internal void ResumeAll()
+    {
+        var time = _runtime.Time;
+        var count = _tasks.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var t = _tasks[i];
+            if (t.IsRunning && t.Ready(time))
+            {
+                StepSafely(t);
+            }
+        }
+
+        var w = 0;
+        for (var r = 0; r < _tasks.Count; r++)
+        {
+            var t = _tasks[r];
+            if (t.IsRunning)
+            {
+                _tasks[w++] = t;
+            }
+            else
+            {
+                t.Owner.Tasks?.Remove(t);
+            }
+        }
+
+        _tasks.RemoveRange(w, _tasks.Count - w);
+    }
+
+    private bool StepSafely(TaskHandle task)
+    {
+        try
+        {
+            return task.Step(_runtime.Time);
+        }
+        catch (Exception e)
+        {
+            task.Stop();
+            _runtime.Log.LogError($"Task on {task.Owner.Name} failed: {e}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,15 @@
+using Catscade.Engine.Rendering;
+
+namespace Catscade.Engine.UI;
+
+/// <summary>A label laid out inside its rectangle, wrapped at its width.</summary>
+public sealed class Text : Graphic
+{
+    public Text() => RaycastTarget = false;
+
+    public string Value { get; set; } = "";
+
+    public float FontSize { get; set; } = 48f;
+
+    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+}
