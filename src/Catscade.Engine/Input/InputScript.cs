@@ -25,7 +25,7 @@ public sealed class InputScript
     public bool QuitRequested { get; private set; }
 
     /// <summary>Stop the host once the last step has run (headless runs have nobody to close them).</summary>
-    public bool QuitWhenDone { get; init; }
+    public bool QuitWhenDone { get; set; }
 
     public static InputScript Load(string path)
     {

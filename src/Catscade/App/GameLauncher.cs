@@ -1,0 +1,98 @@
+using Catscade.Art;
+using Catscade.Engine.Audio;
+using Catscade.Engine.Content;
+using Catscade.Engine.Core;
+using Catscade.Engine.Diagnostics;
+using Catscade.Engine.Hosting;
+using Catscade.Engine.Input;
+using Catscade.Scenes;
+
+namespace Catscade.App;
+
+/// <summary>Builds the game for a command line and runs it on the chosen host.</summary>
+public static class GameLauncher
+{
+    public const string AppName = "catscade";
+
+    /// <summary>The runtime with the game's resources and scenes registered, not yet booted.</summary>
+    public static GameRuntime CreateRuntime(LaunchOptions options, ILog log, IAudioDevice? audio, GameServices services)
+    {
+        var dataDir = DataDirectory(options);
+        var settings = SettingsStore.Open(Path.Combine(dataDir, "settings.json"), log.LogError);
+        var runtime = new GameRuntime(new RuntimeOptions
+        {
+            Seed = options.Seed,
+            Log = log,
+            Settings = settings,
+            Audio = audio,
+            AssetsDirectory = Path.Combine(AppContext.BaseDirectory, "assets"),
+            SystemLanguage = System.Globalization.CultureInfo.CurrentUICulture.TwoLetterISOLanguageName,
+        });
+        ArtCatalogue.Register(runtime.Resources);
+        RegisterScenes(runtime, services);
+        return runtime;
+    }
+
+    public static void RegisterScenes(GameRuntime runtime, GameServices services)
+    {
+        runtime.Scenes.Register(SceneNames.Intro, scene => IntroScene.Build(scene, services));
+        runtime.Scenes.Register(SceneNames.Lobby, scene => PlaceholderScene.Build(scene, "Lobby"));
+        runtime.Scenes.Register(SceneNames.Game, scene => PlaceholderScene.Build(scene, "Game"));
+    }
+
+    public static string DataDirectory(LaunchOptions options) =>
+        options.DataDirectory is { } dir ? Path.GetFullPath(dir) : SettingsStore.DefaultDirectory(AppName);
+
+    /// <summary>Runs the game; returns the process exit status.</summary>
+    public static int Run(LaunchOptions options)
+    {
+        var log = new ConsoleLog();
+        InputScript? script;
+        try
+        {
+            script = options.InputScript is { } path ? LoadScript(path, options.Headless) : null;
+        }
+        catch (InputScriptException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+
+        using var host = HostFactory.Create(options.Headless, log);
+        if (host is null)
+        {
+            return 1;
+        }
+
+        var runtime = CreateRuntime(options, log, host.Audio, GameServices.Offline);
+        runtime.Boot(SceneNames.Intro);
+        if (options.Scene is { } first && first != SceneNames.Intro)
+        {
+            // The hub lives in the intro scene, so the asked-for scene follows after its first frame.
+            runtime.Scenes.LoadScene(first);
+        }
+
+        var loop = new HostLoop(runtime, host.Backend)
+        {
+            MaxFrames = options.Frames,
+            FinalScreenshot = options.Screenshot,
+            Script = script,
+        };
+        try
+        {
+            return loop.Run();
+        }
+        catch (InputScriptException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+    }
+
+    private static InputScript LoadScript(string path, bool headless)
+    {
+        var script = InputScript.Load(path);
+        script.QuitWhenDone = headless;
+        return script;
+    }
+}

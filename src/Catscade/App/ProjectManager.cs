@@ -1,0 +1,126 @@
+using Catscade.Engine.Core;
+using Catscade.Online;
+using Catscade.Platform;
+using Catscade.Sound;
+
+namespace Catscade.App;
+
+/// <summary>
+/// The application hub: one object from the first frame of the intro scene to the end of the
+/// application (or a logout), holding the signed-in player, the back-button stack and the
+/// components that survive scene changes. Reached through <see cref="Instance"/>.
+/// </summary>
+public sealed class ProjectManager : Component
+{
+    public string p_FireBaseURL = "";
+    private FirebaseUser? _firebaseUser;
+    public Stack<Action> m_BackEvents = new();
+    public GameObject? p_OptionWindow;
+    public GoogleManager? p_GoogleManager;
+    public GameObject? p_SelectLoginWay;
+    public SoundManager? p_SoundManager;
+    public ToggleEvent[] p_ToggleEvents = [];
+
+    // One hub per game loop: the game has one main thread, and tests run several games side by side.
+    [ThreadStatic]
+    private static ProjectManager? s_instance;
+
+    /// <summary>The single live hub, or null. A destroyed hub counts as absent.</summary>
+    public static ProjectManager? Instance => s_instance is { IsDestroyed: false } hub ? hub : null;
+
+    public FirebaseUser? p_FirebaseUser => _firebaseUser;
+
+    public PlayerInfomation? p_PlayerInfomation { get; private set; }
+
+    public Component? p_SceneManager { get; private set; }
+
+    public FirebaseCommunity? p_FirebaseCommunityp { get; private set; }
+
+    public Admob? p_Admob { get; private set; }
+
+    public SystemMessage? p_SystemMessage { get; private set; }
+
+    public bool IsSetUp { get; private set; }
+
+    public bool IsLogined { get; set; }
+
+    /// <summary>The services the hub's users need that the engine does not give: set by the composition root.</summary>
+    public GameServices Services { get; set; } = GameServices.Offline;
+
+    public FirebaseUser? GetFirebaseUser() => _firebaseUser;
+
+    public void SetFirebaseUser(FirebaseUser? user) => _firebaseUser = user;
+
+    public void SetSceneManager(Component sceneManager) => p_SceneManager = sceneManager;
+
+    public void SetUpDone() => IsSetUp = true;
+
+    public bool GetIsSetUp() => IsSetUp;
+
+    /// <summary>Replaces the whole profile (fetched or created), as synchronisation does.</summary>
+    internal void ReplacePlayerInfomation(PlayerInfomation? profile) => p_PlayerInfomation = profile;
+
+    /// <summary>Empties the back-button stack, then loads the scene after this frame; the hub survives.</summary>
+    public void SceneChange(string sceneName)
+    {
+        m_BackEvents.Clear();
+        Runtime.Scenes.LoadScene(sceneName);
+    }
+
+    public void OpenOptionWindow()
+    {
+        var window = p_OptionWindow;
+        m_BackEvents.Push(() => window?.SetActive(false));
+        window?.SetActive(true);
+    }
+
+    /// <summary>Pops the top back event and runs it; an empty stack does nothing.</summary>
+    public void PopBackEvent()
+    {
+        if (m_BackEvents.TryPop(out var back))
+        {
+            back();
+        }
+    }
+
+    public void QuitGame() => Runtime.Quit();
+
+    public void PlayerSound(string key) => p_SoundManager?.PlayerUISound(key);
+
+    /// <summary>With nothing open the back key opens the option window; otherwise it closes the top window.</summary>
+    public void HandleBackKey()
+    {
+        if (m_BackEvents.Count == 0)
+        {
+            OpenOptionWindow();
+        }
+        else
+        {
+            PopBackEvent();
+        }
+    }
+
+    protected override void Awake()
+    {
+        if (Instance is { } live && live != this)
+        {
+            Destroy(GameObject);
+            return;
+        }
+
+        s_instance = this;
+        p_FireBaseURL = Services.DatabaseUrl;
+        Runtime.KeepAcrossLoads(GameObject);
+        p_FirebaseCommunityp = GetComponent<FirebaseCommunity>();
+        p_SystemMessage = GetComponent<SystemMessage>();
+        p_Admob = GetComponent<Admob>();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (s_instance == this)
+        {
+            s_instance = null;
+        }
+    }
+}

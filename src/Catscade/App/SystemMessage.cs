@@ -1,0 +1,100 @@
+using Catscade.Engine.Core;
+using Catscade.Engine.UI;
+
+namespace Catscade.App;
+
+/// <summary>
+/// The modal message overlay on the hub: a plain message (the caller removes it) or a message
+/// with buttons (its buttons close it). It only shows and hides its panels.
+/// </summary>
+public sealed class SystemMessage : Component
+{
+    public Dictionary<E_MessageState, GameObject> DicButtons = [];
+    public GameObject[] p_MessageRoots = [];
+    public Text[] p_Messages = [];
+    public GameObject[] p_Buttons = [];
+    public GameObject? p_Backgound;
+
+    public void SetMessageNormal(string Message, Action? callBack = null)
+    {
+        foreach (var root in p_MessageRoots)
+        {
+            root.SetActive(false);
+        }
+
+        GameObject.SetActive(true);
+        p_Backgound?.SetActive(true);
+        p_MessageRoots[0].SetActive(true);
+        p_Messages[0].Value = Message;
+        callBack?.Invoke();
+    }
+
+    public void OffMessageNormal()
+    {
+        p_Backgound?.SetActive(false);
+        p_MessageRoots[0].SetActive(false);
+    }
+
+    public void SetMessageWithButton(E_MessageState state, string Message, Action? callBack = null)
+    {
+        p_Backgound?.SetActive(true);
+        foreach (var root in p_MessageRoots)
+        {
+            root.SetActive(false);
+        }
+
+        GameObject.SetActive(true);
+        p_MessageRoots[1].SetActive(true);
+        p_Messages[1].Value = Message;
+        if (DicButtons.TryGetValue(state, out var layout))
+        {
+            layout.SetActive(true);
+        }
+
+        callBack?.Invoke();
+    }
+
+    /// <summary>What a layout's buttons do: close the message with buttons.</summary>
+    public void CloseMessageWithButton()
+    {
+        p_Backgound?.SetActive(false);
+        p_MessageRoots[1].SetActive(false);
+        foreach (var layout in p_Buttons)
+        {
+            layout.SetActive(false);
+        }
+    }
+
+    /// <summary>Open means the background is up with some panel on it.</summary>
+    public bool IsShowing => p_Backgound is { ActiveInHierarchy: true };
+
+    protected override void Start()
+    {
+        foreach (var layout in p_Buttons)
+        {
+            if (layout.Name == nameof(E_MessageState.SINGLE))
+            {
+                DicButtons[E_MessageState.SINGLE] = layout;
+            }
+            else if (layout.Name == nameof(E_MessageState.DOUBLE))
+            {
+                DicButtons[E_MessageState.DOUBLE] = layout;
+            }
+        }
+
+        GameObject.GetChild(0)?.SetActive(true);
+    }
+
+    protected override void OnDisable()
+    {
+        foreach (var root in p_MessageRoots)
+        {
+            root.SetActive(false);
+        }
+
+        foreach (var layout in p_Buttons)
+        {
+            layout.SetActive(false);
+        }
+    }
+}

@@ -1,0 +1,27 @@
+using System.Text;
+
+namespace Catscade.Online;
+
+/// <summary>What the remote database accepts as one key of a path.</summary>
+public static class DatabaseKey
+{
+    public const int MaxBytes = 768;
+
+    public static bool IsValid(string? key)
+    {
+        if (string.IsNullOrEmpty(key) || Encoding.UTF8.GetByteCount(key) > MaxBytes)
+        {
+            return false;
+        }
+
+        foreach (var c in key)
+        {
+            if (c is '.' or '$' or '#' or '[' or ']' or '/' || char.IsControl(c))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+}

@@ -1,0 +1,94 @@
+using System.Net.Http.Headers;
+using System.Text;
+using Catscade.Engine.Core;
+using Catscade.Engine.Diagnostics;
+
+namespace Catscade.Platform;
+
+/// <summary>
+/// The database's REST client over HttpClient. Requests run on the thread pool; their outcome
+/// is posted to the main-thread queue and handled there in one step. The caller's ID token goes
+/// in the "auth" query parameter and never into a log line.
+/// </summary>
+public sealed class RestClient(HttpClient http, MainThreadQueue mainThread, ILog log, IAuthTokenSource? tokens = null) : IRestClient
+{
+    public void Get(string url, Action<string>? onSuccess, Action? onFailure) =>
+        Send(HttpMethod.Get, url, null, onSuccess, onFailure);
+
+    public void Put(string url, string json, Action<string>? onSuccess, Action? onFailure) =>
+        Send(HttpMethod.Put, url, json, onSuccess, onFailure);
+
+    private void Send(HttpMethod method, string url, string? json, Action<string>? onSuccess, Action? onFailure)
+    {
+        if (!TransportPolicy.IsAllowed(url))
+        {
+            log.LogError($"Refused {method} {Redact(url)}: plain HTTP is allowed only to this machine");
+            mainThread.Post(() => onFailure?.Invoke());
+            return;
+        }
+
+        _ = Task.Run(async () =>
+        {
+            var (ok, body) = await ExchangeAsync(method, url, json).ConfigureAwait(false);
+            mainThread.Post(() => Report(ok, body, onSuccess, onFailure));
+        });
+    }
+
+    private async Task<(bool Ok, string Body)> ExchangeAsync(HttpMethod method, string url, string? json)
+    {
+        try
+        {
+            var token = tokens is null ? null : await tokens.GetIdTokenAsync(CancellationToken.None).ConfigureAwait(false);
+            using var request = new HttpRequestMessage(method, WithToken(url, token));
+            if (json is not null)
+            {
+                request.Content = new StringContent(json, Encoding.UTF8);
+                request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+            }
+
+            using var response = await http.SendAsync(request).ConfigureAwait(false);
+            var body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+            {
+                log.LogError($"{method} {Redact(url)} answered {(int)response.StatusCode}: {body}");
+                return (false, body);
+            }
+
+            return (true, body);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException)
+        {
+            log.LogError($"{method} {Redact(url)} failed: {e.Message}");
+            return (false, "");
+        }
+    }
+
+    private void Report(bool ok, string body, Action<string>? onSuccess, Action? onFailure)
+    {
+        if (!ok)
+        {
+            onFailure?.Invoke();
+            return;
+        }
+
+        try
+        {
+            onSuccess?.Invoke(body);
+        }
+        catch (Exception e)
+        {
+            log.LogError($"Handling a database answer failed: {e.Message}");
+            onFailure?.Invoke();
+        }
+    }
+
+    private static string WithToken(string url, string? token) =>
+        token is null ? url : url + (url.Contains('?', StringComparison.Ordinal) ? "&" : "?") + "auth=" + Uri.EscapeDataString(token);
+
+    /// <summary>Addresses are logged without their query, where a token could be.</summary>
+    private static string Redact(string url)
+    {
+        var q = url.IndexOf('?', StringComparison.Ordinal);
+        return q < 0 ? url : url[..q];
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Catscade.App;
+using Catscade.Art;
+using Catscade.Engine.Core;
+using Catscade.Engine.Mathematics;
+using Catscade.Engine.Rendering;
+using Catscade.Engine.UI;
+using Catscade.Online;
+using Catscade.Sound;
+
+namespace Catscade.Scenes;
+
+/// <summary>
+/// The hub object of the intro scene with its sibling components and the windows it keeps
+/// across scenes: the message overlay (its first child), the option window and the sign-in choice.
+/// </summary>
+public static class HubBuilder
+{
+    public const string HubName = "ProjectManager";
+
+    public static ProjectManager Build(Scene scene, GameServices services)
+    {
+        var ui = new Ui(scene.Runtime);
+        var hubObject = scene.CreateObject(HubName);
+        var hub = hubObject.AddComponent<ProjectManager>();
+        hub.Services = services;
+        hubObject.AddComponent<FirebaseCommunity>();
+        var message = hubObject.AddComponent<SystemMessage>();
+        hubObject.AddComponent<Admob>();
+        hub.p_GoogleManager = hubObject.AddComponent<GoogleManager>();
+
+        BuildMessageOverlay(ui, hubObject, message);
+        hub.p_OptionWindow = BuildOptionWindow(ui, hubObject, hub);
+        hub.p_SelectLoginWay = BuildSelectLoginWay(ui, hubObject, hub);
+        return hub;
+    }
+
+    private static void BuildMessageOverlay(Ui ui, GameObject hubObject, SystemMessage message)
+    {
+        var canvas = ui.Canvas("SystemMessageCanvas", 100, hubObject);
+        canvas.SetActive(false);
+        var background = ui.Shade(canvas, "MessageBackground");
+        var plain = ui.Panel(canvas, "MessagePlain", Vector2.Zero, new Vector2(860, 360));
+        var plainText = ui.Label(plain, "MessagePlainText", "", Vector2.Zero, new Vector2(780, 300), 54);
+        var withButton = ui.Panel(canvas, "MessageWithButton", Vector2.Zero, new Vector2(860, 520));
+        var buttonText = ui.Label(withButton, "MessageWithButtonText", "", new Vector2(0, 70), new Vector2(780, 320), 54);
+
+        var single = ui.Node(withButton, nameof(E_MessageState.SINGLE), new Vector2(0, -170), new Vector2(780, 130));
+        ui.Button(single, "MessageOkButton", "OK", Vector2.Zero, new Vector2(360, 120), Palette.Button, message.CloseMessageWithButton);
+        var dual = ui.Node(withButton, nameof(E_MessageState.DOUBLE), new Vector2(0, -170), new Vector2(780, 130));
+        ui.Button(dual, "MessageYesButton", "OK", new Vector2(-190, 0), new Vector2(340, 120), Palette.Button, message.CloseMessageWithButton);
+        ui.Button(dual, "MessageNoButton", "Cancel", new Vector2(190, 0), new Vector2(340, 120), Palette.ButtonAlt, message.CloseMessageWithButton);
+
+        foreach (var hidden in new[] { background, plain, withButton, single, dual })
+        {
+            hidden.SetActive(false);
+        }
+
+        message.p_Backgound = background;
+        message.p_MessageRoots = [plain, withButton];
+        message.p_Messages = [plainText, buttonText];
+        message.p_Buttons = [single, dual];
+    }
+
+    private static GameObject BuildOptionWindow(Ui ui, GameObject hubObject, ProjectManager hub)
+    {
+        var canvas = ui.Canvas("OptionCanvas", 50, hubObject);
+        var window = ui.Fill(canvas, "OptionWindow");
+        ui.Shade(window, "OptionShade");
+        var panel = ui.Panel(window, "OptionPanel", Vector2.Zero, new Vector2(880, 1100));
+        ui.Label(panel, "OptionTitle", "Options", new Vector2(0, 440), new Vector2(800, 120), 80);
+
+        var switches = new List<ToggleEvent>();
+        (E_SoundState Channel, string Name, string Label)[] rows =
+        [
+            (E_SoundState.BGM, "BgmSwitch", "Music"),
+            (E_SoundState.UI, "UiSoundSwitch", "Buttons"),
+            (E_SoundState.EFFECT, "EffectSoundSwitch", "Effects"),
+        ];
+        for (var i = 0; i < rows.Length; i++)
+        {
+            switches.Add(BuildSwitch(ui, panel, hub, rows[i].Channel, rows[i].Name, rows[i].Label, 250 - (i * 190)));
+        }
+
+        hub.p_ToggleEvents = [.. switches];
+        ui.Button(panel, "OptionCloseButton", "Close", new Vector2(0, -300), new Vector2(520, 130), Palette.ButtonAlt, () => Click(hub, hub.PopBackEvent));
+        ui.Button(panel, "OptionQuitButton", "Quit", new Vector2(0, -450), new Vector2(520, 130), Palette.Button, () => Click(hub, hub.QuitGame));
+        window.SetActive(false);
+        return window;
+    }
+
+    private static ToggleEvent BuildSwitch(Ui ui, GameObject panel, ProjectManager hub, E_SoundState channel, string name, string label, float y)
+    {
+        var on = ui.Runtime.Resources.Load<Sprite>($"UI/Sound/{channel}_On");
+        var off = ui.Runtime.Resources.Load<Sprite>($"UI/Sound/{channel}_Off");
+        var button = ui.PictureButton(panel, name, on, new Vector2(-220, y), new Vector2(150, 150), null);
+        var toggle = button.GameObject.AddComponent<ToggleEvent>();
+        toggle.SoundState = channel;
+        toggle.p_Sprites = [on, off];
+        toggle.p_Image = button.GetComponent<Image>();
+        button.OnClickEvent.AddListener(() => Click(hub, toggle.OnChangeState));
+        ui.Label(panel, name + "Label", label, new Vector2(110, y), new Vector2(440, 150), 60, alignment: TextAnchor.MiddleLeft);
+        return toggle;
+    }
+
+    private static GameObject BuildSelectLoginWay(Ui ui, GameObject hubObject, ProjectManager hub)
+    {
+        var canvas = ui.Canvas("LoginCanvas", 40, hubObject);
+        var panel = ui.Fill(canvas, "SelectLoginWay");
+        ui.Shade(panel, "SelectLoginWayShade", new Color(0f, 0f, 0f, 0.35f));
+        var box = ui.Panel(panel, "SelectLoginWayPanel", new Vector2(0, -250), new Vector2(860, 620));
+        ui.Label(box, "SelectLoginWayTitle", "Sign in to play", new Vector2(0, 200), new Vector2(800, 120), 70);
+        ui.Button(box, "EmailLoginButton", "E-mail", new Vector2(0, 30), new Vector2(600, 140), Palette.Button, () => hub.PlayerSound(InterfaceSounds.Click));
+        ui.Button(box, "GoogleLoginButton", "Google", new Vector2(0, -150), new Vector2(600, 140), Palette.ButtonAlt, () => hub.PlayerSound(InterfaceSounds.Click));
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static void Click(ProjectManager hub, Action action)
+    {
+        hub.PlayerSound(InterfaceSounds.Click);
+        action();
+    }
+}

@@ -1,0 +1,36 @@
+using System.Numerics;
+using Catscade.App;
+using Catscade.Art;
+using Catscade.Engine.Core;
+using Catscade.Engine.Mathematics;
+using Catscade.Engine.Rendering;
+
+namespace Catscade.Scenes;
+
+/// <summary>The intro scene: the hub, the title screen and its start control.</summary>
+public static class IntroScene
+{
+    public static void Build(Scene scene, GameServices services)
+    {
+        HubBuilder.Build(scene, services);
+        var ui = new Ui(scene.Runtime);
+        var manager = scene.CreateObject("IntroSceneManager").AddComponent<IntroSceneManager>();
+
+        var canvas = ui.Canvas("IntroCanvas", 0);
+        var background = ui.Fill(canvas, "IntroBackground");
+        ui.Image(background, scene.Runtime.Resources.Load<Sprite>("UI/IntroBackground"), Color.White);
+        var title = ui.Node(canvas, "TitlePicture", new Vector2(0, 330), new Vector2(900, 731));
+        ui.Image(title, scene.Runtime.Resources.Load<Sprite>("UI/Title"), Color.White).PreserveAspect = true;
+        ui.Label(canvas, "TitleText", "Catscade", new Vector2(0, -170), new Vector2(1000, 200), 150, Palette.Cream);
+
+        var prompt = ui.Label(canvas, "TouchToStart", "Touch to start", new Vector2(0, -620), new Vector2(900, 120), 64, Palette.Peach);
+        var startGame = prompt.GameObject.AddComponent<StartGame>();
+        var start = ui.Button(canvas, "StartButton", "Start", new Vector2(0, -430), new Vector2(560, 160), Palette.Button, null, 72);
+        start.OnClickEvent.AddListener(() =>
+        {
+            ProjectManager.Instance?.PlayerSound(InterfaceSounds.Click);
+            startGame.StartGameSet();
+            manager.GoToMain();
+        });
+    }
+}
