@@ -175,6 +175,17 @@ public sealed class GameRuntime
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>Destroys every object, kept ones included, so their destroyed handlers run before exit.</summary>
+    public void Shutdown()
+    {
+        foreach (var root in _roots.ToArray())
+        {
+            DestroyNow(root);
+        }
+
+        _pendingDestroy.Clear();
+    }
+
     /// <summary>Loads the first scene at once, before the first frame.</summary>
     public void Boot(string sceneName) => Scenes.LoadNow(sceneName);
 

@@ -87,6 +87,10 @@ public static class GameLauncher
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        finally
+        {
+            runtime.Shutdown();
+        }
     }
 
     private static InputScript LoadScript(string path, bool headless)

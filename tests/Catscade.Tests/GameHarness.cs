@@ -1,0 +1,66 @@
+using Catscade.App;
+using Catscade.Engine.Core;
+using Catscade.Engine.Diagnostics;
+using Catscade.Engine.Hosting;
+using Catscade.Scenes;
+
+namespace Catscade.Tests;
+
+/// <summary>
+/// The real game on the headless host, with its own data folder and seed, booted in the intro
+/// scene. Each test makes its own, so no test depends on another.
+/// </summary>
+public sealed class GameHarness : IDisposable
+{
+    private readonly bool _ownsData;
+
+    public GameHarness(GameServices? services = null, int seed = 1, string? dataDirectory = null)
+    {
+        _ownsData = dataDirectory is null;
+        DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("catscade-test-").FullName;
+        Runtime = GameLauncher.CreateRuntime(
+            new LaunchOptions { Headless = true, Seed = seed, DataDirectory = DataDirectory },
+            Log,
+            audio: null,
+            services ?? GameServices.Offline);
+        Driver = new HeadlessDriver(Runtime);
+    }
+
+    public string DataDirectory { get; }
+
+    public MemoryLog Log { get; } = new();
+
+    public GameRuntime Runtime { get; }
+
+    public HeadlessDriver Driver { get; }
+
+    public ProjectManager Hub => ProjectManager.Instance ?? throw new InvalidOperationException("no hub");
+
+    public GameHarness Boot(string scene = SceneNames.Intro)
+    {
+        Runtime.Boot(scene);
+        Driver.Frames(1);
+        return this;
+    }
+
+    public bool Shown(string name) => Runtime.Find(name) is not null;
+
+    public void Dispose()
+    {
+        // A new runtime on this thread must not find the last test's hub.
+        Runtime.Shutdown();
+
+        if (!_ownsData)
+        {
+            return;
+        }
+
+        try
+        {
+            Directory.Delete(DataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
