@@ -57,8 +57,42 @@ public sealed class ProjectManager : Component
 
     public bool GetIsSetUp() => IsSetUp;
 
-    /// <summary>Replaces the whole profile (fetched or created), as synchronisation does.</summary>
-    internal void ReplacePlayerInfomation(PlayerInfomation? profile) => p_PlayerInfomation = profile;
+    /// <summary>Makes the profile current, then runs each callback in list order.</summary>
+    public void SetPlayerInfomation(PlayerInfomation playerInfomation, IReadOnlyList<Action>? callBacks = null)
+    {
+        p_PlayerInfomation = playerInfomation;
+        if (callBacks is null)
+        {
+            return;
+        }
+
+        foreach (var callBack in callBacks)
+        {
+            callBack();
+        }
+    }
+
+    /// <summary>
+    /// Writes the player's leaderboard entry. A profile without a nickname writes nothing: an
+    /// empty name would address the whole leaderboard.
+    /// </summary>
+    public void SetDataRank(int score, int zestrel)
+    {
+        var name = p_PlayerInfomation?.PlayerName;
+        if (string.IsNullOrEmpty(name) || !DatabaseKey.IsValid(name))
+        {
+            Log.LogError("The leaderboard entry was not written: the player has no nickname yet");
+            return;
+        }
+
+        p_SystemMessage?.SetMessageNormal("Infomation Update");
+        var entry = new RankData { PlayerName = name, Score = score, Zestrel = zestrel };
+        Services.Rest.Put(
+            DocumentUrl.For(p_FireBaseURL, DocumentUrl.Ranking, name),
+            DocumentJson.Write(entry),
+            _ => p_SystemMessage?.OffMessageNormal(),
+            () => p_SystemMessage?.SetMessageWithButton(E_MessageState.SINGLE, "Connecting Server Failed"));
+    }
 
     /// <summary>Empties the back-button stack, then loads the scene after this frame; the hub survives.</summary>
     public void SceneChange(string sceneName)
