@@ -66,12 +66,16 @@ public sealed class SettingsStore
 
         try
         {
-            if (JsonNode.Parse(File.ReadAllText(_path)) is JsonObject obj)
+            if (JsonNode.Parse(File.ReadAllText(_path)) is not JsonObject obj)
             {
-                foreach (var (k, v) in obj)
-                {
-                    _values[k] = v?.DeepClone();
-                }
+                // Valid JSON that is not an object of keys is as unreadable to us as broken JSON.
+                onError?.Invoke($"Settings file {_path} is not an object of keys and starts empty");
+                return;
+            }
+
+            foreach (var (k, v) in obj)
+            {
+                _values[k] = v?.DeepClone();
             }
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)

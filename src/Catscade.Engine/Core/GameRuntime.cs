@@ -26,6 +26,9 @@ public sealed class GameRuntime
     private readonly List<Component> _pendingComponentDestroy = [];
     private readonly List<GameObject> _destroyNow = [];
     private readonly SceneRenderer _renderer;
+
+    // Made once: a lambda that reads the log would be a new delegate every frame.
+    private readonly Action<Exception> _reportCallbackFailure;
     private long _nextId;
 
     public GameRuntime(RuntimeOptions? options = null)
@@ -44,6 +47,7 @@ public sealed class GameRuntime
         UI = new UiSystem(this);
         Resources = new Resources(options.AssetsDirectory, Log);
         _renderer = new SceneRenderer(this);
+        _reportCallbackFailure = e => Log.LogError($"Main-thread callback failed: {e}");
     }
 
     public Time Time { get; } = new();
@@ -194,7 +198,7 @@ public sealed class GameRuntime
     {
         Time.BeginFrame(realDelta);
         UI.DispatchInput();
-        MainThread.Drain(e => Log.LogError($"Main-thread callback failed: {e}"));
+        MainThread.Drain(_reportCallbackFailure);
         Lifecycle.RunStarts();
         if (Time.AppliedTimeScale > 0f)
         {

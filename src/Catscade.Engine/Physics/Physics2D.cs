@@ -20,6 +20,7 @@ public sealed class Physics2D
     private readonly List<Report> _reports = [];
     private readonly List<(Collider2D, Collider2D)> _ended = [];
     private int _step;
+    private bool _dispatching;
 
     internal Physics2D(GameRuntime runtime) => _runtime = runtime;
 
@@ -54,7 +55,16 @@ public sealed class Physics2D
         {
             _contacts.Remove(key);
             var other = key.Item1 == c ? key.Item2 : key.Item1;
-            Send(other, c, ReportKind.Exit);
+            if (_dispatching)
+            {
+                // Hidden by a trigger handler: the other side may still have this step's enter
+                // to receive, so its leave goes after it in the queue rather than before.
+                _reports.Add(new Report(other, c, ReportKind.ExitOneSide));
+            }
+            else
+            {
+                Send(other, c, ReportKind.Exit);
+            }
         }
 
         _ended.Clear();
@@ -215,6 +225,7 @@ public sealed class Physics2D
 
     private void Dispatch()
     {
+        _dispatching = true;
         for (var i = 0; i < _reports.Count; i++)
         {
             var r = _reports[i];
@@ -227,6 +238,12 @@ public sealed class Physics2D
 
             var a = r.A!;
             var b = r.B!;
+            if (r.Kind == ReportKind.ExitOneSide)
+            {
+                Send(a, b, ReportKind.Exit);
+                continue;
+            }
+
             if (r.Kind != ReportKind.Exit && (!a.IsActiveAndEnabled || !b.IsActiveAndEnabled))
             {
                 continue;
@@ -237,6 +254,7 @@ public sealed class Physics2D
         }
 
         _reports.Clear();
+        _dispatching = false;
     }
 
     private void Send(Collider2D to, Collider2D other, ReportKind kind)
@@ -339,6 +357,9 @@ public sealed class Physics2D
         Stay,
         Exit,
         Enter3D,
+
+        /// <summary>A leave for side A only: side B was hidden while reports were being sent.</summary>
+        ExitOneSide,
     }
 
     private readonly record struct Report(Collider2D? A, Collider2D? B, ReportKind Kind, Collider3D? A3 = null, Collider3D? B3 = null);

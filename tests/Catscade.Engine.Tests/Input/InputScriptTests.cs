@@ -1,0 +1,142 @@
+using System.Numerics;
+using Catscade.Engine.Core;
+using Catscade.Engine.Hosting;
+using Catscade.Engine.Input;
+using Catscade.Engine.Tests.Support;
+using Catscade.Engine.Tests.UI;
+using Catscade.Engine.UI;
+
+namespace Catscade.Engine.Tests.Input;
+
+public sealed class InputScriptTests
+{
+    public static TheoryData<string, ScriptVerb, string, float> GoodLines => new()
+    {
+        { "wait 0.5", ScriptVerb.Wait, "0.5", 0.5f },
+        { "  WAIT   2  ", ScriptVerb.Wait, "2", 2f },
+        { "frames 12", ScriptVerb.Frames, "12", 12f },
+        { "key escape", ScriptVerb.Key, "Escape", 0f },
+        { "key Right", ScriptVerb.Key, "Right", 0f },
+        { "click StartButton", ScriptVerb.Click, "StartButton", 0f },
+        { "type hello  world", ScriptVerb.Type, "hello  world", 0f },
+        { "screenshot out/shot.png", ScriptVerb.Screenshot, "out/shot.png", 0f },
+        { "quit", ScriptVerb.Quit, "", 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoodLines))]
+    public void A_good_line_reads_as_one_step(string line, ScriptVerb verb, string argument, float number)
+    {
+        var step = Assert.Single(InputScript.Parse(["# a comment", "", line]).Steps);
+        Assert.Equal(new ScriptStep(3, verb, argument, number), step);
+    }
+
+    [Theory]
+    [InlineData("wait")]
+    [InlineData("wait -1")]
+    [InlineData("wait soon")]
+    [InlineData("wait NaN")]
+    [InlineData("frames 1.5")]
+    [InlineData("frames -2")]
+    [InlineData("key")]
+    [InlineData("key Q")]
+    [InlineData("key None")]
+    [InlineData("click")]
+    [InlineData("screenshot")]
+    [InlineData("quit now")]
+    [InlineData("jump 3")]
+    public void A_bad_line_is_refused_with_its_line_number(string bad)
+    {
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(["frames 1", "", "# note", bad, "quit"]));
+        Assert.Contains("line 4", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_missing_script_file_is_reported_by_name()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"catscade-missing-{Guid.NewGuid():N}.txt");
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Load(path));
+        Assert.Contains(path, e.Message, StringComparison.Ordinal);
+    }
+
+    /// <summary>Journals the keys that are down, with the frame number.</summary>
+    private sealed class KeyWatcher : Component
+    {
+        protected internal override void Update()
+        {
+            foreach (var key in Enum.GetValues<Key>())
+            {
+                if (Input.GetKeyDown(key))
+                {
+                    Journal.For(Runtime).Add($"{Time.FrameCount}:{key}");
+                }
+            }
+        }
+    }
+
+    private static (GameRuntime Runtime, HostLoop Loop) Play(params string[] lines)
+    {
+        var runtime = new GameRuntime(new RuntimeOptions { Log = new Diagnostics.MemoryLog() });
+        runtime.Scenes.Register("S", scene =>
+        {
+            scene.CreateObject("Watcher").AddComponent<KeyWatcher>();
+            var canvas = UiFixture.Canvas(scene);
+            UiFixture.Button(scene, "Play", canvas, new Vector2(200f, 100f))
+                .OnClickEvent.AddListener(() => Journal.For(scene.Runtime).Add($"{scene.Runtime.Time.FrameCount}:clicked"));
+        });
+        runtime.Boot("S");
+        var loop = new HostLoop(runtime, new HeadlessBackend()) { Script = InputScript.Parse(lines), MaxFrames = 40 };
+        return (runtime, loop);
+    }
+
+    public static TheoryData<string[], string[]> Runs => new()
+    {
+        { ["key Escape", "key Enter"], ["1:Escape", "2:Enter"] },
+        { ["frames 3", "key Escape"], ["4:Escape"] },
+        { ["wait 0.5", "key Escape"], ["31:Escape"] },
+        { ["click Play", "key Left"], ["1:clicked", "2:Left"] },
+        { ["frames 0", "key Z", "frames 1", "key Z"], ["1:Z", "3:Z"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void Each_input_step_takes_one_frame_and_waits_count_frames_and_seconds(string[] lines, string[] expected)
+    {
+        var (runtime, loop) = Play(lines);
+        Assert.Equal(0, loop.Run());
+        Assert.Equal(expected, Journal.For(runtime).Entries);
+    }
+
+    [Fact]
+    public void Clicking_a_control_that_is_not_shown_names_the_line()
+    {
+        var (_, loop) = Play("frames 1", "click Nowhere");
+        var e = Assert.Throws<InputScriptException>(() => loop.Run());
+        Assert.Contains("line 2", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Quit_stops_the_host_after_its_frame()
+    {
+        var (_, loop) = Play("frames 2", "quit", "frames 50");
+        loop.Run();
+        Assert.Equal(3, loop.FramesRun);
+    }
+
+    [Fact]
+    public void Typed_text_from_a_script_reaches_the_focused_field()
+    {
+        var runtime = new GameRuntime(new RuntimeOptions { Log = new Diagnostics.MemoryLog() });
+        runtime.Scenes.Register("S", scene =>
+        {
+            var canvas = UiFixture.Canvas(scene);
+            var field = UiFixture.Rect(scene, "Name", canvas, new Vector2(300f, 100f)).GameObject;
+            field.AddComponent<Image>();
+            field.AddComponent<InputField>();
+        });
+        runtime.Boot("S");
+        var loop = new HostLoop(runtime, new HeadlessBackend()) { Script = InputScript.Parse(["click Name", "type Mochi", "key Backspace"]), MaxFrames = 5 };
+        loop.Run();
+        Assert.Equal("Moch", runtime.Find("Name")!.GetComponent<InputField>()!.Text);
+    }
+}
