@@ -1,0 +1,28 @@
+using System.Globalization;
+
+namespace Catscade.Services.Load;
+
+/// <summary>What one run measured: requests per second and latency percentiles.</summary>
+internal sealed record LoadResult(int Requests, double Seconds, double P50Ms, double P99Ms)
+{
+    public double RequestsPerSecond => Requests / Seconds;
+
+    public static LoadResult From(List<long> latencyTicks, double seconds)
+    {
+        latencyTicks.Sort();
+        return new LoadResult(latencyTicks.Count, seconds, Percentile(latencyTicks, 0.50), Percentile(latencyTicks, 0.99));
+    }
+
+    public override string ToString() =>
+        string.Create(CultureInfo.InvariantCulture, $"{RequestsPerSecond,10:F0} req/s   p50 {P50Ms,7:F3} ms   p99 {P99Ms,7:F3} ms");
+
+    private static double Percentile(List<long> sorted, double fraction)
+    {
+        if (sorted.Count == 0)
+        {
+            return double.NaN;
+        }
+        var index = Math.Min(sorted.Count - 1, (int)Math.Ceiling(fraction * sorted.Count) - 1);
+        return sorted[Math.Max(0, index)] * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+    }
+}

@@ -1,0 +1,78 @@
+using System.Globalization;
+using System.Net;
+using System.Text;
+using Catscade.Services;
+using Catscade.Services.Load;
+
+// Usage: dotnet run -c Release --project bench/Catscade.Services.Load -- [seconds] [clients...]
+// Each client alternates PUT and GET of its own profile-sized document; the bare endpoint is a
+// Kestrel route answering a constant, measured the same way in the same run.
+var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 3;
+int[] clientCounts = args.Length > 1 ? [.. args.Skip(1).Select(arg => int.Parse(arg, CultureInfo.InvariantCulture))] : [1, 16, 256];
+// LOAD_MODE=get or put measures one kind of request alone; the default alternates them.
+var mode = Environment.GetEnvironmentVariable("LOAD_MODE") ?? "mixed";
+var measured = TimeSpan.FromSeconds(seconds);
+var warmUp = TimeSpan.FromSeconds(1);
+
+var dataDirectory = Path.Combine(Path.GetTempPath(), "catscade-load-" + Guid.NewGuid().ToString("N"));
+await using var services = await EmbeddedServices.StartAsync(dataDirectory);
+var (bare, bareUrl) = await BareEndpoint.StartAsync();
+using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = int.MaxValue, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
+using var http = new HttpClient(handler);
+var players = await Players.SignInAsync(http, services, clientCounts.Max());
+
+if (mode == "get")
+{
+    foreach (var (player, index) in players.Select((player, index) => (player, index)))
+    {
+        using var put = await http.PutAsync(services.DatabaseUrl + "PlayerData/" + player.Uid + ".json?auth=" + player.IdToken, new ByteArrayContent(Profile(player.Uid)));
+        put.EnsureSuccessStatusCode();
+    }
+}
+Console.WriteLine($"mode {mode}: {Environment.ProcessorCount} cores, client and server on one machine, {seconds}s per run after {warmUp.TotalSeconds}s warm-up");
+Console.WriteLine("clients  target     throughput             latency");
+foreach (var clients in clientCounts)
+{
+    var urls = players.Take(clients).Select(player => services.DatabaseUrl + "PlayerData/" + player.Uid + ".json?auth=" + player.IdToken).ToArray();
+    var bodies = players.Take(clients).Select(player => Profile(player.Uid)).ToArray();
+    var turn = new int[clients];
+    var document = await LoadRunner.RunAsync(clients, warmUp, measured, async client =>
+    {
+        // Alternate writes and reads of the client's own profile.
+        var write = mode switch { "get" => false, "put" => true, _ => (turn[client]++ & 1) == 0 };
+        using var response = write
+            ? await http.PutAsync(urls[client], new ByteArrayContent(bodies[client])).ConfigureAwait(false)
+            : await http.GetAsync(urls[client]).ConfigureAwait(false);
+        await Drain(response).ConfigureAwait(false);
+    });
+    var constant = await LoadRunner.RunAsync(clients, warmUp, measured, async _ =>
+    {
+        using var response = await http.GetAsync(bareUrl).ConfigureAwait(false);
+        await Drain(response).ConfigureAwait(false);
+    });
+    Console.WriteLine($"{clients,7}  services {document}");
+    Console.WriteLine($"{clients,7}  bare     {constant}");
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{clients,7}  ratio    throughput {document.RequestsPerSecond / constant.RequestsPerSecond:P0} of bare, p50 x{document.P50Ms / constant.P50Ms:F1}, p99 x{document.P99Ms / constant.P99Ms:F1}"));
+}
+await bare.StopAsync();
+await bare.DisposeAsync();
+await services.StopAsync();
+Directory.Delete(dataDirectory, recursive: true);
+
+static async Task Drain(HttpResponseMessage response)
+{
+    if (response.StatusCode != HttpStatusCode.OK)
+    {
+        throw new InvalidOperationException($"{response.StatusCode}: {await response.Content.ReadAsStringAsync().ConfigureAwait(false)}");
+    }
+    await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+}
+
+// A profile as the game writes it: sixteen members, four owned-skin lists.
+static byte[] Profile(string uid) => Encoding.UTF8.GetBytes(
+    "{\"PlayerUID\":\"" + uid + "\",\"PlayerName\":\"\",\"PlayerCoin\":120,\"SCORE_BestScore\":88,\"SCORE_BestZestrel\":12,"
+    + "\"SCORE_BestGood\":9,\"SCORE_BestNormal\":4,\"SCORE_BestBad\":2,\"PRESENT_SkinPlayer\":\"Cat0\","
+    + "\"PRESENT_SkinBackgound\":\"DefaultBackGround\",\"PRESENT_SkinStair\":\"SquareStair\",\"PRESENT_SkinStairParticle\":\"SquareParticle\","
+    + "\"SHOP_PlayerSkinList\":[\"Cat0\",\"Cat1\"],\"SHOP_BackgoundSkinList\":[\"DefaultBackGround\",\"DayTime\",\"NightTime\"],"
+    + "\"SHOP_StairSkinList\":[\"SquareStair\",\"Stair0\",\"Stair1\",\"Stair2\"],\"SHOP_StairParticleSkinList\":[\"SquareParticle\"]}");

@@ -1,0 +1,242 @@
+using System.Text.Json.Nodes;
+using Catscade.Services.Hosting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.AspNetCore.WebUtilities;
+
+namespace Catscade.Services.Accounts;
+
+/// <summary>
+/// The account service under the paths, member names and casing of the hosted account REST API,
+/// as its local emulator serves them: /identitytoolkit.googleapis.com/v1/... and
+/// /securetoken.googleapis.com/v1/token.
+/// </summary>
+internal static class AccountEndpoints
+{
+    private const int MinPasswordLength = 6;
+    private const string TooManyAttempts = AccountErrors.TooManyAttempts
+        + " : Access to this account has been temporarily disabled due to many failed login attempts. You can try again later.";
+
+    public static IEndpointRouteBuilder MapAccounts(this IEndpointRouteBuilder routes)
+    {
+        var accounts = routes.MapGroup("/identitytoolkit.googleapis.com/v1").AddEndpointFilter<ApiKeyFilter>();
+        accounts.MapPost("/accounts:signUp", SignUp);
+        accounts.MapPost("/accounts:signInWithPassword", SignInWithPassword);
+        accounts.MapPost("/accounts:signInWithIdp", SignInWithIdp);
+        accounts.MapPost("/accounts:lookup", Lookup);
+        routes.MapGroup("/securetoken.googleapis.com/v1").AddEndpointFilter<ApiKeyFilter>().MapPost("/token", RefreshToken);
+        return routes;
+    }
+
+    private static async Task<JsonHttpResult<JsonObject>> SignUp(HttpRequest request, ServiceContext services)
+    {
+        if (await AccountRequest.ReadAsync(request).ConfigureAwait(false) is not { } body)
+        {
+            return AccountErrors.InvalidJson();
+        }
+        var (email, password) = (body.Get("email"), body.Get("password"));
+        if (email is null && password is null)
+        {
+            // Without an address and password the hosted service makes an anonymous user; that way is off here.
+            return AccountErrors.Error(AccountErrors.AdminOnlyOperation);
+        }
+        if (email is null)
+        {
+            return AccountErrors.Error(AccountErrors.MissingEmail);
+        }
+        if (!EmailAddress.IsValid(email))
+        {
+            return AccountErrors.Error(AccountErrors.InvalidEmail);
+        }
+        if (password is null)
+        {
+            return AccountErrors.Error(AccountErrors.MissingPassword);
+        }
+        if (password.Length < MinPasswordLength)
+        {
+            return AccountErrors.Error(AccountErrors.WeakPassword);
+        }
+        var address = EmailAddress.Normalize(email);
+        if (services.Accounts.FindByEmail(address) is not null)
+        {
+            return AccountErrors.Error(AccountErrors.EmailExists);
+        }
+        var account = await services.Accounts.CreatePasswordAccountAsync(address, PasswordHasher.Hash(password), body.Get("displayName")).ConfigureAwait(false);
+        if (account is null)
+        {
+            return AccountErrors.Error(AccountErrors.EmailExists);
+        }
+        return await SignedIn(services, account, "identitytoolkit#SignupNewUserResponse", []).ConfigureAwait(false);
+    }
+
+    private static async Task<JsonHttpResult<JsonObject>> SignInWithPassword(HttpRequest request, ServiceContext services)
+    {
+        if (await AccountRequest.ReadAsync(request).ConfigureAwait(false) is not { } body)
+        {
+            return AccountErrors.InvalidJson();
+        }
+        var (email, password) = (body.Get("email"), body.Get("password"));
+        if (email is null)
+        {
+            return AccountErrors.Error(AccountErrors.MissingEmail);
+        }
+        if (!EmailAddress.IsValid(email))
+        {
+            return AccountErrors.Error(AccountErrors.InvalidEmail);
+        }
+        if (password is null)
+        {
+            return AccountErrors.Error(AccountErrors.MissingPassword);
+        }
+        var address = EmailAddress.Normalize(email);
+        if (services.Throttle.IsLocked(address))
+        {
+            return AccountErrors.Error(TooManyAttempts);
+        }
+        if (!PasswordMatches(services.Accounts.FindByEmail(address), password))
+        {
+            // Unknown address and wrong password look alike, so the answer tells nobody which addresses exist.
+            services.Throttle.RecordFailure(address);
+            return AccountErrors.Error(AccountErrors.InvalidLoginCredentials);
+        }
+        services.Throttle.RecordSuccess(address);
+        var account = await services.Accounts.RecordSignInAsync(services.Accounts.FindByEmail(address)!.Uid).ConfigureAwait(false);
+        var answer = await SignedIn(services, account, "identitytoolkit#VerifyPasswordResponse", []).ConfigureAwait(false);
+        answer.Value!["registered"] = true;
+        return answer;
+    }
+
+    private static async Task<JsonHttpResult<JsonObject>> SignInWithIdp(HttpRequest request, ServiceContext services)
+    {
+        if (await AccountRequest.ReadAsync(request).ConfigureAwait(false) is not { } body)
+        {
+            return AccountErrors.InvalidJson();
+        }
+        if (body.Get("requestUri") is null)
+        {
+            return AccountErrors.Error(AccountErrors.MissingRequestUri);
+        }
+        var credential = QueryHelpers.ParseQuery(body.Get("postBody") ?? "");
+        var providerId = credential.TryGetValue("providerId", out var provider) ? provider.ToString() : "";
+        if (providerId.Length == 0)
+        {
+            return AccountErrors.Error(AccountErrors.InvalidProvider);
+        }
+        if (providerId != AccountStore.GoogleProvider)
+        {
+            return AccountErrors.Error(AccountErrors.OperationNotAllowed + " : Only google.com sign-in is enabled.");
+        }
+        var idToken = credential.TryGetValue("id_token", out var token) ? token.ToString() : "";
+        var check = services.GameTokens.Verify(idToken);
+        if (check.Token is not { } verified)
+        {
+            return AccountErrors.Error(AccountErrors.InvalidIdpResponse + " : The supplied id_token is " + (check.Expired ? "expired." : "not valid."));
+        }
+        var name = verified.Claims.TryGetProperty("name", out var claim) ? claim.GetString() : null;
+        var (account, isNew) = await services.Accounts.FindOrCreateFederatedAsync(AccountStore.GoogleProvider, verified.Subject, name).ConfigureAwait(false);
+        var answer = await SignedIn(services, account, "identitytoolkit#VerifyAssertionResponse", services.Accounts.FederatedIds(account.Uid)).ConfigureAwait(false);
+        var json = answer.Value!;
+        json["providerId"] = AccountStore.GoogleProvider;
+        json["federatedId"] = "https://accounts.google.com/" + verified.Subject;
+        json["oauthIdToken"] = idToken;
+        json["rawUserInfo"] = new JsonObject { ["sub"] = verified.Subject, ["name"] = name }.ToJsonString();
+        json["emailVerified"] = false;
+        json["isNewUser"] = isNew;
+        return answer;
+    }
+
+    private static async Task<JsonHttpResult<JsonObject>> Lookup(HttpRequest request, ServiceContext services)
+    {
+        if (await AccountRequest.ReadAsync(request).ConfigureAwait(false) is not { } body)
+        {
+            return AccountErrors.InvalidJson();
+        }
+        if (body.Get("idToken") is not { } idToken)
+        {
+            return AccountErrors.Error(AccountErrors.MissingIdToken);
+        }
+        if (services.IdTokens.Verify(idToken).Token is not { } verified)
+        {
+            return AccountErrors.Error(AccountErrors.InvalidIdToken);
+        }
+        if (services.Accounts.Find(verified.Subject) is not { } account)
+        {
+            return AccountErrors.Error(AccountErrors.UserNotFound);
+        }
+        var user = AccountInfo.Describe(account, services.Accounts.FederatedIds(account.Uid));
+        return TypedResults.Json(new JsonObject { ["kind"] = "identitytoolkit#GetAccountInfoResponse", ["users"] = new JsonArray(user) });
+    }
+
+    /// <summary>Form-encoded with snake_case names, unlike the rest of the service (JSON is accepted too).</summary>
+    private static async Task<JsonHttpResult<JsonObject>> RefreshToken(HttpRequest request, ServiceContext services)
+    {
+        var body = request.HasFormContentType
+            ? AccountRequest.FromPairs((await request.ReadFormAsync().ConfigureAwait(false)).Select(pair => KeyValuePair.Create(pair.Key, pair.Value.ToString())))
+            : await AccountRequest.ReadAsync(request).ConfigureAwait(false);
+        if (body is null)
+        {
+            return AccountErrors.InvalidJson();
+        }
+        var grantType = body.Get("grant_type") ?? body.Get("grantType");
+        var refreshToken = body.Get("refresh_token") ?? body.Get("refreshToken");
+        if (grantType is null)
+        {
+            return AccountErrors.Error(AccountErrors.MissingGrantType);
+        }
+        if (grantType != "refresh_token")
+        {
+            return AccountErrors.Error(AccountErrors.InvalidGrantType);
+        }
+        if (refreshToken is null)
+        {
+            return AccountErrors.Error(AccountErrors.MissingRefreshToken);
+        }
+        if (services.Accounts.UidForRefreshToken(refreshToken) is not { } uid)
+        {
+            return AccountErrors.Error(AccountErrors.InvalidRefreshToken);
+        }
+        if (services.Accounts.Find(uid) is not { } account)
+        {
+            return AccountErrors.Error(AccountErrors.UserNotFound);
+        }
+        var idToken = IdTokens.Issue(services.IdTokens, account, services.Accounts.FederatedIds(uid));
+        return TypedResults.Json(new JsonObject
+        {
+            ["access_token"] = idToken,
+            ["expires_in"] = IdTokens.ExpiresIn,
+            ["token_type"] = "Bearer",
+            ["refresh_token"] = refreshToken,
+            ["id_token"] = idToken,
+            ["user_id"] = uid,
+            ["project_id"] = services.Options.ProjectId,
+        });
+    }
+
+    private static bool PasswordMatches(Account? account, string password)
+    {
+        if (account?.PasswordHash is not { } hash)
+        {
+            PasswordHasher.VerifyDecoy(password);
+            return false;
+        }
+        return PasswordHasher.Verify(password, hash);
+    }
+
+    private static async Task<JsonHttpResult<JsonObject>> SignedIn(ServiceContext services, Account account, string kind, IReadOnlyList<(string, string)> federated)
+    {
+        var refreshToken = await services.Accounts.IssueRefreshTokenAsync(account.Uid).ConfigureAwait(false);
+        var answer = new JsonObject
+        {
+            ["kind"] = kind,
+            ["localId"] = account.Uid,
+            ["email"] = account.Email ?? "",
+            ["displayName"] = account.DisplayName ?? "",
+            ["idToken"] = IdTokens.Issue(services.IdTokens, account, federated),
+            ["refreshToken"] = refreshToken,
+            ["expiresIn"] = IdTokens.ExpiresIn,
+        };
+        return TypedResults.Json(answer);
+    }
+}

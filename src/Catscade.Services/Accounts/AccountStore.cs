@@ -1,0 +1,170 @@
+using System.Security.Cryptography;
+using System.Text;
+using Catscade.Services.Storage;
+using Microsoft.Data.Sqlite;
+
+namespace Catscade.Services.Accounts;
+
+/// <summary>Accounts, their identity-provider links and their refresh tokens (kept only as hashes).</summary>
+internal sealed class AccountStore(SqliteDatabase database, TimeProvider clock)
+{
+    public const string PasswordProvider = "password";
+    public const string GoogleProvider = "google.com";
+    private const string Columns = "uid, email, password_hash, display_name, provider, created_ms, last_login_ms, password_updated_ms";
+    private const string UidAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+
+    /// <summary>The new account, or null when the address is taken.</summary>
+    public Task<Account?> CreatePasswordAccountAsync(string email, string passwordHash, string? displayName) =>
+        database.WriteAsync((connection, transaction) =>
+        {
+            if (Query(connection, transaction, "WHERE email = $v", email).Count > 0)
+            {
+                return null;
+            }
+            var now = Now();
+            var account = new Account(NewUid(), email, passwordHash, displayName, PasswordProvider, now, now, now);
+            Insert(connection, transaction, account);
+            return account;
+        });
+
+    /// <summary>The account linked to the provider's user id; one is made the first time.</summary>
+    public Task<(Account Account, bool IsNew)> FindOrCreateFederatedAsync(string providerId, string federatedId, string? displayName) =>
+        database.WriteAsync((connection, transaction) =>
+        {
+            using var find = Command(connection, transaction, "SELECT uid FROM federated_ids WHERE provider_id = $p AND federated_id = $f");
+            find.Parameters.AddWithValue("$p", providerId);
+            find.Parameters.AddWithValue("$f", federatedId);
+            if (find.ExecuteScalar() is string uid)
+            {
+                return (Touch(connection, transaction, uid), false);
+            }
+            var now = Now();
+            var account = new Account(NewUid(), null, null, displayName, providerId, now, now, null);
+            Insert(connection, transaction, account);
+            using var link = Command(connection, transaction, "INSERT INTO federated_ids (provider_id, federated_id, uid) VALUES ($p, $f, $u)");
+            link.Parameters.AddWithValue("$p", providerId);
+            link.Parameters.AddWithValue("$f", federatedId);
+            link.Parameters.AddWithValue("$u", account.Uid);
+            link.ExecuteNonQuery();
+            return (account, true);
+        });
+
+    public Account? FindByEmail(string email) => FindOne("WHERE email = $v", email);
+
+    public Account? Find(string uid) => FindOne("WHERE uid = $v", uid);
+
+    public Task<Account> RecordSignInAsync(string uid) =>
+        database.WriteAsync((connection, transaction) => Touch(connection, transaction, uid));
+
+    public IReadOnlyList<(string ProviderId, string FederatedId)> FederatedIds(string uid)
+    {
+        using var connection = database.OpenReader();
+        using var command = Command(connection, null, "SELECT provider_id, federated_id FROM federated_ids WHERE uid = $u");
+        command.Parameters.AddWithValue("$u", uid);
+        using var reader = command.ExecuteReader();
+        var ids = new List<(string, string)>();
+        while (reader.Read())
+        {
+            ids.Add((reader.GetString(0), reader.GetString(1)));
+        }
+        return ids;
+    }
+
+    /// <summary>A new refresh token for the user; only its hash is stored.</summary>
+    public async Task<string> IssueRefreshTokenAsync(string uid)
+    {
+        var token = SecretFile.RandomToken(32);
+        await database.WriteAsync((connection, transaction) =>
+        {
+            using var command = Command(connection, transaction, "INSERT INTO refresh_tokens (token_hash, uid, created_ms) VALUES ($h, $u, $t)");
+            command.Parameters.AddWithValue("$h", HashToken(token));
+            command.Parameters.AddWithValue("$u", uid);
+            command.Parameters.AddWithValue("$t", Now());
+            return command.ExecuteNonQuery();
+        }).ConfigureAwait(false);
+        return token;
+    }
+
+    public string? UidForRefreshToken(string token)
+    {
+        using var connection = database.OpenReader();
+        using var command = Command(connection, null, "SELECT uid FROM refresh_tokens WHERE token_hash = $h");
+        command.Parameters.AddWithValue("$h", HashToken(token));
+        return command.ExecuteScalar() as string;
+    }
+
+    // Refresh tokens are long random strings, so a plain hash keeps a stolen database from yielding them.
+    private static string HashToken(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+
+    private static string NewUid()
+    {
+        var builder = new StringBuilder(28);
+        for (var i = 0; i < 28; i++)
+        {
+            builder.Append(UidAlphabet[RandomNumberGenerator.GetInt32(UidAlphabet.Length)]);
+        }
+        return builder.ToString();
+    }
+
+    private long Now() => clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private Account Touch(SqliteConnection connection, SqliteTransaction transaction, string uid)
+    {
+        using var update = Command(connection, transaction, "UPDATE accounts SET last_login_ms = $t WHERE uid = $u");
+        update.Parameters.AddWithValue("$t", Now());
+        update.Parameters.AddWithValue("$u", uid);
+        update.ExecuteNonQuery();
+        return Query(connection, transaction, "WHERE uid = $v", uid)[0];
+    }
+
+    private Account? FindOne(string where, string value)
+    {
+        using var connection = database.OpenReader();
+        var found = Query(connection, null, where, value);
+        return found.Count > 0 ? found[0] : null;
+    }
+
+    private static List<Account> Query(SqliteConnection connection, SqliteTransaction? transaction, string where, string value)
+    {
+        using var command = Command(connection, transaction, $"SELECT {Columns} FROM accounts {where}");
+        command.Parameters.AddWithValue("$v", value);
+        using var reader = command.ExecuteReader();
+        var accounts = new List<Account>();
+        while (reader.Read())
+        {
+            accounts.Add(new Account(
+                reader.GetString(0),
+                reader.IsDBNull(1) ? null : reader.GetString(1),
+                reader.IsDBNull(2) ? null : reader.GetString(2),
+                reader.IsDBNull(3) ? null : reader.GetString(3),
+                reader.GetString(4),
+                reader.GetInt64(5),
+                reader.GetInt64(6),
+                reader.IsDBNull(7) ? null : reader.GetInt64(7)));
+        }
+        return accounts;
+    }
+
+    private static void Insert(SqliteConnection connection, SqliteTransaction transaction, Account account)
+    {
+        using var command = Command(connection, transaction,
+            $"INSERT INTO accounts ({Columns}) VALUES ($uid, $email, $hash, $name, $provider, $created, $login, $pwd)");
+        command.Parameters.AddWithValue("$uid", account.Uid);
+        command.Parameters.AddWithValue("$email", (object?)account.Email ?? DBNull.Value);
+        command.Parameters.AddWithValue("$hash", (object?)account.PasswordHash ?? DBNull.Value);
+        command.Parameters.AddWithValue("$name", (object?)account.DisplayName ?? DBNull.Value);
+        command.Parameters.AddWithValue("$provider", account.Provider);
+        command.Parameters.AddWithValue("$created", account.CreatedMs);
+        command.Parameters.AddWithValue("$login", account.LastLoginMs);
+        command.Parameters.AddWithValue("$pwd", (object?)account.PasswordUpdatedMs ?? DBNull.Value);
+        command.ExecuteNonQuery();
+    }
+
+    private static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? transaction, string sql)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        return command;
+    }
+}

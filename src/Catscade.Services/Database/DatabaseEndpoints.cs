@@ -1,0 +1,146 @@
+using Catscade.Services.Hosting;
+using Catscade.Services.Rules;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Routing;
+
+namespace Catscade.Services.Database;
+
+/// <summary>
+/// The JSON tree database over REST: base URL + path + ".json", with GET, PUT, PATCH and DELETE,
+/// answering as the hosted realtime database does.
+/// </summary>
+internal static class DatabaseEndpoints
+{
+    private const string Suffix = ".json";
+
+    public static IEndpointRouteBuilder MapDatabase(this IEndpointRouteBuilder routes)
+    {
+        // The catch-all comes last in precedence, so the account and sign-in routes win over it.
+        routes.Map("/{**path}", Handle);
+        return routes;
+    }
+
+    private static async Task<IResult> Handle(HttpContext context, ServiceContext services)
+    {
+        if (!TryRawDocumentPath(context, out var rawPath))
+        {
+            return TypedResults.BadRequest("Append .json to your request URI to use the REST API.");
+        }
+        if (!DbPath.TryParseRaw(rawPath, out var path, out var pathError))
+        {
+            return DatabaseResults.BadRequest(pathError);
+        }
+        var caller = CallerResolver.Resolve(context.Request, services.OperatorCredential, services.IdTokens, out var authError);
+        if (caller is null)
+        {
+            return DatabaseResults.Denied(authError);
+        }
+        var result = Method(context.Request) switch
+        {
+            "GET" => Get(services, caller, path),
+            "PUT" => await Put(context, services, caller, path).ConfigureAwait(false),
+            "PATCH" => await Patch(context, services, caller, path).ConfigureAwait(false),
+            "DELETE" => await Delete(services, caller, path).ConfigureAwait(false),
+            "OPTIONS" => Options(context),
+            _ => DatabaseResults.Unsupported(),
+        };
+        return Silenced(context.Request, result);
+    }
+
+    private static JsonBytesResult Get(ServiceContext services, Caller caller, DbPath path)
+    {
+        if (!AccessRules.CanRead(caller, path))
+        {
+            return DatabaseResults.Denied();
+        }
+        return DatabaseResults.Ok(TreeJson.ToUtf8(services.Tree.Read(path)));
+    }
+
+    private static async Task<JsonBytesResult> Put(HttpContext context, ServiceContext services, Caller caller, DbPath path)
+    {
+        var body = await ReadBody(context, services).ConfigureAwait(false);
+        if (body is null)
+        {
+            return DatabaseResults.BadRequest(DatabaseErrors.TooLarge);
+        }
+        if (!JsonFlattener.TryFlattenPut(body, path, out var target, out var error))
+        {
+            return DatabaseResults.BadRequest(error);
+        }
+        if (!await services.Tree.WriteAsync([target], new RuleGuard(caller), context.RequestAborted).ConfigureAwait(false))
+        {
+            return DatabaseResults.Denied();
+        }
+        // The answer is the value as stored: pruned, sorted, arrays as arrays.
+        return DatabaseResults.Ok(TreeJson.ToUtf8(TreeNode.FromRows(target.Rows, path.Key)));
+    }
+
+    private static async Task<JsonBytesResult> Patch(HttpContext context, ServiceContext services, Caller caller, DbPath path)
+    {
+        var body = await ReadBody(context, services).ConfigureAwait(false);
+        if (body is null)
+        {
+            return DatabaseResults.BadRequest(DatabaseErrors.TooLarge);
+        }
+        if (!JsonFlattener.TryFlattenPatch(body, path, out var targets, out var error))
+        {
+            return DatabaseResults.BadRequest(error);
+        }
+        if (!await services.Tree.WriteAsync(targets, new RuleGuard(caller), context.RequestAborted).ConfigureAwait(false))
+        {
+            return DatabaseResults.Denied();
+        }
+        return DatabaseResults.Ok(body);
+    }
+
+    private static async Task<JsonBytesResult> Delete(ServiceContext services, Caller caller, DbPath path)
+    {
+        if (!await services.Tree.WriteAsync([new WriteTarget(path)], new RuleGuard(caller)).ConfigureAwait(false))
+        {
+            return DatabaseResults.Denied();
+        }
+        return DatabaseResults.Null();
+    }
+
+    private static JsonBytesResult Options(HttpContext context)
+    {
+        context.Response.Headers.Allow = "OPTIONS,GET,PUT,DELETE,PATCH";
+        return DatabaseResults.Null();
+    }
+
+    private static Task<byte[]?> ReadBody(HttpContext context, ServiceContext services) =>
+        BodyReader.ReadAsync(context.Request, services.Options.MaxBodyBytes, context.RequestAborted);
+
+    /// <summary>POST with X-HTTP-Method-Override stands for the method it names, for clients that cannot send PATCH.</summary>
+    private static string Method(HttpRequest request)
+    {
+        var overridden = request.Headers["X-HTTP-Method-Override"].ToString().ToUpperInvariant();
+        return HttpMethods.IsPost(request.Method) && overridden is "PUT" or "PATCH" or "DELETE" ? overridden : request.Method.ToUpperInvariant();
+    }
+
+    /// <summary>print=silent: a successful answer without a body.</summary>
+    private static IResult Silenced(HttpRequest request, JsonBytesResult result) =>
+        result.StatusCode == StatusCodes.Status200OK && request.Query["print"] == "silent" ? TypedResults.NoContent() : result;
+
+    /// <summary>
+    /// The request path exactly as sent, still percent-encoded: the server's decoded path has
+    /// already turned "%2E%2E" into a step up, which must instead be refused as a bad key.
+    /// </summary>
+    private static bool TryRawDocumentPath(HttpContext context, out string rawPath)
+    {
+        var raw = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? context.Request.Path.ToUriComponent();
+        var query = raw.IndexOf('?', StringComparison.Ordinal);
+        if (query >= 0)
+        {
+            raw = raw[..query];
+        }
+        if (Uri.TryCreate(raw, UriKind.Absolute, out var absolute) && absolute.Scheme is "http" or "https")
+        {
+            raw = absolute.AbsolutePath;
+        }
+        rawPath = raw.EndsWith(Suffix, StringComparison.Ordinal) ? raw[..^Suffix.Length] : "";
+        return raw.EndsWith(Suffix, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,87 @@
+namespace Catscade.Services.Database;
+
+/// <summary>A validated location in the tree: its keys, and the same keys joined by slashes.</summary>
+internal sealed class DbPath
+{
+    public static readonly DbPath Root = new([]);
+
+    private DbPath(string[] segments)
+    {
+        Segments = segments;
+        Key = string.Join('/', segments);
+    }
+
+    public IReadOnlyList<string> Segments { get; }
+
+    /// <summary>The stored form: keys joined by '/', "" for the root. Keys never hold '/'.</summary>
+    public string Key { get; }
+
+    public int Depth => Segments.Count;
+
+    /// <summary>
+    /// Parses the raw (still percent-encoded) request path without its ".json". The path is split
+    /// at its slashes first and each piece is decoded once afterwards, so "%2F" or "%2E" end up
+    /// inside a key, where they are refused, and can never become a path step.
+    /// </summary>
+    public static bool TryParseRaw(string rawPath, out DbPath path, out string error)
+    {
+        var pieces = rawPath.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        var segments = new string[pieces.Length];
+        for (var i = 0; i < pieces.Length; i++)
+        {
+            segments[i] = Uri.UnescapeDataString(pieces[i]);
+        }
+        return TryCreate(segments, out path, out error);
+    }
+
+    public static bool TryCreate(string[] segments, out DbPath path, out string error)
+    {
+        path = Root;
+        if (segments.Length > KeyRules.MaxDepth)
+        {
+            error = DatabaseErrors.PathTooDeep;
+            return false;
+        }
+        foreach (var segment in segments)
+        {
+            if (!KeyRules.IsValid(segment))
+            {
+                error = DatabaseErrors.InvalidPathToken;
+                return false;
+            }
+        }
+        error = "";
+        path = new DbPath(segments);
+        return true;
+    }
+
+    public DbPath Append(IEnumerable<string> more) => new([.. Segments, .. more]);
+
+    /// <summary>The stored forms of every proper ancestor, the root included.</summary>
+    public IEnumerable<string> AncestorKeys()
+    {
+        for (var length = 0; length < Segments.Count; length++)
+        {
+            yield return string.Join('/', Segments.Take(length));
+        }
+    }
+
+    /// <summary>True when this path is <paramref name="other"/> or lies below it.</summary>
+    public bool IsWithin(DbPath other)
+    {
+        if (other.Depth > Depth)
+        {
+            return false;
+        }
+        for (var i = 0; i < other.Depth; i++)
+        {
+            if (!string.Equals(Segments[i], other.Segments[i], StringComparison.Ordinal))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    public override string ToString() => "/" + Key;
+}

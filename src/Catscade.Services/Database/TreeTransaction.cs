@@ -1,0 +1,50 @@
+using Microsoft.Data.Sqlite;
+
+namespace Catscade.Services.Database;
+
+/// <summary>
+/// The tree as seen inside a write, before the write is applied; access checks read it so that a
+/// check and the write it allows cannot be split by another writer.
+/// </summary>
+internal sealed class TreeTransaction(SqliteConnection connection, SqliteTransaction transaction)
+{
+    public bool Exists(DbPath path)
+    {
+        using var command = Command(path.Depth == 0
+            ? "SELECT EXISTS (SELECT 1 FROM tree)"
+            : "SELECT EXISTS (SELECT 1 FROM tree WHERE path = $p OR (path >= $lo AND path < $hi))");
+        TreeStore.BindSubtree(command, path.Key);
+        return Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) != 0;
+    }
+
+    /// <summary>The JSON literal stored exactly at <paramref name="key"/>, or null.</summary>
+    public string? ReadLeaf(string key)
+    {
+        using var command = Command("SELECT value FROM tree WHERE path = $p");
+        command.Parameters.AddWithValue("$p", key);
+        return command.ExecuteScalar() as string;
+    }
+
+    public string? NicknameOwner(string name)
+    {
+        using var command = Command("SELECT uid FROM nickname_owners WHERE name = $n");
+        command.Parameters.AddWithValue("$n", name);
+        return command.ExecuteScalar() as string;
+    }
+
+    public void SetNicknameOwner(string name, string uid)
+    {
+        using var command = Command("INSERT INTO nickname_owners (name, uid) VALUES ($n, $u) ON CONFLICT (name) DO UPDATE SET uid = excluded.uid");
+        command.Parameters.AddWithValue("$n", name);
+        command.Parameters.AddWithValue("$u", uid);
+        command.ExecuteNonQuery();
+    }
+
+    public SqliteCommand Command(string sql)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        return command;
+    }
+}

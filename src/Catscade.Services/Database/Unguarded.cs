@@ -1,0 +1,13 @@
+namespace Catscade.Services.Database;
+
+/// <summary>For the server's own writes (seeding, import): everything is allowed.</summary>
+internal sealed class Unguarded : IWriteGuard
+{
+    public static readonly Unguarded Instance = new();
+
+    public bool Allows(TreeTransaction tree, WriteTarget target) => true;
+
+    public void Written(TreeTransaction tree, WriteTarget target)
+    {
+    }
+}

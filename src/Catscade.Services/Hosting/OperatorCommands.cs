@@ -1,0 +1,44 @@
+using Catscade.Services.Database;
+using Microsoft.Extensions.Configuration;
+
+namespace Catscade.Services.Hosting;
+
+/// <summary>
+/// seed-catalogue, export FILE and import FILE: work on the data folder directly (given with
+/// --data-dir), so a backup or restore needs no credential beyond access to the folder.
+/// </summary>
+internal static class OperatorCommands
+{
+    public static bool IsCommand(string[] args) => args.Length > 0 && args[0] is "seed-catalogue" or "export" or "import";
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var needsFile = args[0] is "export" or "import";
+        if (needsFile && (args.Length < 2 || args[1].StartsWith("--", StringComparison.Ordinal)))
+        {
+            await Console.Error.WriteLineAsync($"usage: {args[0]} FILE [--data-dir DIR]").ConfigureAwait(false);
+            return 2;
+        }
+        var settings = new ConfigurationBuilder().AddEnvironmentVariables().AddCommandLine(args[(needsFile ? 2 : 1)..]).Build();
+        using var context = await ServiceContext.OpenAsync(ServiceOptions.FromConfiguration(settings)).ConfigureAwait(false);
+        switch (args[0])
+        {
+            case "seed-catalogue":
+                await Catalogue.SeedAsync(context.Tree).ConfigureAwait(false);
+                Console.WriteLine("Catalogue written.");
+                return 0;
+            case "export":
+                TreeTransfer.Export(context.Tree, args[1]);
+                Console.WriteLine($"Exported the tree to {args[1]}.");
+                return 0;
+            default:
+                if (await TreeTransfer.ImportAsync(context.Tree, args[1]).ConfigureAwait(false) is { } error)
+                {
+                    await Console.Error.WriteLineAsync($"Import refused, nothing changed: {error}").ConfigureAwait(false);
+                    return 1;
+                }
+                Console.WriteLine($"Imported the tree from {args[1]}.");
+                return 0;
+        }
+    }
+}

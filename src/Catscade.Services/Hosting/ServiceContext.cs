@@ -1,0 +1,72 @@
+using Catscade.Services.Accounts;
+using Catscade.Services.Database;
+using Catscade.Services.GameSignIn;
+using Catscade.Services.Rules;
+using Catscade.Services.Storage;
+
+namespace Catscade.Services.Hosting;
+
+/// <summary>Everything one server keeps open: its data folder, database, keys and stores.</summary>
+internal sealed class ServiceContext : IDisposable
+{
+    private ServiceContext(ServiceOptions options)
+    {
+        Options = options;
+        Folder = new DataFolder(options.DataDirectory);
+        Folder.Ensure();
+        SecretFile.EnsurePrivate(Folder.DatabaseFile);
+        Database = new SqliteDatabase(Folder.DatabaseFile);
+        Tree = new TreeStore(Database);
+        OperatorCredential = OperatorCredential.Load(Folder.OperatorCredentialFile);
+        IdTokens = TokenAuthority.Load(Folder.AccountSigningKeyFile, "https://securetoken.google.com/" + options.ProjectId, options.ProjectId, options.Clock);
+        GameTokens = TokenAuthority.Load(Folder.GameSigningKeyFile, options.GameIssuer, options.GameAudience, options.Clock);
+        Accounts = new AccountStore(Database, options.Clock);
+        Devices = new DeviceStore(Database, options.Clock);
+        Throttle = new SignInThrottle(options.MaxFailedSignIns, options.SignInLockout, options.Clock);
+    }
+
+    public ServiceOptions Options { get; }
+
+    public DataFolder Folder { get; }
+
+    public SqliteDatabase Database { get; }
+
+    public TreeStore Tree { get; }
+
+    public OperatorCredential OperatorCredential { get; }
+
+    /// <summary>The account service's ID tokens, which the database accepts as `auth`.</summary>
+    public TokenAuthority IdTokens { get; }
+
+    /// <summary>The game sign-in service's own tokens, which accounts:signInWithIdp accepts.</summary>
+    public TokenAuthority GameTokens { get; }
+
+    public AccountStore Accounts { get; }
+
+    public DeviceStore Devices { get; }
+
+    public SignInThrottle Throttle { get; }
+
+    /// <summary>Opens (or on first start creates) the data folder and seeds the catalogue once.</summary>
+    public static async Task<ServiceContext> OpenAsync(ServiceOptions options)
+    {
+        var context = new ServiceContext(options);
+        try
+        {
+            await Catalogue.SeedOnFirstStartAsync(context.Database, context.Tree).ConfigureAwait(false);
+            return context;
+        }
+        catch
+        {
+            context.Dispose();
+            throw;
+        }
+    }
+
+    public void Dispose()
+    {
+        IdTokens.Dispose();
+        GameTokens.Dispose();
+        Database.Dispose();
+    }
+}

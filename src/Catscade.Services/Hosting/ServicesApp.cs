@@ -1,0 +1,54 @@
+using Catscade.Services.Accounts;
+using Catscade.Services.Database;
+using Catscade.Services.GameSignIn;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Catscade.Services.Hosting;
+
+/// <summary>Builds the one server that both the standalone executable and the embedded entry point run.</summary>
+internal static class ServicesApp
+{
+    public static async Task<WebApplication> BuildAsync(string[] args, Action<ServiceOptions>? adjust = null)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        var options = ServiceOptions.FromConfiguration(builder.Configuration);
+        adjust?.Invoke(options);
+        PlainHttpCheck.Ensure(builder.Configuration, options);
+        ConfigureLogging(builder.Logging, options);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            // One byte over our own limit, so that our check answers with the database's 400.
+            kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes + 1;
+        });
+        var context = await ServiceContext.OpenAsync(options).ConfigureAwait(false);
+        // Registered through a factory so that the container disposes it with the app.
+        builder.Services.AddSingleton(_ => context);
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton<ApiKeyFilter>();
+        var app = builder.Build();
+        app.MapAccounts();
+        app.MapGameSignIn();
+        app.MapDatabase();
+        return app;
+    }
+
+    /// <summary>The addresses the server listens on, once it has started.</summary>
+    public static IReadOnlyList<string> Addresses(WebApplication app) =>
+        app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
+
+    private static void ConfigureLogging(ILoggingBuilder logging, ServiceOptions options)
+    {
+        // Request logs carry the query string, and with it `auth` tokens: never below Warning.
+        logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        if (options.Quiet)
+        {
+            logging.AddFilter((_, level) => level >= LogLevel.Warning);
+        }
+    }
+}

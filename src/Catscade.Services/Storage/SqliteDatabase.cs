@@ -1,0 +1,133 @@
+using System.Collections.Concurrent;
+using Microsoft.Data.Sqlite;
+
+namespace Catscade.Services.Storage;
+
+/// <summary>
+/// The one SQLite file. Readers open pooled connections of their own; all writes go through one
+/// writer connection behind a lock, which is the only writer SQLite allows anyway and lets access
+/// checks and the write they guard happen as one step.
+/// </summary>
+internal sealed class SqliteDatabase : IDisposable
+{
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS tree (path TEXT PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS nickname_owners (name TEXT PRIMARY KEY, uid TEXT NOT NULL) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS accounts (
+            uid TEXT PRIMARY KEY,
+            email TEXT UNIQUE,
+            password_hash TEXT,
+            display_name TEXT,
+            provider TEXT NOT NULL,
+            created_ms INTEGER NOT NULL,
+            last_login_ms INTEGER NOT NULL,
+            password_updated_ms INTEGER);
+        CREATE TABLE IF NOT EXISTS federated_ids (
+            provider_id TEXT NOT NULL,
+            federated_id TEXT NOT NULL,
+            uid TEXT NOT NULL,
+            PRIMARY KEY (provider_id, federated_id)) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS refresh_tokens (token_hash TEXT PRIMARY KEY, uid TEXT NOT NULL, created_ms INTEGER NOT NULL) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS devices (
+            device_id TEXT PRIMARY KEY,
+            secret_hash TEXT NOT NULL,
+            display_name TEXT NOT NULL,
+            player_id TEXT NOT NULL UNIQUE,
+            created_ms INTEGER NOT NULL) WITHOUT ROWID;
+        """;
+
+    // Readers keep their connections and prepared statements; opening and preparing per request
+    // cost several times what the read itself does.
+    private const int MaxIdleReaders = 64;
+
+    private readonly string _connectionString;
+    private readonly SqliteConnection _writer;
+    private readonly ConcurrentBag<ReaderSession> _readers = [];
+    private readonly SemaphoreSlim _writeLock = new(1, 1);
+
+    public SqliteDatabase(string file)
+    {
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = file,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+            DefaultTimeout = 30,
+        }.ToString();
+        _writer = new SqliteConnection(_connectionString);
+        _writer.Open();
+        // WAL lets readers run beside the writer. NORMAL sync keeps every commit across a crash of
+        // the process (the WAL is in the OS cache); only a power cut may lose the last commits.
+        Execute(_writer, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
+        Execute(_writer, Schema);
+    }
+
+    /// <summary>A connection for a one-off read; dispose it when done.</summary>
+    public SqliteConnection OpenReader()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        return connection;
+    }
+
+    /// <summary>Runs a frequent read on a kept connection, whose commands stay prepared.</summary>
+    public T Read<T>(Func<ReaderSession, T> work)
+    {
+        if (!_readers.TryTake(out var session))
+        {
+            var connection = new SqliteConnection(_connectionString);
+            connection.Open();
+            session = new ReaderSession(connection);
+        }
+        try
+        {
+            return work(session);
+        }
+        finally
+        {
+            if (_readers.Count < MaxIdleReaders)
+            {
+                _readers.Add(session);
+            }
+            else
+            {
+                session.Dispose();
+            }
+        }
+    }
+
+    /// <summary>Runs <paramref name="work"/> on the writer connection inside one transaction.</summary>
+    public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, CancellationToken cancellationToken = default)
+    {
+        await _writeLock.WaitAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            using var transaction = _writer.BeginTransaction();
+            var result = work(_writer, transaction);
+            transaction.Commit();
+            return result;
+        }
+        finally
+        {
+            _writeLock.Release();
+        }
+    }
+
+    public static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    public void Dispose()
+    {
+        while (_readers.TryTake(out var session))
+        {
+            session.Dispose();
+        }
+        _writer.Dispose();
+        _writeLock.Dispose();
+    }
+}

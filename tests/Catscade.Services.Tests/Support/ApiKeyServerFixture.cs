@@ -1,0 +1,16 @@
+using Catscade.Services.Hosting;
+
+namespace Catscade.Services.Tests.Support;
+
+/// <summary>A server that was given an API key, and locks an address after three failures.</summary>
+public sealed class ApiKeyServerFixture : ServerFixture
+{
+    public const string ApiKey = "test-api-key";
+
+    internal override void Adjust(ServiceOptions options)
+    {
+        base.Adjust(options);
+        options.ApiKey = ApiKey;
+        options.MaxFailedSignIns = 3;
+    }
+}

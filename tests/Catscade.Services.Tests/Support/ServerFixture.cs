@@ -1,0 +1,100 @@
+using System.Net.Http.Json;
+using System.Text;
+using System.Text.Json.Nodes;
+using Catscade.Services.Hosting;
+
+namespace Catscade.Services.Tests.Support;
+
+/// <summary>
+/// One real server per test class: the embedded entry point on a loopback port, in a fresh data
+/// folder, with a clock the tests can move. Clients speak plain HTTP to it.
+/// </summary>
+public class ServerFixture : IAsyncLifetime
+{
+    private readonly TempFolder _folder = new();
+    private int _users;
+
+    public EmbeddedServices Services { get; private set; } = null!;
+
+    public HttpClient Http { get; } = new();
+
+    public TestClock Clock { get; } = new();
+
+    public string DataDirectory => _folder.Path;
+
+    public string OperatorCredential => File.ReadAllText(Services.OperatorCredentialPath).Trim();
+
+    public virtual async Task InitializeAsync()
+    {
+        Services = await EmbeddedServices.StartAsync(_folder.Path, Adjust);
+    }
+
+    public async Task DisposeAsync()
+    {
+        Http.Dispose();
+        await Services.DisposeAsync();
+        _folder.Dispose();
+    }
+
+    /// <summary>Settings a derived fixture changes (a small body limit, an API key).</summary>
+    internal virtual void Adjust(ServiceOptions options)
+    {
+        options.Clock = Clock;
+    }
+
+    public string Db(string path, string? auth = null, string query = "") =>
+        Services.DatabaseUrl + path + ".json" + (auth is null ? "" : "?auth=" + Uri.EscapeDataString(auth)) + query;
+
+    public string AsOperator(string path) => Db(path, OperatorCredential);
+
+    public Task<Answer> Get(string url) => Send(HttpMethod.Get, url, null);
+
+    public Task<Answer> Put(string url, string body) => Send(HttpMethod.Put, url, body);
+
+    public Task<Answer> Patch(string url, string body) => Send(HttpMethod.Patch, url, body);
+
+    public Task<Answer> Delete(string url) => Send(HttpMethod.Delete, url, null);
+
+    public async Task<Answer> Send(HttpMethod method, string url, string? body)
+    {
+        using var request = new HttpRequestMessage(method, url);
+        if (body is not null)
+        {
+            request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+        }
+        return await Answer.From(await Http.SendAsync(request));
+    }
+
+    public async Task<Answer> Account(string operation, object body) =>
+        await Answer.From(await Http.PostAsJsonAsync(Services.AccountServiceUrl + "identitytoolkit.googleapis.com/v1/accounts:" + operation, body));
+
+    public async Task<Answer> GameSignIn(string operation, object body) =>
+        await Answer.From(await Http.PostAsJsonAsync(Services.GameSignInUrl + "devices:" + operation, body));
+
+    public async Task<Answer> Refresh(string refreshToken)
+    {
+        using var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["grant_type"] = "refresh_token", ["refresh_token"] = refreshToken });
+        return await Answer.From(await Http.PostAsync(Services.AccountServiceUrl + "securetoken.googleapis.com/v1/token", form));
+    }
+
+    /// <summary>A new e-mail account, signed in.</summary>
+    public async Task<SignedInUser> SignUp(string? email = null, string password = "secret-password")
+    {
+        email ??= $"player{Interlocked.Increment(ref _users)}-{Guid.NewGuid():N}@example.org";
+        var answer = await Account("signUp", new { email, password, returnSecureToken = true });
+        var json = answer.Json!;
+        Assert.True(json["idToken"] is not null, answer.Body);
+        return new SignedInUser(json["localId"]!.GetValue<string>(), json["idToken"]!.GetValue<string>(), json["refreshToken"]!.GetValue<string>(), email);
+    }
+
+    /// <summary>A signed-in user who registered <paramref name="nickname"/> the way the game does.</summary>
+    public async Task<SignedInUser> PlayerWithNickname(string nickname)
+    {
+        var user = await SignUp();
+        var name = Uri.EscapeDataString(nickname);
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await Put(Db("NickName/" + name, user.IdToken), new JsonObject { ["NickName"] = nickname }.ToJsonString())).Status);
+        var profile = new JsonObject { ["PlayerUID"] = user.Uid, ["PlayerName"] = nickname, ["PlayerCoin"] = 0 };
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await Put(Db("PlayerData/" + user.Uid, user.IdToken), profile.ToJsonString())).Status);
+        return user;
+    }
+}
