@@ -1,4 +1,5 @@
 using Catscade.Engine.Audio;
+using Catscade.Engine.Content.Codecs;
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.Rendering;
 
@@ -66,14 +67,14 @@ public sealed class Resources
                     return null;
                 }
 
-                Texture2D texture = null!;
+                var texture = PngCodec.Decode(File.ReadAllBytes(file), path);
                 return typeof(T) == typeof(Sprite) ? new Sprite(texture, name: Path.GetFileName(path)) : texture;
             }
 
             if (typeof(T) == typeof(AudioClip))
             {
                 var file = Path.Combine(_assets, path + ".wav");
-                return File.Exists(file) ? (object?)null : null;
+                return File.Exists(file) ? WavCodec.Decode(File.ReadAllBytes(file), Path.GetFileName(path)) : null;
             }
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)

@@ -16,7 +16,7 @@ public struct DrawCommand
     /// <summary>Texture region in pixels, origin top left.</summary>
     public Rect Source;
 
-    /// <summary>Destination rectangle (X, Y top-left, before rotation).</summary>
+    /// <summary>Destination rectangle: X, Y is where <see cref="Origin"/> lands; width and height before rotation.</summary>
     public Rect Destination;
 
     /// <summary>Point inside the destination, relative to its top left, that rotation turns about.</summary>

@@ -1,6 +1,7 @@
 using Catscade.Engine.Audio;
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.Hosting;
+using Catscade.Engine.Hosting.Window;
 
 namespace Catscade.App;
 
@@ -14,12 +15,13 @@ public static class HostFactory
             return new GameHost(new HeadlessBackend(), new SilentAudioDevice());
         }
 
-        if (log is not null)
+        if (WindowHostFactory.DisplayProblem() is { } problem)
         {
-            Console.Error.WriteLine("No display to open the window on (DISPLAY is not set). Run under a desktop, under Xvfb, or with --headless.");
+            Console.Error.WriteLine(problem + " Or run with --headless.");
             return null;
         }
 
-        return null;
+        var window = WindowHostFactory.Create(log);
+        return new GameHost(window.Backend, window.Audio);
     }
 }

@@ -1,0 +1,95 @@
+using Raylib_cs;
+using EngineTexture = Catscade.Engine.Rendering.Texture2D;
+using GpuTexture = Raylib_cs.Texture2D;
+
+namespace Catscade.Engine.Hosting.Window;
+
+/// <summary>
+/// The graphics card's copies of engine textures, by texture id: uploaded on first use, updated
+/// when the texture's version changes, and dropped once nobody has drawn them for a while, so
+/// textures the game replaces do not pile up in video memory.
+/// </summary>
+internal sealed unsafe class TextureCache : IDisposable
+{
+    /// <summary>Frames a texture may go undrawn before its video memory is given back.</summary>
+    public const int IdleFrames = 600;
+
+    private readonly Dictionary<int, CachedTexture> _entries = [];
+    private int _frame;
+
+    public int Count => _entries.Count;
+
+    public GpuTexture Get(EngineTexture texture)
+    {
+        if (!_entries.TryGetValue(texture.Id, out var entry))
+        {
+            entry = new CachedTexture { Gpu = Upload(texture), Version = texture.Version };
+            _entries[texture.Id] = entry;
+            ApplyFilter(entry, texture.Smooth);
+        }
+        else if (entry.Version != texture.Version)
+        {
+            Raylib.UpdateTexture(entry.Gpu, texture.Pixels);
+            entry.Version = texture.Version;
+        }
+
+        if (entry.Smooth != texture.Smooth)
+        {
+            ApplyFilter(entry, texture.Smooth);
+        }
+
+        entry.LastUsed = _frame;
+        return entry.Gpu;
+    }
+
+    /// <summary>Called once per frame after drawing.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % IdleFrames != 0)
+        {
+            return;
+        }
+
+        foreach (var (id, entry) in _entries)
+        {
+            if (_frame - entry.LastUsed >= IdleFrames)
+            {
+                Raylib.UnloadTexture(entry.Gpu);
+                _entries.Remove(id);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in _entries.Values)
+        {
+            Raylib.UnloadTexture(entry.Gpu);
+        }
+
+        _entries.Clear();
+    }
+
+    private static GpuTexture Upload(EngineTexture texture)
+    {
+        fixed (uint* pixels = texture.Pixels)
+        {
+            var image = new Image
+            {
+                Data = pixels,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            return Raylib.LoadTextureFromImage(image);
+        }
+    }
+
+    private static void ApplyFilter(CachedTexture entry, bool smooth)
+    {
+        Raylib.SetTextureFilter(entry.Gpu, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        entry.Smooth = smooth;
+    }
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Catscade.Engine.Core;
+using Catscade.Engine.Diagnostics;
+using Catscade.Engine.Input;
+using Catscade.Engine.Rendering;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlRectangle = Raylib_cs.Rectangle;
+
+namespace Catscade.Engine.Hosting.Window;
+
+/// <summary>
+/// The desktop host: a resizable Raylib window. Each frame is drawn into a virtual screen of
+/// 1080 x 1920 pixels, which is then letterboxed into the window, so the game sees the same
+/// screen whatever the window's size. Raylib allows one window per process.
+/// </summary>
+public sealed class WindowBackend : IHostBackend
+{
+    /// <summary>A stall (a dragged window, a debugger) counts as this much time at most.</summary>
+    public const float MaxFrameDelta = 0.25f;
+
+    private static readonly Vector2 s_virtualSize = GameRuntime.ScreenSize;
+
+    private readonly ILog _log;
+    private readonly IDisposable? _audio;
+    private readonly RenderTexture2D _screen;
+    private readonly FramePainter _painter;
+    private bool _closeRequested;
+    private bool _hasFrame;
+    private bool _disposed;
+
+    /// <summary>Opens the window; throws when there is nowhere to open it (check <see cref="WindowHostFactory.DisplayProblem"/> first).</summary>
+    public WindowBackend(ILog log, WindowSettings? settings = null, IDisposable? ownedAudio = null)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        settings ??= new WindowSettings();
+        _log = log;
+        _audio = ownedAudio;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3)");
+        }
+
+        Raylib.SetTargetFPS(settings.TargetFps);
+
+        // Escape is the game's back key, not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize((int)s_virtualSize.X / 8, (int)s_virtualSize.Y / 8);
+        _screen = Raylib.LoadRenderTexture((int)s_virtualSize.X, (int)s_virtualSize.Y);
+        Raylib.SetTextureFilter(_screen.Texture, TextureFilter.Bilinear);
+        _painter = new FramePainter(new TextureCache(), new FontAtlas(SystemFontLocator.Find(), log));
+    }
+
+    public bool CloseRequested => _closeRequested;
+
+    /// <summary>True when text falls back to Raylib's built-in font (no Hangul).</summary>
+    public bool UsesBuiltInFont => _painter.Font.IsBuiltIn;
+
+    /// <summary>Textures currently held by the graphics card.</summary>
+    public int UploadedTextures => _painter.Textures.Count;
+
+    public float NextFrameDelta()
+    {
+        var dt = Raylib.GetFrameTime();
+        return dt <= 0f ? 1f / 60f : MathF.Min(dt, MaxFrameDelta);
+    }
+
+    public void PollInput(InputState input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        _closeRequested |= Raylib.WindowShouldClose();
+        PollKeys(input);
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c <= char.MaxValue)
+            {
+                input.Type((char)c);
+            }
+            else
+            {
+                input.Type(char.ConvertFromUtf32(c));
+            }
+        }
+
+        var box = CurrentLetterbox();
+        var pointer = box.ToInput(Raylib.GetMousePosition());
+        input.PointerPosition = pointer;
+        if (pointer is { } p && Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            input.Click(p);
+        }
+
+        input.ScrollDelta += Raylib.GetMouseWheelMove();
+    }
+
+    public void Render(DrawList list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        _painter.Font.Prepare(list);
+        Raylib.BeginTextureMode(_screen);
+
+        // Nothing shows through the virtual screen, so its clear colour is always opaque.
+        Raylib.ClearBackground(RaylibConvert.ToRaylib(list.Background with { A = 1f }));
+        _painter.Paint(list);
+        Raylib.EndTextureMode();
+        _hasFrame = true;
+        Present();
+    }
+
+    public bool SaveScreenshot(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (!_hasFrame)
+        {
+            _log.LogError($"Screenshot {path}: nothing has been drawn yet");
+            return false;
+        }
+
+        try
+        {
+            var png = ScreenCapture.Capture(_screen);
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (folder is not null)
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            File.WriteAllBytes(path, png);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            _log.LogError($"Screenshot {path} could not be written: {e.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _audio?.Dispose();
+        _painter.Dispose();
+        Raylib.UnloadRenderTexture(_screen);
+        Raylib.CloseWindow();
+    }
+
+    private static void PollKeys(InputState input)
+    {
+        var pairs = KeyMap.Pairs;
+        for (var i = 0; i < pairs.Length; i++)
+        {
+            if (Raylib.IsKeyPressed(pairs[i].Physical))
+            {
+                input.PressKey(pairs[i].Key);
+            }
+        }
+
+        // Holding Backspace keeps deleting, as in any text field.
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        {
+            input.PressKey(Key.Backspace);
+        }
+    }
+
+    private static Letterbox CurrentLetterbox() =>
+        Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), s_virtualSize);
+
+    private void Present()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlColor.Black);
+
+        // Render textures are stored bottom row first; a negative source height turns it upright.
+        var source = new RlRectangle(0, 0, s_virtualSize.X, -s_virtualSize.Y);
+        Raylib.DrawTexturePro(_screen.Texture, source, CurrentLetterbox().Destination, Vector2.Zero, 0f, RlColor.White);
+        Raylib.EndDrawing();
+    }
+}
