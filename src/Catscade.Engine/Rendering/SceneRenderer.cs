@@ -199,6 +199,12 @@ internal sealed class SceneRenderer
             dest = Fit(screen, sp.Region.Width / sp.Region.Height);
         }
 
+        if (image.Type == ImageType.Sliced && image.Sprite is { Border: var border } sliced && border != System.Numerics.Vector4.Zero)
+        {
+            DrawSliced(list, sliced, ToDraw(dest), color, clip);
+            return;
+        }
+
         if (image.Type == ImageType.FilledVertical)
         {
             var f = Mathf.Clamp01(image.FillAmount);
@@ -221,6 +227,38 @@ internal sealed class SceneRenderer
             Color = color,
             Clip = clip,
         });
+    }
+
+    /// <summary>Nine quads: corners at their pixel size (shrunk if the box is smaller), edges and middle stretched.</summary>
+    private static void DrawSliced(DrawList list, Sprite sprite, Rect dest, Color color, Rect clip)
+    {
+        var src = sprite.Region;
+        var b = sprite.Border;
+        var shrink = MathF.Min(1f, MathF.Min(dest.Width / MathF.Max(1f, b.X + b.Z), dest.Height / MathF.Max(1f, b.Y + b.W)));
+        Span<float> sx = [src.X, src.X + b.X, src.XMax - b.Z, src.XMax];
+        Span<float> sy = [src.Y, src.Y + b.W, src.YMax - b.Y, src.YMax];
+        Span<float> dx = [dest.X, dest.X + (b.X * shrink), dest.XMax - (b.Z * shrink), dest.XMax];
+        Span<float> dy = [dest.Y, dest.Y + (b.W * shrink), dest.YMax - (b.Y * shrink), dest.YMax];
+        for (var row = 0; row < 3; row++)
+        {
+            for (var col = 0; col < 3; col++)
+            {
+                if (dx[col + 1] - dx[col] <= 0f || dy[row + 1] - dy[row] <= 0f)
+                {
+                    continue;
+                }
+
+                list.Add(new DrawCommand
+                {
+                    Kind = DrawKind.Quad,
+                    Texture = sprite.Texture,
+                    Source = new Rect(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]),
+                    Destination = new Rect(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]),
+                    Color = color,
+                    Clip = clip,
+                });
+            }
+        }
     }
 
     private static Rect Fit(Rect box, float aspect)

@@ -28,6 +28,9 @@ public sealed class Sprite : IAsset
 
     public float PixelsPerUnit { get; }
 
+    /// <summary>Nine-slice borders in texture pixels (left, bottom, right, top); zero for none.</summary>
+    public System.Numerics.Vector4 Border { get; init; }
+
     /// <summary>Size in world units.</summary>
     public Vector2 Size => new(Region.Width / PixelsPerUnit, Region.Height / PixelsPerUnit);
 

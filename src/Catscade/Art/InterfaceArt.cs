@@ -7,13 +7,19 @@ namespace Catscade.Art;
 /// <summary>Pictures of the interface: panels, buttons, the title, the sound switches.</summary>
 public static class InterfaceArt
 {
-    /// <summary>A white rounded plate, tinted by the image that shows it.</summary>
+    /// <summary>
+    /// A white rounded plate with a darker lip along its bottom, tinted by the image that shows
+    /// it; drawn nine-sliced, so corners and lip keep their size on any panel or button.
+    /// </summary>
     public static Sprite RoundPlate(int width, int height, float radius, string name)
     {
+        const int lip = 12;
         var p = Painter.Create(width, height, name);
-        p.RoundRect(0, 0, width, height, radius, Color.White);
-        p.RoundRect(0, height * 0.78f, width, height * 0.22f, radius, new Color(0f, 0f, 0f, 0.12f));
-        return p.ToSprite();
+        p.RoundRect(0, lip, width, height - lip, radius, new Color(0.78f, 0.78f, 0.8f));
+        p.RoundRect(0, 0, width, height - lip, radius, Color.White);
+        var edge = radius + 2f;
+        p.Target.MarkChanged();
+        return new Sprite(p.Target, name: name) { Border = new Vector4(edge, edge + lip, edge, edge) };
     }
 
     public static Sprite Panel() => RoundPlate(256, 256, 40, "UI/Panel");
@@ -35,13 +41,15 @@ public static class InterfaceArt
             p.Circle(x + 7, y + 6, 0.8f + ((i % 3) * 0.4f), star);
         }
 
-        // A staircase falling away to the lower left.
-        for (var i = 0; i < 9; i++)
+        // A faint staircase falling away along the bottom, clear of the title and the controls.
+        var stairTop = Palette.Stair.WithAlpha(0.45f);
+        var stairSide = Palette.StairDark.WithAlpha(0.45f);
+        for (var i = 0; i < 5; i++)
         {
-            var x = 150 - (i * 22) + ((i % 2) * 40);
-            var y = 250 + (i * 26);
-            p.RoundRect(x, y, 70, 18, 5, Palette.StairDark);
-            p.RoundRect(x, y - 4, 70, 16, 5, Palette.Stair);
+            var x = 200 - (i * 48);
+            var y = 392 + (i * 22);
+            p.RoundRect(x, y, 58, 14, 4, stairSide);
+            p.RoundRect(x, y - 3, 58, 12, 4, stairTop);
         }
 
         return p.ToSprite();

@@ -64,7 +64,7 @@ public sealed class Ui(GameRuntime runtime)
     public GameObject Panel(GameObject parent, string name, Vector2 position, Vector2 size, Color? color = null)
     {
         var obj = Node(parent, name, position, size);
-        Image(obj, PanelSprite, color ?? Palette.PanelFill, raycast: true);
+        Image(obj, PanelSprite, color ?? Palette.PanelFill, raycast: true).Type = ImageType.Sliced;
         return obj;
     }
 
@@ -83,6 +83,7 @@ public sealed class Ui(GameRuntime runtime)
     {
         var obj = Node(parent, name, position, size);
         var image = Image(obj, ButtonSprite, color, raycast: true);
+        image.Type = ImageType.Sliced;
         var button = obj.AddComponent<Button>();
         button.TargetGraphic = image;
         if (onClick is not null)

@@ -90,6 +90,9 @@ internal sealed unsafe class TextureCache : IDisposable
     private static void ApplyFilter(CachedTexture entry, bool smooth)
     {
         Raylib.SetTextureFilter(entry.Gpu, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+
+        // Smooth sampling at an edge must not bleed in the opposite edge's pixels.
+        Raylib.SetTextureWrap(entry.Gpu, TextureWrap.Clamp);
         entry.Smooth = smooth;
     }
 }
