@@ -39,6 +39,12 @@ public sealed class DocumentSemanticsTests(ServerFixture server) : IClassFixture
         { "sibling-prefix-untouched", ["PUT p/a 1", "PUT p/a-b 2", "PUT p/a+ 3", "DELETE p/a"], "p", "{\"a+\":3,\"a-b\":2}" },
         { "encoded-segment-decoded-once", ["PUT p/caf%C3%A9%20bar 1", "PUT p/%2541 2"], "p", "{\"%41\":2,\"café bar\":1}" },
         { "trailing-slash-before-suffix", ["PUT p/q/ {\"v\":1}"], "p/q", "{\"v\":1}" },
+        // A rewrite stores only what differs from what is there: each kind of difference must land.
+        { "rewrite-changes-removes-and-adds", ["PUT p {\"a\":1,\"b\":{\"c\":2,\"d\":3},\"l\":[1,2,3]}", "PUT p {\"a\":1,\"b\":{\"c\":5},\"l\":[1,2],\"e\":4}"], "p", "{\"a\":1,\"b\":{\"c\":5},\"e\":4,\"l\":[1,2]}" },
+        { "rewrite-swaps-leaf-and-object", ["PUT p {\"a\":1,\"b\":{\"c\":2}}", "PUT p {\"a\":{\"x\":1},\"b\":2}"], "p", "{\"a\":{\"x\":1},\"b\":2}" },
+        { "rewrite-identical-keeps-everything", ["PUT p {\"a\":1,\"b\":[\"x\"]}", "PUT p {\"a\":1,\"b\":[\"x\"]}"], "p", "{\"a\":1,\"b\":[\"x\"]}" },
+        { "rewrite-keeps-the-new-literal", ["PUT p {\"a\":1}", "PUT p {\"a\":1.0}"], "p", "{\"a\":1.0}" },
+        { "rewrite-below-a-leaf-then-above", ["PUT p/a 1", "PUT p/a/b/c 2", "PUT p {\"a\":{\"b\":{\"c\":2}},\"z\":0}"], "p", "{\"a\":{\"b\":{\"c\":2}},\"z\":0}" },
     };
 
     [Theory]

@@ -1,3 +1,4 @@
+using Catscade.Services.Storage;
 using Microsoft.Data.Sqlite;
 
 namespace Catscade.Services.Database;
@@ -6,11 +7,11 @@ namespace Catscade.Services.Database;
 /// The tree as seen inside a write, before the write is applied; access checks read it so that a
 /// check and the write it allows cannot be split by another writer.
 /// </summary>
-internal sealed class TreeTransaction(SqliteConnection connection, SqliteTransaction transaction)
+internal sealed class TreeTransaction(WriterSession session)
 {
     public bool Exists(DbPath path)
     {
-        using var command = Command(path.Depth == 0
+        var command = session.Prepared(path.Depth == 0
             ? "SELECT EXISTS (SELECT 1 FROM tree)"
             : "SELECT EXISTS (SELECT 1 FROM tree WHERE path = $p OR (path >= $lo AND path < $hi))");
         TreeStore.BindSubtree(command, path.Key);
@@ -20,30 +21,34 @@ internal sealed class TreeTransaction(SqliteConnection connection, SqliteTransac
     /// <summary>The JSON literal stored exactly at <paramref name="key"/>, or null.</summary>
     public string? ReadLeaf(string key)
     {
-        using var command = Command("SELECT value FROM tree WHERE path = $p");
+        var command = session.Prepared("SELECT value FROM tree WHERE path = $p");
         command.Parameters.AddWithValue("$p", key);
         return command.ExecuteScalar() as string;
     }
 
     public string? NicknameOwner(string name)
     {
-        using var command = Command("SELECT uid FROM nickname_owners WHERE name = $n");
+        var command = session.Prepared("SELECT uid FROM nickname_owners WHERE name = $n");
         command.Parameters.AddWithValue("$n", name);
         return command.ExecuteScalar() as string;
     }
 
     public void SetNicknameOwner(string name, string uid)
     {
-        using var command = Command("INSERT INTO nickname_owners (name, uid) VALUES ($n, $u) ON CONFLICT (name) DO UPDATE SET uid = excluded.uid");
+        var command = session.Prepared("INSERT INTO nickname_owners (name, uid) VALUES ($n, $u) ON CONFLICT (name) DO UPDATE SET uid = excluded.uid");
         command.Parameters.AddWithValue("$n", name);
         command.Parameters.AddWithValue("$u", uid);
         command.ExecuteNonQuery();
     }
 
+    /// <summary>A kept command for a statement every write runs; do not dispose it.</summary>
+    public SqliteCommand Prepared(string sql) => session.Prepared(sql);
+
+    /// <summary>A one-off command for a rare statement; dispose it when done.</summary>
     public SqliteCommand Command(string sql)
     {
-        var command = connection.CreateCommand();
-        command.Transaction = transaction;
+        var command = session.Connection.CreateCommand();
+        command.Transaction = session.Transaction;
         command.CommandText = sql;
         return command;
     }

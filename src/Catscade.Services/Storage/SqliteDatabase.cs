@@ -5,8 +5,8 @@ namespace Catscade.Services.Storage;
 
 /// <summary>
 /// The one SQLite file. Readers open pooled connections of their own; all writes go through one
-/// writer connection behind a lock, which is the only writer SQLite allows anyway and lets access
-/// checks and the write they guard happen as one step.
+/// writer connection, which is the only writer SQLite allows anyway and lets access checks and the
+/// write they guard happen as one step. Writes that arrive together are committed together.
 /// </summary>
 internal sealed class SqliteDatabase : IDisposable
 {
@@ -42,25 +42,26 @@ internal sealed class SqliteDatabase : IDisposable
     private const int MaxIdleReaders = 64;
 
     private readonly string _connectionString;
-    private readonly SqliteConnection _writer;
+    private readonly GroupCommitWriter _writer;
     private readonly ConcurrentBag<ReaderSession> _readers = [];
-    private readonly SemaphoreSlim _writeLock = new(1, 1);
 
-    public SqliteDatabase(string file)
+    /// <param name="busyTimeoutSeconds">How long to wait for another process's write lock; tests shorten it.</param>
+    public SqliteDatabase(string file, int busyTimeoutSeconds = 30)
     {
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = file,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
-            DefaultTimeout = 30,
+            DefaultTimeout = busyTimeoutSeconds,
         }.ToString();
-        _writer = new SqliteConnection(_connectionString);
-        _writer.Open();
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
         // WAL lets readers run beside the writer. NORMAL sync keeps every commit across a crash of
         // the process (the WAL is in the OS cache); only a power cut may lose the last commits.
-        Execute(_writer, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
-        Execute(_writer, Schema);
+        Execute(connection, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
+        Execute(connection, Schema);
+        _writer = new GroupCommitWriter(new WriterSession(connection));
     }
 
     /// <summary>A connection for a one-off read; dispose it when done.</summary>
@@ -97,22 +98,16 @@ internal sealed class SqliteDatabase : IDisposable
         }
     }
 
-    /// <summary>Runs <paramref name="work"/> on the writer connection inside one transaction.</summary>
-    public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, CancellationToken cancellationToken = default)
-    {
-        await _writeLock.WaitAsync(cancellationToken).ConfigureAwait(false);
-        try
-        {
-            using var transaction = _writer.BeginTransaction();
-            var result = work(_writer, transaction);
-            transaction.Commit();
-            return result;
-        }
-        finally
-        {
-            _writeLock.Release();
-        }
-    }
+    /// <summary>
+    /// Runs <paramref name="work"/> on the writer connection, all of it or none; the task completes
+    /// once it is committed. If the work throws, only its own changes are undone.
+    /// </summary>
+    public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, CancellationToken cancellationToken = default) =>
+        _writer.Enqueue(session => work(session.Connection, session.Transaction), cancellationToken);
+
+    /// <summary>As <see cref="WriteAsync{T}(Func{SqliteConnection, SqliteTransaction, T}, CancellationToken)"/>, with the writer's kept commands.</summary>
+    public Task<T> WriteAsync<T>(Func<WriterSession, T> work, CancellationToken cancellationToken = default) =>
+        _writer.Enqueue(work, cancellationToken);
 
     public static void Execute(SqliteConnection connection, string sql)
     {
@@ -128,6 +123,5 @@ internal sealed class SqliteDatabase : IDisposable
             session.Dispose();
         }
         _writer.Dispose();
-        _writeLock.Dispose();
     }
 }

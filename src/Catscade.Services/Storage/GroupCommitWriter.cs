@@ -1,0 +1,95 @@
+using System.Collections.Concurrent;
+
+namespace Catscade.Services.Storage;
+
+/// <summary>
+/// The one writer. Writes queue up while a commit is under way and the next group runs them all
+/// in a single transaction: SQLite's cost is per commit, not per row, so many writers share it.
+/// Each write sees the writes queued before it, exactly as if they ran one by one.
+/// </summary>
+internal sealed class GroupCommitWriter : IDisposable
+{
+    // Bounds how long the last write of a group waits behind the others.
+    private const int MaxGroup = 256;
+
+    private readonly BlockingCollection<PendingWrite> _queue = [];
+    private readonly WriterSession _session;
+    private readonly Thread _thread;
+
+    public GroupCommitWriter(WriterSession session)
+    {
+        _session = session;
+        _thread = new Thread(Run) { IsBackground = true, Name = "Catscade SQLite writer" };
+        _thread.Start();
+    }
+
+    public Task<T> Enqueue<T>(Func<WriterSession, T> work, CancellationToken cancellationToken)
+    {
+        var pending = new PendingWriteOf<T>(work, cancellationToken);
+        try
+        {
+            _queue.Add(pending, CancellationToken.None);
+        }
+        catch (InvalidOperationException)
+        {
+            // The writer is stopping; the write was never queued.
+            throw new ObjectDisposedException(nameof(GroupCommitWriter));
+        }
+        return pending.Task;
+    }
+
+    private void Run()
+    {
+        var group = new List<PendingWrite>(MaxGroup);
+        foreach (var first in _queue.GetConsumingEnumerable())
+        {
+            group.Add(first);
+            while (group.Count < MaxGroup && _queue.TryTake(out var next))
+            {
+                group.Add(next);
+            }
+            Commit(group);
+            group.Clear();
+        }
+    }
+
+    private void Commit(List<PendingWrite> group)
+    {
+        try
+        {
+            using var transaction = _session.Connection.BeginTransaction();
+            _session.Transaction = transaction;
+            foreach (var write in group)
+            {
+                write.Run(_session);
+            }
+            transaction.Commit();
+        }
+        catch (Exception e)
+        {
+            // Begin, a savepoint or the commit failed: the group is rolled back, so every write in it failed.
+            foreach (var write in group)
+            {
+                write.Failed(e);
+            }
+            return;
+        }
+        finally
+        {
+            _session.Transaction = null!;
+        }
+        foreach (var write in group)
+        {
+            write.Committed();
+        }
+    }
+
+    /// <summary>Writes already queued are still committed; then the writer stops.</summary>
+    public void Dispose()
+    {
+        _queue.CompleteAdding();
+        _thread.Join();
+        _queue.Dispose();
+        _session.Dispose();
+    }
+}

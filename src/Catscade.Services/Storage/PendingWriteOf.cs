@@ -1,0 +1,67 @@
+using System.Runtime.ExceptionServices;
+
+namespace Catscade.Services.Storage;
+
+/// <summary>A pending write whose work answers a <typeparamref name="T"/>.</summary>
+internal sealed class PendingWriteOf<T>(Func<WriterSession, T> work, CancellationToken cancellationToken) : PendingWrite
+{
+    // Each write gets a savepoint, so one that throws leaves the others of its group intact.
+    private const string Savepoint = "pending_write";
+
+    private readonly TaskCompletionSource<T> _outcome = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private T _result = default!;
+    private ExceptionDispatchInfo? _fault;
+    private bool _skipped;
+
+    public Task<T> Task => _outcome.Task;
+
+    public override void Run(WriterSession session)
+    {
+        // A request given up before its turn is not written, as when it gave up waiting for a lock.
+        if (cancellationToken.IsCancellationRequested)
+        {
+            _skipped = true;
+            return;
+        }
+        var transaction = session.Transaction;
+        transaction.Save(Savepoint);
+        try
+        {
+            _result = work(session);
+        }
+        catch (Exception e)
+        {
+            transaction.Rollback(Savepoint);
+            _fault = ExceptionDispatchInfo.Capture(e);
+        }
+        transaction.Release(Savepoint);
+    }
+
+    public override void Committed()
+    {
+        if (_skipped)
+        {
+            _outcome.TrySetCanceled(cancellationToken);
+        }
+        else if (_fault is not null)
+        {
+            _outcome.TrySetException(_fault.SourceException);
+        }
+        else
+        {
+            _outcome.TrySetResult(_result);
+        }
+    }
+
+    public override void Failed(Exception fault)
+    {
+        if (_skipped)
+        {
+            _outcome.TrySetCanceled(cancellationToken);
+        }
+        else
+        {
+            _outcome.TrySetException(fault);
+        }
+    }
+}
