@@ -6,7 +6,11 @@ namespace Catscade.Art;
 /// <summary>Makes the procedural resources by path, for paths that have no file under assets/.</summary>
 public static class ArtCatalogue
 {
-    public static void Register(Resources resources) => resources.AddProvider(Make);
+    public static void Register(Resources resources)
+    {
+        resources.AddProvider(Make);
+        resources.AddProvider(Skins.SkinArt.Make);
+    }
 
     private static object? Make(string path) => path switch
     {

@@ -20,7 +20,7 @@ public sealed class IntroWindowTests
         var status = GameLauncher.Run(new LaunchOptions { InputScript = script, DataDirectory = dir, Seed = 1 });
 
         Assert.Equal(0, status);
-        var panel = Art.Palette.PanelFill;
+        var panel = Catscade.Art.Palette.PanelFill;
         Assert.True(Near(Centre(open), panel), "the option panel covers the centre");
         Assert.False(Near(Centre(closed), panel), "the option panel is gone");
         Directory.Delete(dir, recursive: true);
