@@ -12,7 +12,8 @@ int[] clientCounts = args.Length > 1 ? [.. args.Skip(1).Select(arg => int.Parse(
 // LOAD_MODE=get or put measures one kind of request alone; the default alternates them.
 var mode = Environment.GetEnvironmentVariable("LOAD_MODE") ?? "mixed";
 var measured = TimeSpan.FromSeconds(seconds);
-var warmUp = TimeSpan.FromSeconds(1);
+// LOAD_WARMUP=seconds: a longer warm-up lets tiered compilation reach its final code first.
+var warmUp = TimeSpan.FromSeconds(double.Parse(Environment.GetEnvironmentVariable("LOAD_WARMUP") ?? "1", CultureInfo.InvariantCulture));
 
 var dataDirectory = Path.Combine(Path.GetTempPath(), "catscade-load-" + Guid.NewGuid().ToString("N"));
 await using var services = await EmbeddedServices.StartAsync(dataDirectory);

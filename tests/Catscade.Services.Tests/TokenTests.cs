@@ -69,6 +69,30 @@ public sealed class TokenTests(ServerFixture server) : IClassFixture<ServerFixtu
         Assert.Equal("{\"PlayerCoin\":10}", (await server.Get(server.Db("PlayerData/" + victim.Uid, victim.IdToken))).Body);
     }
 
+    public static TheoryData<string> Lookalikes => new() { "same-signature-other-subject", "one-character-more", "one-character-less" };
+
+    /// <summary>A token already accepted is remembered by its exact text: nothing built from it is accepted with it.</summary>
+    [Theory]
+    [MemberData(nameof(Lookalikes))]
+    public async Task A_token_accepted_before_does_not_vouch_for_a_lookalike(string kind)
+    {
+        var victim = await server.SignUp();
+        var attacker = await server.SignUp();
+        Assert.Equal(HttpStatusCode.OK, (await server.Put(server.Db("PlayerData/" + attacker.Uid, attacker.IdToken), "{\"PlayerCoin\":1}")).Status);
+        var claims = Jwt.Payload(attacker.IdToken);
+        claims["sub"] = victim.Uid;
+        var lookalike = kind switch
+        {
+            "same-signature-other-subject" => Jwt.WithPayload(attacker.IdToken, claims),
+            "one-character-more" => attacker.IdToken + "A",
+            _ => attacker.IdToken[..^1],
+        };
+
+        Assert.Equal(HttpStatusCode.Unauthorized, (await server.Get(server.Db("PlayerData/" + victim.Uid, lookalike))).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await server.Get(server.Db("PlayerData/" + attacker.Uid, lookalike))).Status);
+        Assert.Equal(HttpStatusCode.OK, (await server.Get(server.Db("PlayerData/" + attacker.Uid, attacker.IdToken))).Status);
+    }
+
     [Fact]
     public async Task Without_a_token_only_public_documents_can_be_read()
     {

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Catscade.Services.Database;
 
@@ -18,7 +19,13 @@ internal static class DatabaseEndpoints
     public static IEndpointRouteBuilder MapDatabase(this IEndpointRouteBuilder routes)
     {
         // The catch-all comes last in precedence, so the account and sign-in routes win over it.
-        routes.Map("/{**path}", Handle);
+        // A plain request delegate with the context captured: no per-request service scope or binding.
+        var services = routes.ServiceProvider.GetRequiredService<ServiceContext>();
+        routes.Map("/{**path}", (RequestDelegate)(async context =>
+        {
+            var result = await Handle(context, services).ConfigureAwait(false);
+            await result.ExecuteAsync(context).ConfigureAwait(false);
+        }));
         return routes;
     }
 
@@ -55,7 +62,7 @@ internal static class DatabaseEndpoints
         {
             return DatabaseResults.Denied();
         }
-        return DatabaseResults.Ok(TreeJson.ToUtf8(services.Tree.Read(path)));
+        return DatabaseResults.Ok(services.Tree.ReadJson(path));
     }
 
     private static async Task<JsonBytesResult> Put(HttpContext context, ServiceContext services, Caller caller, DbPath path)
@@ -69,12 +76,13 @@ internal static class DatabaseEndpoints
         {
             return DatabaseResults.BadRequest(error);
         }
+        // The answer is the value as stored: pruned, sorted, arrays as arrays; the read cache keeps it too.
+        target.Json = TreeJson.ToUtf8(TreeNode.FromRows(target.Rows, path.Key));
         if (!await services.Tree.WriteAsync([target], new RuleGuard(caller), context.RequestAborted).ConfigureAwait(false))
         {
             return DatabaseResults.Denied();
         }
-        // The answer is the value as stored: pruned, sorted, arrays as arrays.
-        return DatabaseResults.Ok(TreeJson.ToUtf8(TreeNode.FromRows(target.Rows, path.Key)));
+        return DatabaseResults.Ok(target.Json);
     }
 
     private static async Task<JsonBytesResult> Patch(HttpContext context, ServiceContext services, Caller caller, DbPath path)

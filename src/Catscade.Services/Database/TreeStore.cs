@@ -7,7 +7,7 @@ namespace Catscade.Services.Database;
 /// The JSON tree kept as (path, leaf) rows. A subtree is the row at its path plus every row whose
 /// path starts with its path and a slash, so reads and writes at any depth see the same tree.
 /// </summary>
-internal sealed class TreeStore(SqliteDatabase database)
+internal sealed class TreeStore(SqliteDatabase database, SubtreeCache cache)
 {
     public TreeNode? Read(DbPath path) => database.Read(session =>
     {
@@ -15,6 +15,18 @@ internal sealed class TreeStore(SqliteDatabase database)
         BindSubtree(command, path.Key);
         return TreeNode.FromRows(ReadRows(command), path.Key);
     });
+
+    /// <summary>The subtree as its JSON answer, from the read cache when it holds it.</summary>
+    public byte[] ReadJson(DbPath path)
+    {
+        if (cache.TryGet(path, out var cached, out var fill))
+        {
+            return cached;
+        }
+        var json = TreeJson.ToUtf8(Read(path));
+        cache.Fill(fill, json);
+        return json;
+    }
 
     /// <summary>Applies every target or none; false when the guard refused one.</summary>
     public Task<bool> WriteAsync(IReadOnlyList<WriteTarget> targets, IWriteGuard guard, CancellationToken cancellationToken = default) =>
@@ -25,6 +37,7 @@ internal sealed class TreeStore(SqliteDatabase database)
             {
                 return false;
             }
+            session.OnGroupEnd(cache.BeginWrite(targets));
             foreach (var target in targets)
             {
                 Replace(tree, target);

@@ -7,4 +7,7 @@ internal sealed class WriteTarget(DbPath path)
 
     /// <summary>No rows means the location is deleted (a null, {} or [] was written).</summary>
     public List<LeafRow> Rows { get; } = [];
+
+    /// <summary>The subtree as a GET will answer it once written, when the writer already made it; the read cache keeps it.</summary>
+    public byte[]? Json { get; set; }
 }

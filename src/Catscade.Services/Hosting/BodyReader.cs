@@ -14,6 +14,10 @@ internal static class BodyReader
         }
         try
         {
+            if (request.ContentLength is { } length)
+            {
+                return await ReadExactlyAsync(request, (int)length, cancellationToken).ConfigureAwait(false);
+            }
             using var buffer = new MemoryStream();
             var chunk = new byte[16 * 1024];
             int read;
@@ -32,5 +36,19 @@ internal static class BodyReader
             // Kestrel's own size limit tripped first; to the client it is the same fault.
             return null;
         }
+    }
+
+    /// <summary>A body of announced length goes straight into one array of that size.</summary>
+    private static async Task<byte[]?> ReadExactlyAsync(HttpRequest request, int length, CancellationToken cancellationToken)
+    {
+        var body = new byte[length];
+        var filled = 0;
+        int read;
+        while (filled < length && (read = await request.Body.ReadAsync(body.AsMemory(filled), cancellationToken).ConfigureAwait(false)) > 0)
+        {
+            filled += read;
+        }
+        // Kestrel ends the body at the announced length, so a short one is a client that gave up.
+        return filled == length ? body : null;
     }
 }

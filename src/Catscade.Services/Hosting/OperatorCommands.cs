@@ -20,7 +20,25 @@ internal static class OperatorCommands
             return 2;
         }
         var settings = new ConfigurationBuilder().AddEnvironmentVariables().AddCommandLine(args[(needsFile ? 2 : 1)..]).Build();
-        using var context = await ServiceContext.OpenAsync(ServiceOptions.FromConfiguration(settings)).ConfigureAwait(false);
+        ServiceContext context;
+        try
+        {
+            // Export only reads, so it may run beside a server; the others write the file under it.
+            context = await ServiceContext.OpenAsync(ServiceOptions.FromConfiguration(settings), exclusive: args[0] != "export").ConfigureAwait(false);
+        }
+        catch (InvalidOperationException e)
+        {
+            await Console.Error.WriteLineAsync(e.Message).ConfigureAwait(false);
+            return 2;
+        }
+        using (context)
+        {
+            return await RunAsync(args, context).ConfigureAwait(false);
+        }
+    }
+
+    private static async Task<int> RunAsync(string[] args, ServiceContext context)
+    {
         switch (args[0])
         {
             case "seed-catalogue":

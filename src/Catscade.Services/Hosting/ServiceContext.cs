@@ -9,14 +9,16 @@ namespace Catscade.Services.Hosting;
 /// <summary>Everything one server keeps open: its data folder, database, keys and stores.</summary>
 internal sealed class ServiceContext : IDisposable
 {
-    private ServiceContext(ServiceOptions options)
+    private readonly DataFolderLock? _lock;
+
+    private ServiceContext(ServiceOptions options, DataFolder folder, DataFolderLock? folderLock)
     {
         Options = options;
-        Folder = new DataFolder(options.DataDirectory);
-        Folder.Ensure();
+        Folder = folder;
+        _lock = folderLock;
         SecretFile.EnsurePrivate(Folder.DatabaseFile);
         Database = new SqliteDatabase(Folder.DatabaseFile);
-        Tree = new TreeStore(Database);
+        Tree = new TreeStore(Database, new SubtreeCache());
         OperatorCredential = OperatorCredential.Load(Folder.OperatorCredentialFile);
         IdTokens = TokenAuthority.Load(Folder.AccountSigningKeyFile, "https://securetoken.google.com/" + options.ProjectId, options.ProjectId, options.Clock);
         GameTokens = TokenAuthority.Load(Folder.GameSigningKeyFile, options.GameIssuer, options.GameAudience, options.Clock);
@@ -47,10 +49,26 @@ internal sealed class ServiceContext : IDisposable
 
     public SignInThrottle Throttle { get; }
 
-    /// <summary>Opens (or on first start creates) the data folder and seeds the catalogue once.</summary>
-    public static async Task<ServiceContext> OpenAsync(ServiceOptions options)
+    /// <summary>
+    /// Opens (or on first start creates) the data folder and seeds the catalogue once. Only a
+    /// reader beside a running server (export) opens it without taking the folder's lock.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The folder is held by another server or command.</exception>
+    public static async Task<ServiceContext> OpenAsync(ServiceOptions options, bool exclusive = true)
     {
-        var context = new ServiceContext(options);
+        var folder = new DataFolder(options.DataDirectory);
+        folder.Ensure();
+        var folderLock = exclusive ? DataFolderLock.Acquire(folder) : null;
+        ServiceContext context;
+        try
+        {
+            context = new ServiceContext(options, folder, folderLock);
+        }
+        catch
+        {
+            folderLock?.Dispose();
+            throw;
+        }
         try
         {
             await Catalogue.SeedOnFirstStartAsync(context.Database, context.Tree).ConfigureAwait(false);
@@ -68,5 +86,6 @@ internal sealed class ServiceContext : IDisposable
         IdTokens.Dispose();
         GameTokens.Dispose();
         Database.Dispose();
+        _lock?.Dispose();
     }
 }

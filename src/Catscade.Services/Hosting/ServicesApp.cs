@@ -46,6 +46,9 @@ internal static class ServicesApp
     {
         // Request logs carry the query string, and with it `auth` tokens: never below Warning.
         logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // It logs nothing above Information, yet while it is enabled at all the host opens a log
+        // scope and an activity for every request. Unhandled errors are Kestrel's to log.
+        logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         if (options.Quiet)
         {
             logging.AddFilter((_, level) => level >= LogLevel.Warning);

@@ -18,6 +18,9 @@ internal sealed class DataFolder
 
     public string GameSigningKeyFile => Path.Combine(Root, "game-signing-key.pem");
 
+    /// <summary>Holds the id of the process that has the folder open for writing.</summary>
+    public string LockFile => Path.Combine(Root, "server.lock");
+
     /// <summary>Creates the folder if needed; on Unix only its owner may enter it.</summary>
     public void Ensure()
     {

@@ -68,6 +68,7 @@ internal sealed class GroupCommitWriter : IDisposable
         catch (Exception e)
         {
             // Begin, a savepoint or the commit failed: the group is rolled back, so every write in it failed.
+            _session.EndGroup(committed: false);
             foreach (var write in group)
             {
                 write.Failed(e);
@@ -78,6 +79,8 @@ internal sealed class GroupCommitWriter : IDisposable
         {
             _session.Transaction = null!;
         }
+        // Before any acknowledgement, so that a reader told of a write can no longer see the old tree.
+        _session.EndGroup(committed: true);
         foreach (var write in group)
         {
             write.Committed();

@@ -25,6 +25,7 @@ internal sealed class PendingWriteOf<T>(Func<WriterSession, T> work, Cancellatio
         }
         var transaction = session.Transaction;
         transaction.Save(Savepoint);
+        var hooks = session.HookMark;
         try
         {
             _result = work(session);
@@ -32,6 +33,7 @@ internal sealed class PendingWriteOf<T>(Func<WriterSession, T> work, Cancellatio
         catch (Exception e)
         {
             transaction.Rollback(Savepoint);
+            session.RollBackHooksFrom(hooks);
             _fault = ExceptionDispatchInfo.Capture(e);
         }
         transaction.Release(Savepoint);

@@ -9,6 +9,7 @@ namespace Catscade.Services.Storage;
 internal sealed class WriterSession(SqliteConnection connection) : IDisposable
 {
     private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
+    private readonly List<ICommitHook> _hooks = [];
 
     public SqliteConnection Connection => connection;
 
@@ -27,6 +28,39 @@ internal sealed class WriterSession(SqliteConnection connection) : IDisposable
         command.Transaction = Transaction;
         command.Parameters.Clear();
         return command;
+    }
+
+    /// <summary>Runs <paramref name="hook"/> once the current group has committed or rolled back.</summary>
+    public void OnGroupEnd(ICommitHook hook) => _hooks.Add(hook);
+
+    /// <summary>Where the current write's hooks begin, to undo them alone if the write fails.</summary>
+    public int HookMark => _hooks.Count;
+
+    /// <summary>The write that added the hooks from <paramref name="mark"/> on was undone: they roll back now.</summary>
+    public void RollBackHooksFrom(int mark)
+    {
+        for (var i = mark; i < _hooks.Count; i++)
+        {
+            _hooks[i].RolledBack();
+        }
+        _hooks.RemoveRange(mark, _hooks.Count - mark);
+    }
+
+    /// <summary>The group ended: every hook hears how, in the order the writes ran.</summary>
+    public void EndGroup(bool committed)
+    {
+        foreach (var hook in _hooks)
+        {
+            if (committed)
+            {
+                hook.Committed();
+            }
+            else
+            {
+                hook.RolledBack();
+            }
+        }
+        _hooks.Clear();
     }
 
     public void Dispose()

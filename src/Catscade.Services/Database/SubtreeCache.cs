@@ -1,0 +1,220 @@
+namespace Catscade.Services.Database;
+
+/// <summary>
+/// The JSON answers of recent GETs, by location, kept coherent with this server's own writes.
+/// A write marks every location it touches (itself, what lies above it, and drops what lies
+/// below) before its group commits, so that no read can be served or cached from the old tree
+/// in between; once committed, the marks are lifted and a PUT leaves its own answer cached. The
+/// cache trusts that nothing else writes the file: the data folder lock keeps other processes out.
+/// </summary>
+internal sealed class SubtreeCache
+{
+    public const long DefaultMaxBytes = 32L * 1024 * 1024;
+
+    // Each location costs a node even before anything is cached at it.
+    private const int MaxNodes = 250_000;
+
+    private readonly Lock _lock = new();
+    private readonly long _maxBytes;
+    private SubtreeCacheNode _root = new();
+    private long _generation;
+    private long _bytes;
+    private int _nodes;
+    private int _openWrites;
+
+    public SubtreeCache(long maxBytes = DefaultMaxBytes)
+    {
+        _maxBytes = maxBytes;
+    }
+
+    /// <summary>The cached answer; on a miss, the ticket for caching what the store answers.</summary>
+    public bool TryGet(DbPath path, out byte[] body, out CacheFill fill)
+    {
+        body = [];
+        fill = CacheFill.None;
+        lock (_lock)
+        {
+            var node = _root;
+            for (var i = 0; ; i++)
+            {
+                if (node.TargetPending > 0)
+                {
+                    // A write at or above this location is on its way: neither serve nor cache.
+                    return false;
+                }
+                if (i == path.Depth)
+                {
+                    break;
+                }
+                node = node.Child(path.Segments[i]) ?? (_nodes < MaxNodes ? node.GetOrAddChild(path.Segments[i], ref _nodes) : null);
+                if (node is null)
+                {
+                    ClearIfIdle();
+                    return false;
+                }
+            }
+            if (node.Body is { } cached)
+            {
+                body = cached;
+                return true;
+            }
+            if (node.Pending == 0)
+            {
+                fill = new CacheFill(node, node.Epoch, _generation);
+            }
+            return false;
+        }
+    }
+
+    /// <summary>Caches what the store answered, unless a write touched the location since the ticket.</summary>
+    public void Fill(CacheFill fill, byte[] body)
+    {
+        if (fill.Node is not { } node || body.Length > _maxBytes / 16)
+        {
+            return;
+        }
+        lock (_lock)
+        {
+            if (fill.Generation != _generation || node.Epoch != fill.Epoch || node.Body is not null)
+            {
+                return;
+            }
+            if (_bytes + body.Length > _maxBytes)
+            {
+                ClearIfIdle();
+                return;
+            }
+            node.Body = body;
+            _bytes += body.Length;
+        }
+    }
+
+    /// <summary>
+    /// Called on the writer, inside the transaction, before the targets are written; the write
+    /// must end in <see cref="Committed"/> or <see cref="RolledBack"/> of what this returns.
+    /// </summary>
+    public SubtreeCacheWrite BeginWrite(IReadOnlyList<WriteTarget> targets)
+    {
+        var marked = new SubtreeCacheNode[targets.Count][];
+        lock (_lock)
+        {
+            _openWrites++;
+            for (var t = 0; t < targets.Count; t++)
+            {
+                marked[t] = Mark(targets[t].Path);
+            }
+        }
+        return new SubtreeCacheWrite(this, targets, marked);
+    }
+
+    public void Committed(IReadOnlyList<WriteTarget> targets, SubtreeCacheNode[][] marked)
+    {
+        lock (_lock)
+        {
+            for (var t = 0; t < targets.Count; t++)
+            {
+                var target = Unmark(marked[t]);
+                if (targets[t].Json is { } json && target is { Detached: false, Pending: 0, Body: null } && json.Length <= _maxBytes / 16
+                    && _bytes + json.Length <= _maxBytes)
+                {
+                    // The write defined the whole subtree, so its answer is what a GET now reads.
+                    target.Body = json;
+                    _bytes += json.Length;
+                }
+            }
+            _openWrites--;
+        }
+    }
+
+    public void RolledBack(SubtreeCacheNode[][] marked)
+    {
+        lock (_lock)
+        {
+            foreach (var nodes in marked)
+            {
+                Unmark(nodes);
+            }
+            _openWrites--;
+        }
+    }
+
+    private SubtreeCacheNode[] Mark(DbPath path)
+    {
+        var nodes = new SubtreeCacheNode[path.Depth + 1];
+        var node = _root;
+        for (var i = 0; ; i++)
+        {
+            nodes[i] = node;
+            node.Pending++;
+            node.Epoch++;
+            DropBody(node);
+            if (i == path.Depth)
+            {
+                break;
+            }
+            node = node.GetOrAddChild(path.Segments[i], ref _nodes);
+        }
+        node.TargetPending++;
+        if (node.Children is { } children)
+        {
+            node.Children = null;
+            foreach (var child in children.Values)
+            {
+                Detach(child);
+            }
+        }
+        return nodes;
+    }
+
+    /// <summary>Lifts one target's marks; answers the target's node.</summary>
+    private static SubtreeCacheNode Unmark(SubtreeCacheNode[] nodes)
+    {
+        foreach (var node in nodes)
+        {
+            node.Pending--;
+            node.Epoch++;
+        }
+        var target = nodes[^1];
+        target.TargetPending--;
+        return target;
+    }
+
+    private void Detach(SubtreeCacheNode node)
+    {
+        var stack = new Stack<SubtreeCacheNode>();
+        stack.Push(node);
+        while (stack.TryPop(out var next))
+        {
+            next.Detached = true;
+            next.Epoch++;
+            DropBody(next);
+            _nodes--;
+            foreach (var child in next.Children?.Values ?? Enumerable.Empty<SubtreeCacheNode>())
+            {
+                stack.Push(child);
+            }
+        }
+    }
+
+    private void DropBody(SubtreeCacheNode node)
+    {
+        if (node.Body is { } body)
+        {
+            _bytes -= body.Length;
+            node.Body = null;
+        }
+    }
+
+    /// <summary>Starts over when full, but never while a write holds marks in the current tree.</summary>
+    private void ClearIfIdle()
+    {
+        if (_openWrites > 0)
+        {
+            return;
+        }
+        _root = new SubtreeCacheNode();
+        _generation++;
+        _bytes = 0;
+        _nodes = 0;
+    }
+}

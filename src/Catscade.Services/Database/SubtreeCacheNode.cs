@@ -1,0 +1,37 @@
+namespace Catscade.Services.Database;
+
+/// <summary>One location in the read cache: the answer cached for it, if any, and the locations below.</summary>
+internal sealed class SubtreeCacheNode
+{
+    public Dictionary<string, SubtreeCacheNode>? Children { get; set; }
+
+    /// <summary>The JSON a GET of this location answers, or null when it is not cached.</summary>
+    public byte[]? Body { get; set; }
+
+    /// <summary>Writes of the current group at this location or below it, not yet committed.</summary>
+    public int Pending { get; set; }
+
+    /// <summary>Writes of the current group exactly at this location, not yet committed.</summary>
+    public int TargetPending { get; set; }
+
+    /// <summary>Cut off by a write above it; nothing is cached here any more.</summary>
+    public bool Detached { get; set; }
+
+    /// <summary>Changes whenever a write touches this location, so that a read begun before it is not cached.</summary>
+    public long Epoch { get; set; }
+
+    public SubtreeCacheNode? Child(string key) =>
+        Children is not null && Children.TryGetValue(key, out var child) ? child : null;
+
+    public SubtreeCacheNode GetOrAddChild(string key, ref int nodes)
+    {
+        Children ??= new Dictionary<string, SubtreeCacheNode>(StringComparer.Ordinal);
+        if (!Children.TryGetValue(key, out var child))
+        {
+            child = new SubtreeCacheNode();
+            Children.Add(key, child);
+            nodes++;
+        }
+        return child;
+    }
+}
