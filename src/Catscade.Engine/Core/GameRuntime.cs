@@ -81,6 +81,13 @@ public sealed class GameRuntime
     /// <summary>The system language as a culture name ("ko", "en").</summary>
     public string SystemLanguage { get; set; }
 
+    /// <summary>
+    /// Set while the game waits on the outside world (a server starting, a sign-in): hosts that
+    /// run faster than real time (headless) then pace their frames to real time, so that waiting
+    /// does not burn through a frame budget in a blink.
+    /// </summary>
+    public bool PaceToRealTime { get; set; }
+
     /// <summary>Set by the game to end the application; the host stops after this frame.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -182,12 +189,14 @@ public sealed class GameRuntime
     /// <summary>Destroys every object, kept ones included, so their destroyed handlers run before exit.</summary>
     public void Shutdown()
     {
+        Scenes.IsUnloading = true;
         foreach (var root in _roots.ToArray())
         {
             DestroyNow(root);
         }
 
         _pendingDestroy.Clear();
+        Scenes.IsUnloading = false;
     }
 
     /// <summary>Loads the first scene at once, before the first frame.</summary>

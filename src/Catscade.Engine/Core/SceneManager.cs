@@ -15,6 +15,12 @@ public sealed class SceneManager
 
     public string? PendingLoad { get; private set; }
 
+    /// <summary>
+    /// True while the old scene's objects are being taken down (a load, or the runtime's
+    /// shutdown): hidden handlers can tell "hidden with its scene" from "hidden in play".
+    /// </summary>
+    public bool IsUnloading { get; internal set; }
+
     /// <summary>Raised after a scene has been built and woken.</summary>
     public event Action<string>? SceneLoaded;
 
@@ -49,7 +55,16 @@ public sealed class SceneManager
 
     internal void LoadNow(string name)
     {
-        _runtime.DestroyAllExceptKept();
+        IsUnloading = true;
+        try
+        {
+            _runtime.DestroyAllExceptKept();
+        }
+        finally
+        {
+            IsUnloading = false;
+        }
+
         ActiveSceneName = name;
         var created = _runtime.Lifecycle.BeginDeferred();
         try

@@ -52,6 +52,7 @@ public sealed class HostLoop(GameRuntime runtime, IHostBackend backend)
     /// <summary>One frame; returns the path of a screenshot the script asked for in it, if any.</summary>
     public string? RunFrame()
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var dt = backend.NextFrameDelta();
         backend.PollInput(runtime.Input);
         var screenshot = Script?.Feed(runtime, dt);
@@ -67,6 +68,15 @@ public sealed class HostLoop(GameRuntime runtime, IHostBackend backend)
         runtime.Audio.Update();
         runtime.EndFrame();
         FramesRun++;
+        if (runtime.PaceToRealTime)
+        {
+            var left = TimeSpan.FromSeconds(dt) - System.Diagnostics.Stopwatch.GetElapsedTime(started);
+            if (left > TimeSpan.Zero)
+            {
+                Thread.Sleep(left);
+            }
+        }
+
         return screenshot;
     }
 

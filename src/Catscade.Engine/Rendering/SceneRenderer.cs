@@ -6,8 +6,8 @@ using Catscade.Engine.UI;
 namespace Catscade.Engine.Rendering;
 
 /// <summary>
-/// Turns the scene into draw commands: the world through the first shown camera (sprites and
-/// particles by sorting order, then creation order), then every canvas in tree order.
+/// Turns the scene into draw commands: backdrop canvases, the world through the first shown
+/// camera (sprites and particles by sorting order, then creation order), then every other canvas.
 /// Its buffers are reused, so a steady frame allocates nothing.
 /// </summary>
 internal sealed class SceneRenderer
@@ -32,6 +32,9 @@ internal sealed class SceneRenderer
         }
 
         list.Background = _camera?.BackgroundColor ?? Color.Black;
+        _runtime.UI.Layout();
+        var canvases = _runtime.UI.Canvases;
+        DrawCanvases(list, canvases, behindWorld: true);
         if (_camera is not null)
         {
             _world.Sort(ByOrder);
@@ -42,11 +45,17 @@ internal sealed class SceneRenderer
         }
 
         _world.Clear();
-        _runtime.UI.Layout();
-        var canvases = _runtime.UI.Canvases;
+        DrawCanvases(list, canvases, behindWorld: false);
+    }
+
+    private static void DrawCanvases(DrawList list, IReadOnlyList<Canvas> canvases, bool behindWorld)
+    {
         for (var i = 0; i < canvases.Count; i++)
         {
-            DrawInterface(list, canvases[i].GameObject, default);
+            if (canvases[i].DrawBehindWorld == behindWorld)
+            {
+                DrawInterface(list, canvases[i].GameObject, default);
+            }
         }
     }
 
@@ -218,6 +227,11 @@ internal sealed class SceneRenderer
             source = source with { Width = source.Width * f };
         }
 
+        if (image.GameObject.GetComponent<Outline>() is { IsActiveAndEnabled: true } outline)
+        {
+            DrawOutline(list, image, outline, source, ToDraw(dest), color, clip);
+        }
+
         list.Add(new DrawCommand
         {
             Kind = DrawKind.Quad,
@@ -227,6 +241,26 @@ internal sealed class SceneRenderer
             Color = color,
             Clip = clip,
         });
+    }
+
+    private static void DrawOutline(DrawList list, Image image, Outline outline, Rect source, Rect dest, Color color, Rect clip)
+    {
+        var d = outline.EffectDistance;
+        var tint = outline.EffectColor with { A = outline.EffectColor.A * color.A };
+        for (var i = 0; i < 4; i++)
+        {
+            var dx = (i & 1) == 0 ? d.X : -d.X;
+            var dy = (i & 2) == 0 ? d.Y : -d.Y;
+            list.Add(new DrawCommand
+            {
+                Kind = DrawKind.Quad,
+                Texture = image.Sprite?.Texture,
+                Source = source,
+                Destination = dest with { X = dest.X + dx, Y = dest.Y + dy },
+                Color = tint,
+                Clip = clip,
+            });
+        }
     }
 
     /// <summary>Nine quads: corners at their pixel size (shrunk if the box is smaller), edges and middle stretched.</summary>

@@ -29,6 +29,9 @@ public static class GameLauncher
             SystemLanguage = System.Globalization.CultureInfo.CurrentUICulture.TwoLetterISOLanguageName,
         });
         ArtCatalogue.Register(runtime.Resources);
+        Art.Lobby.LobbyArt.Register(runtime.Resources);
+        services.MainThread.Bind(runtime.MainThread);
+        GameTemplates.Register(runtime);
         RegisterScenes(runtime, services);
         return runtime;
     }
@@ -36,8 +39,8 @@ public static class GameLauncher
     public static void RegisterScenes(GameRuntime runtime, GameServices services)
     {
         runtime.Scenes.Register(SceneNames.Intro, scene => IntroScene.Build(scene, services));
-        runtime.Scenes.Register(SceneNames.Lobby, scene => PlaceholderScene.Build(scene, "Lobby"));
-        runtime.Scenes.Register(SceneNames.Game, scene => PlaceholderScene.Build(scene, "Game"));
+        runtime.Scenes.Register(SceneNames.Lobby, scene => LobbyScene.Build(scene));
+        runtime.Scenes.Register(SceneNames.Game, GameScene.Build);
     }
 
     public static string DataDirectory(LaunchOptions options) =>
@@ -64,12 +67,34 @@ public static class GameLauncher
             return 1;
         }
 
-        var runtime = CreateRuntime(options, log, host.Audio, GameServices.Offline);
+        GameServices services;
+        Platform.ServerConnection connection;
+        try
+        {
+            (services, connection) = Platform.OnlineLaunch.Start(options, Path.Combine(DataDirectory(options), "settings.json"), log);
+        }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+
+        var runtime = CreateRuntime(options, log, host.Audio, services);
         runtime.Boot(SceneNames.Intro);
-        if (options.Scene is { } first && first != SceneNames.Intro)
+        if (options.Autoplay || options.Scene == SceneNames.Game)
+        {
+            // A run needs a signed-in player with a profile: get there as a player would.
+            QuickStart.Attach(runtime);
+        }
+        else if (options.Scene is { } first && first != SceneNames.Intro)
         {
             // The hub lives in the intro scene, so the asked-for scene follows after its first frame.
             runtime.Scenes.LoadScene(first);
+        }
+
+        if (options.Autoplay)
+        {
+            Game.AutoPlayer.Attach(runtime, options.AutoplayPace, options.AutoplayMissAfter);
         }
 
         var loop = new HostLoop(runtime, host.Backend)
@@ -89,7 +114,13 @@ public static class GameLauncher
         }
         finally
         {
+            if (services.Rest is Platform.RestClient rest && !rest.WaitForPending(TimeSpan.FromSeconds(5)))
+            {
+                log.LogError("Quit with requests still unanswered; their changes may not have reached the server");
+            }
+
             runtime.Shutdown();
+            connection.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 

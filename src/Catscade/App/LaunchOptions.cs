@@ -18,5 +18,20 @@ public sealed record LaunchOptions
 
     public string? InputScript { get; init; }
 
+    /// <summary>Another server instead of the game's own, ending in "/".</summary>
+    public string? DatabaseUrl { get; init; }
+
+    /// <summary>A file holding the server operator's credential.</summary>
+    public string? OperatorCredential { get; init; }
+
+    /// <summary>Start a run at once and let the autoplayer play it.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Seconds of game time between the autoplayer's taps.</summary>
+    public float AutoplayPace { get; init; } = 0.15f;
+
+    /// <summary>The autoplayer taps the wrong way from this step on; 0 never.</summary>
+    public int AutoplayMissAfter { get; init; }
+
     public bool ShowHelp { get; init; }
 }

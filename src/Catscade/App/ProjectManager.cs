@@ -1,4 +1,5 @@
 using Catscade.Engine.Core;
+using Catscade.Game.Score;
 using Catscade.Online;
 using Catscade.Platform;
 using Catscade.Sound;
@@ -73,6 +74,53 @@ public sealed class ProjectManager : Component
     }
 
     /// <summary>
+    /// Makes <paramref name="key"/> the present skin of its category in the profile (sent with the
+    /// next profile upload), then runs <paramref name="callBack"/>. An unknown category writes nothing.
+    /// </summary>
+    public void SetPlayerPresentSkin(SkinState state, string key, Action? callBack)
+    {
+        if (p_PlayerInfomation is not { } profile)
+        {
+            Log.LogError("The present skin was not changed: there is no profile");
+            return;
+        }
+
+        if (Enum.IsDefined(state))
+        {
+            profile.SetPresentSkin(state, key);
+        }
+
+        callBack?.Invoke();
+    }
+
+    /// <summary>
+    /// Adds a bought skin to the profile's owned list of its category, then runs
+    /// <paramref name="callBack"/>; a skin already owned is never added twice and runs nothing.
+    /// An unknown category changes no list and runs the callback.
+    /// </summary>
+    public void AddPlayerSkinInfo(SkinState state, string key, Action? callBack)
+    {
+        if (p_PlayerInfomation is not { } profile)
+        {
+            Log.LogError("The skin was not added: there is no profile");
+            return;
+        }
+
+        if (Enum.IsDefined(state))
+        {
+            var owned = profile.GetOwnedSkins(state);
+            if (owned.Contains(key))
+            {
+                return;
+            }
+
+            owned.Add(key);
+        }
+
+        callBack?.Invoke();
+    }
+
+    /// <summary>
     /// Writes the player's leaderboard entry. A profile without a nickname writes nothing: an
     /// empty name would address the whole leaderboard.
     /// </summary>
@@ -92,6 +140,141 @@ public sealed class ProjectManager : Component
             DocumentJson.Write(entry),
             _ => p_SystemMessage?.OffMessageNormal(),
             () => p_SystemMessage?.SetMessageWithButton(E_MessageState.SINGLE, "Connecting Server Failed"));
+    }
+
+    /// <summary>
+    /// The lobby's start: the first time after sign-in the profile is fetched (or created);
+    /// afterwards the leaderboards are read again and the coin count refreshed.
+    /// </summary>
+    public void SetGameStart()
+    {
+        var lobby = p_SceneManager as Lobby.LobbyManager;
+        if (!IsSetUp)
+        {
+            if (p_FirebaseUser?.UserId is not { Length: > 0 } uid || p_FirebaseCommunityp is null)
+            {
+                Log.LogError("The lobby started without a signed-in player");
+                p_SystemMessage?.SetMessageWithButton(E_MessageState.SINGLE, "Connecting Server Failed");
+                return;
+            }
+
+            p_FirebaseCommunityp.GetDatabasePlayerBeforeStatGame(this, uid);
+            return;
+        }
+
+        p_SystemMessage?.SetMessageNormal("Connecting To Server");
+        lobby?.p_RankingManager?.GetRankInfo(() => lobby.UpdatePlayerCoin(() => p_SystemMessage?.OffMessageNormal()));
+    }
+
+    /// <summary>Sets the nickname once: false, and nothing changed, when the profile already has one.</summary>
+    public bool SetPlayerNickName(string nickName)
+    {
+        if (p_PlayerInfomation is not { } profile || profile.PlayerName != "")
+        {
+            return false;
+        }
+
+        profile.PlayerName = nickName;
+        return true;
+    }
+
+    public void UpdateCoin(int coin, Action? callBack)
+    {
+        if (p_PlayerInfomation is { } profile)
+        {
+            profile.PlayerCoin = coin;
+        }
+
+        callBack?.Invoke();
+    }
+
+    /// <summary>
+    /// Signs out of the game services, then destroys the hub with everything on it, switches all
+    /// sounds on, remembers the logout and loads the intro again.
+    /// </summary>
+    public void LogoutAll()
+    {
+        void AfterSignOut()
+        {
+            Destroy(GameObject);
+            foreach (var channel in Enum.GetValues<E_SoundState>())
+            {
+                Runtime.Settings.SetInt(ToggleEvent.SettingKey(channel), 0);
+            }
+
+            Runtime.Settings.SetString(LoginSettings.LastLoginInfo, LoginSettings.Logout);
+            Runtime.Scenes.LoadScene(Scenes.SceneNames.Intro);
+        }
+
+        if (p_GoogleManager is { } google)
+        {
+            google.LogOut(AfterSignOut);
+        }
+        else
+        {
+            AfterSignOut();
+        }
+    }
+
+    /// <summary>
+    /// Merges a run into the profile's best values (strictly greater only) and coins; when anything
+    /// changed, runs <paramref name="callBack"/> (the profile send), then, for a new best score or
+    /// Zestrel streak, writes the leaderboard entry.
+    /// </summary>
+    public void SetPlayerScore(IReadOnlyDictionary<ComboState, int> playerCombo, int score, int coin, Action? callBack)
+    {
+        if (p_PlayerInfomation is not { } profile)
+        {
+            return;
+        }
+
+        var isRank = false;
+        if (score > profile.SCORE_BestScore)
+        {
+            profile.SCORE_BestScore = score;
+            isRank = true;
+        }
+
+        var isChange = isRank;
+        for (var i = 0; i < playerCombo.Count; i++)
+        {
+            var value = playerCombo.GetValueOrDefault((ComboState)i);
+            switch ((ComboState)i)
+            {
+                case ComboState.Bad when value > profile.SCORE_BestBad:
+                    profile.SCORE_BestBad = value;
+                    isChange = true;
+                    break;
+                case ComboState.Normal when value > profile.SCORE_BestNormal:
+                    profile.SCORE_BestNormal = value;
+                    isChange = true;
+                    break;
+                case ComboState.Good when value > profile.SCORE_BestGood:
+                    profile.SCORE_BestGood = value;
+                    isChange = true;
+                    break;
+                case ComboState.Zestrel when value > profile.SCORE_BestZestrel:
+                    profile.SCORE_BestZestrel = value;
+                    isChange = true;
+                    isRank = true;
+                    break;
+            }
+        }
+
+        if (coin != 0)
+        {
+            profile.PlayerCoin += coin;
+        }
+        else if (!isChange)
+        {
+            return;
+        }
+
+        callBack?.Invoke();
+        if (isRank)
+        {
+            SetDataRank(profile.SCORE_BestScore, profile.SCORE_BestZestrel);
+        }
     }
 
     /// <summary>Empties the back-button stack, then loads the scene after this frame; the hub survives.</summary>

@@ -65,6 +65,9 @@ public sealed class SystemMessage : Component
         }
     }
 
+    /// <summary>A message with buttons is up, waiting for the player.</summary>
+    public bool IsShowingButtons => p_MessageRoots.Length > 1 && p_MessageRoots[1].ActiveInHierarchy;
+
     /// <summary>Open means the background is up with some panel on it.</summary>
     public bool IsShowing => p_Backgound is { ActiveInHierarchy: true };
 

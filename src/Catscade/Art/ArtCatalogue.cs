@@ -10,6 +10,7 @@ public static class ArtCatalogue
     {
         resources.AddProvider(Make);
         resources.AddProvider(Skins.SkinArt.Make);
+        resources.AddProvider(Shop.ShopArt.Make);
     }
 
     private static object? Make(string path) => path switch

@@ -1,10 +1,89 @@
+using Catscade.App;
 using Catscade.Engine.Core;
+using Catscade.Lobby;
 
 namespace Catscade.Online;
 
 /// <summary>The player-data synchroniser on the hub: fetches, creates and uploads the profile.</summary>
 public sealed class FirebaseCommunity : Component
 {
+    /// <summary>
+    /// The first lobby entry after sign-in: reads the stored profile, or creates it for a new
+    /// player. A fetch that fails for another reason leaves the profile and IsSetUp alone.
+    /// </summary>
+    public void GetDatabasePlayerBeforeStatGame(ProjectManager projectManager, string playerName)
+    {
+        var message = projectManager.p_SystemMessage;
+        message?.SetMessageNormal("Connecting To Server");
+        projectManager.Services.Rest.Get(
+            DocumentUrl.For(projectManager.p_FireBaseURL, DocumentUrl.PlayerData, playerName),
+            body =>
+            {
+                if (body.Trim() == "null")
+                {
+                    message?.SetMessageNormal("Create PlayerInformation");
+                    SetupPlayerInfomation(playerName, projectManager, () => CheckPlayerNickName(), null);
+                    return;
+                }
+
+                var profile = ReadProfile(body, playerName);
+                message?.SetMessageNormal("Get PlayerInformation From Server");
+                var lobby = projectManager.p_SceneManager as LobbyManager;
+                projectManager.SetPlayerInfomation(profile);
+                if (CheckPlayerNickName() && lobby is not null)
+                {
+                    projectManager.SetPlayerInfomation(profile, [
+                        () => lobby.p_RankingManager?.GetRankInfo(() => lobby.UpdatePlayerCoin(() => message?.OffMessageNormal())),
+                        lobby.SetLobbyUI,
+                    ]);
+                }
+
+                projectManager.SetUpDone();
+            },
+            () => message?.SetMessageWithButton(E_MessageState.SINGLE, "Connecting Server Failed"));
+    }
+
+    /// <summary>Creates the profile of a new player and writes its document; IsSetUp stays false.</summary>
+    public void SetupPlayerInfomation(string playerName, ProjectManager projectManager, Action? succesCallback, Action? faileCallback)
+    {
+        var message = projectManager.p_SystemMessage;
+        message?.SetMessageNormal("SetupPlayerInfomation");
+        var profile = PlayerInfomation.CreateNew(playerName);
+        projectManager.Services.Rest.Put(
+            DocumentUrl.For(projectManager.p_FireBaseURL, DocumentUrl.PlayerData, playerName),
+            DocumentJson.Write(profile),
+            _ =>
+            {
+                message?.SetMessageNormal("Create PlayerInformation Succes");
+                projectManager.SetPlayerInfomation(profile);
+                succesCallback?.Invoke();
+            },
+            () =>
+            {
+                // With a button: a message that only its caller could remove would hold the screen for good.
+                message?.SetMessageWithButton(E_MessageState.SINGLE, "Create PlayerInformation Faile /" + "Connecting Server Failed");
+                faileCallback?.Invoke();
+            });
+    }
+
+    /// <summary>True when the profile has a nickname; otherwise opens the lobby's nickname panel.</summary>
+    public bool CheckPlayerNickName()
+    {
+        if (ProjectManager.Instance is not { } hub)
+        {
+            return false;
+        }
+
+        if (hub.p_PlayerInfomation is { PlayerName.Length: > 0 })
+        {
+            return true;
+        }
+
+        (hub.p_SceneManager as LobbyManager)?.p_NickNameRoot?.SetActive(true);
+        hub.p_SystemMessage?.OffMessageNormal();
+        return false;
+    }
+
     /// <summary>Writes the current profile to its document; the body is the profile as it is now.</summary>
     public void UpdatePlayerInfomationToServer(Action? succesCallback, Action? faileCallback)
     {
@@ -40,13 +119,31 @@ public sealed class FirebaseCommunity : Component
             return;
         }
 
+        // The server takes catalogue writes from the operator alone.
+        var rest = hub.Services.OperatorRest ?? hub.Services.Rest;
         foreach (var category in SkinCatalogue.Categories)
         {
-            hub.Services.Rest.Put(
+            rest.Put(
                 DocumentUrl.For(hub.p_FireBaseURL, DocumentUrl.ShopInformation, category.Tag),
                 DocumentJson.Write(category),
                 null,
                 null);
         }
+    }
+
+    /// <summary>
+    /// A stored profile, read by member name. Members it lacks keep their new-profile values
+    /// (the server drops empty lists), and it always names the user it was fetched for.
+    /// </summary>
+    private static PlayerInfomation ReadProfile(string body, string userId)
+    {
+        var profile = DocumentJson.Read<PlayerInfomation>(body) ?? throw new FormatException("the profile document is empty");
+        profile.PlayerUID ??= userId;
+        profile.PlayerName ??= "";
+        profile.SHOP_PlayerSkinList ??= [];
+        profile.SHOP_BackgoundSkinList ??= [];
+        profile.SHOP_StairSkinList ??= [];
+        profile.SHOP_StairParticleSkinList ??= [];
+        return profile;
     }
 }

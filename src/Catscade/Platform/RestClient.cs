@@ -7,11 +7,37 @@ namespace Catscade.Platform;
 
 /// <summary>
 /// The database's REST client over HttpClient. Requests run on the thread pool; their outcome
-/// is posted to the main-thread queue and handled there in one step. The caller's ID token goes
-/// in the "auth" query parameter and never into a log line.
+/// is posted to the main thread and handled there in one step. The caller's ID token goes in the
+/// "auth" query parameter and never into a log line. A client made with an operator credential
+/// sends it as a Bearer header instead (never in the address, so no log or proxy sees it).
 /// </summary>
-public sealed class RestClient(HttpClient http, MainThreadQueue mainThread, ILog log, IAuthTokenSource? tokens = null) : IRestClient
+public sealed class RestClient(HttpClient http, Action<Action> postToMainThread, ILog log, IAuthTokenSource? tokens = null, string? operatorCredential = null) : IRestClient
 {
+    public RestClient(HttpClient http, MainThreadQueue mainThread, ILog log, IAuthTokenSource? tokens = null)
+        : this(http, (mainThread ?? throw new ArgumentNullException(nameof(mainThread))).Post, log, tokens)
+    {
+    }
+
+    private int _inFlight;
+
+    /// <summary>Requests sent and not yet answered.</summary>
+    public int InFlight => Volatile.Read(ref _inFlight);
+
+    /// <summary>
+    /// Waits (up to a limit) for the requests in flight to be answered, so that quitting right
+    /// after a run does not drop its upload on the floor.
+    /// </summary>
+    public bool WaitForPending(TimeSpan limit)
+    {
+        var deadline = Environment.TickCount64 + (long)limit.TotalMilliseconds;
+        while (InFlight > 0 && Environment.TickCount64 < deadline)
+        {
+            Thread.Sleep(10);
+        }
+
+        return InFlight == 0;
+    }
+
     public void Get(string url, Action<string>? onSuccess, Action? onFailure) =>
         Send(HttpMethod.Get, url, null, onSuccess, onFailure);
 
@@ -23,14 +49,22 @@ public sealed class RestClient(HttpClient http, MainThreadQueue mainThread, ILog
         if (!TransportPolicy.IsAllowed(url))
         {
             log.LogError($"Refused {method} {Redact(url)}: plain HTTP is allowed only to this machine");
-            mainThread.Post(() => onFailure?.Invoke());
+            postToMainThread(() => onFailure?.Invoke());
             return;
         }
 
+        Interlocked.Increment(ref _inFlight);
         _ = Task.Run(async () =>
         {
-            var (ok, body) = await ExchangeAsync(method, url, json).ConfigureAwait(false);
-            mainThread.Post(() => Report(ok, body, onSuccess, onFailure));
+            try
+            {
+                var (ok, body) = await ExchangeAsync(method, url, json).ConfigureAwait(false);
+                postToMainThread(() => Report(ok, body, onSuccess, onFailure));
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _inFlight);
+            }
         });
     }
 
@@ -38,8 +72,13 @@ public sealed class RestClient(HttpClient http, MainThreadQueue mainThread, ILog
     {
         try
         {
-            var token = tokens is null ? null : await tokens.GetIdTokenAsync(CancellationToken.None).ConfigureAwait(false);
+            var token = tokens is null || operatorCredential is not null ? null : await tokens.GetIdTokenAsync(CancellationToken.None).ConfigureAwait(false);
             using var request = new HttpRequestMessage(method, WithToken(url, token));
+            if (operatorCredential is not null)
+            {
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", operatorCredential);
+            }
+
             if (json is not null)
             {
                 request.Content = new StringContent(json, Encoding.UTF8);
@@ -56,7 +95,7 @@ public sealed class RestClient(HttpClient http, MainThreadQueue mainThread, ILog
 
             return (true, body);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException)
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or InvalidOperationException or IOException or UriFormatException)
         {
             log.LogError($"{method} {Redact(url)} failed: {e.Message}");
             return (false, "");

@@ -26,12 +26,16 @@ public static class HubBuilder
         hub.Services = services;
         hubObject.AddComponent<FirebaseCommunity>();
         var message = hubObject.AddComponent<SystemMessage>();
-        hubObject.AddComponent<Admob>();
+        // Off until the first successful sign-in switches it on.
+        hubObject.AddComponent<Admob>().Enabled = false;
         hub.p_GoogleManager = hubObject.AddComponent<GoogleManager>();
+        var login = hubObject.AddComponent<FirebaseLoginManager>();
+        hubObject.AddComponent<ServerWatch>();
 
         BuildMessageOverlay(ui, hubObject, message);
         hub.p_OptionWindow = BuildOptionWindow(ui, hubObject, hub);
-        hub.p_SelectLoginWay = BuildSelectLoginWay(ui, hubObject, hub);
+        hub.p_SelectLoginWay = BuildSelectLoginWay(ui, hubObject, hub, login);
+        Lobby.HubOnlineBuilder.Build(scene, ui, hubObject, hub, login, services);
         return hub;
     }
 
@@ -67,8 +71,8 @@ public static class HubBuilder
         var canvas = ui.Canvas("OptionCanvas", 50, hubObject);
         var window = ui.Fill(canvas, "OptionWindow");
         ui.Shade(window, "OptionShade");
-        var panel = ui.Panel(window, "OptionPanel", Vector2.Zero, new Vector2(880, 1100));
-        ui.Label(panel, "OptionTitle", "Options", new Vector2(0, 440), new Vector2(800, 120), 80);
+        var panel = ui.Panel(window, "OptionPanel", Vector2.Zero, new Vector2(880, 1460));
+        ui.Label(panel, "OptionTitle", "Options", new Vector2(0, 610), new Vector2(800, 120), 80);
 
         var switches = new List<ToggleEvent>();
         (E_SoundState Channel, string Name, string Label)[] rows =
@@ -79,12 +83,17 @@ public static class HubBuilder
         ];
         for (var i = 0; i < rows.Length; i++)
         {
-            switches.Add(BuildSwitch(ui, panel, hub, rows[i].Channel, rows[i].Name, rows[i].Label, 250 - (i * 190)));
+            switches.Add(BuildSwitch(ui, panel, hub, rows[i].Channel, rows[i].Name, rows[i].Label, 430 - (i * 190)));
         }
 
         hub.p_ToggleEvents = [.. switches];
-        ui.Button(panel, "OptionCloseButton", "Close", new Vector2(0, -300), new Vector2(520, 130), Palette.ButtonAlt, () => Click(hub, hub.PopBackEvent));
-        ui.Button(panel, "OptionQuitButton", "Quit", new Vector2(0, -450), new Vector2(520, 130), Palette.Button, () => Click(hub, hub.QuitGame));
+        ui.Button(panel, "OptionLogoutButton", "Log out", new Vector2(0, -130), new Vector2(520, 130), Palette.Dusk, () => Click(hub, hub.LogoutAll));
+        ui.Button(panel, "OptionCloseButton", "Close", new Vector2(0, -280), new Vector2(520, 130), Palette.ButtonAlt, () => Click(hub, hub.PopBackEvent));
+        ui.Button(panel, "OptionQuitButton", "Quit", new Vector2(0, -430), new Vector2(520, 130), Palette.Button, () => Click(hub, hub.QuitGame));
+
+        // Only the server's operator may write the catalogue, so only a game given the credential offers it.
+        var upload = ui.Button(panel, "OptionShopUploadButton", "Upload shop catalogue", new Vector2(0, -600), new Vector2(720, 110), Palette.Stair, () => Click(hub, () => hub.p_FirebaseCommunityp?.SetShopInfo()), 44);
+        upload.GameObject.SetActive(hub.Services.OperatorRest is not null);
         window.SetActive(false);
         return window;
     }
@@ -103,15 +112,15 @@ public static class HubBuilder
         return toggle;
     }
 
-    private static GameObject BuildSelectLoginWay(Ui ui, GameObject hubObject, ProjectManager hub)
+    private static GameObject BuildSelectLoginWay(Ui ui, GameObject hubObject, ProjectManager hub, FirebaseLoginManager login)
     {
         var canvas = ui.Canvas("LoginCanvas", 40, hubObject);
         var panel = ui.Fill(canvas, "SelectLoginWay");
         ui.Shade(panel, "SelectLoginWayShade", new Color(0f, 0f, 0f, 0.35f));
         var box = ui.Panel(panel, "SelectLoginWayPanel", new Vector2(0, -250), new Vector2(860, 620));
         ui.Label(box, "SelectLoginWayTitle", "Sign in to play", new Vector2(0, 200), new Vector2(800, 120), 70);
-        ui.Button(box, "EmailLoginButton", "E-mail", new Vector2(0, 30), new Vector2(600, 140), Palette.Button, () => hub.PlayerSound(InterfaceSounds.Click));
-        ui.Button(box, "GoogleLoginButton", "Google", new Vector2(0, -150), new Vector2(600, 140), Palette.ButtonAlt, () => hub.PlayerSound(InterfaceSounds.Click));
+        ui.Button(box, "EmailLoginButton", "E-mail", new Vector2(0, 30), new Vector2(600, 140), Palette.Button, () => Click(hub, login.OpenEmailLoginWindows));
+        ui.Button(box, "GoogleLoginButton", "Google", new Vector2(0, -150), new Vector2(600, 140), Palette.ButtonAlt, () => Click(hub, () => hub.p_GoogleManager?.LogIn()));
         panel.SetActive(false);
         return panel;
     }

@@ -1,0 +1,42 @@
+using System.Collections;
+using System.Globalization;
+using Catscade.Engine.Core;
+using Catscade.Engine.Mathematics;
+using Catscade.Engine.Tasks;
+using Catscade.Engine.UI;
+
+namespace Catscade.Game.Score;
+
+/// <summary>The floating points label: shown per step, hidden 0.3 s of game time after the last one.</summary>
+public sealed class PlusScoreUIMovement : Component
+{
+    private static readonly WaitForSeconds ShowTime = new(0.3f);
+
+    public Text? p_TextWords;
+    public Text? p_Score;
+    public TaskHandle? m_Courutin;
+
+    public void SetScorePlusText(string str, int score, Color color)
+    {
+        GameObject.SetActive(true);
+        if (p_TextWords is not null)
+        {
+            p_TextWords.Value = str;
+            p_TextWords.Color = color;
+        }
+
+        if (p_Score is not null)
+        {
+            p_Score.Value = "+" + score.ToString(CultureInfo.InvariantCulture);
+        }
+
+        m_Courutin?.Stop();
+        m_Courutin = StartTask(OffNextTime());
+    }
+
+    private IEnumerator OffNextTime()
+    {
+        yield return ShowTime;
+        GameObject.SetActive(false);
+    }
+}

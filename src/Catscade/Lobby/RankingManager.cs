@@ -1,0 +1,264 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Catscade.App;
+using Catscade.Engine.Core;
+using Catscade.Engine.UI;
+using Catscade.Online;
+
+namespace Catscade.Lobby;
+
+/// <summary>
+/// The lobby's leaderboards: reads the leaderboard document, ranks its entries twice (score,
+/// then Zestrel streak), shows the top and own entries, and fills the board ten rows at a time.
+/// </summary>
+public sealed class RankingManager : Component
+{
+    private const int PageSize = 10;
+
+    public List<RankIcon_ST> m_ScoreRankList = [];
+    public List<RankIcon_ST> m_ZestrelRankList = [];
+    public RankIcon_ST p_MyScoreRank = new();
+    public RankIcon_ST p_MyZestrelRank = new();
+    public GameObject? p_Prefab;
+    public RankIcon? p_TopOneScoreRankIcon;
+    public RankIcon? p_TopOneZestrelRankIcon;
+    public RankIcon? p_MyScoreRankIcon;
+    public RankIcon? p_MyZestrelRankIcon;
+    public GameObject? p_RankingIconRoot;
+    public Text? p_RankingBoardTitle;
+    public E_RankState m_PresentRankBoardState = E_RankState.SCORE;
+    public LobbyManager? p_LobbyManager;
+
+    /// <summary>Reads the leaderboard and rebuilds both boards; the callback runs only after a good read.</summary>
+    public void GetRankInfo(Action? callBack)
+    {
+        if (ProjectManager.Instance is not { } hub)
+        {
+            return;
+        }
+
+        var profile = hub.p_PlayerInfomation;
+        var message = hub.p_SystemMessage;
+        hub.Services.Rest.Get(
+            DocumentUrl.For(hub.p_FireBaseURL, DocumentUrl.Ranking),
+            body =>
+            {
+                var tree = Entries(body);
+                m_ScoreRankList.Clear();
+                m_ZestrelRankList.Clear();
+                var playerName = profile?.PlayerName ?? "";
+                p_MyScoreRank = SetData(tree, m_ScoreRankList, p_MyScoreRank, nameof(RankData.Score), playerName);
+                p_MyZestrelRank = SetData(tree, m_ZestrelRankList, p_MyZestrelRank, nameof(RankData.Zestrel), playerName);
+                SetMainRank(First(m_ScoreRankList), First(m_ZestrelRankList), p_MyScoreRank, p_MyZestrelRank);
+                callBack?.Invoke();
+            },
+            () => message?.OffMessageNormal());
+    }
+
+    public void SetRankingBoard(int index)
+    {
+        m_PresentRankBoardState = (E_RankState)index;
+        SetRank(m_PresentRankBoardState);
+    }
+
+    public void SetRank(E_RankState state)
+    {
+        switch (state)
+        {
+            case E_RankState.ZESTREL:
+                SetTitle("ZESTREL");
+                SetIconFistTen(m_ZestrelRankList);
+                break;
+            case E_RankState.SCORE:
+                SetTitle("SCORE");
+                SetIconFistTen(m_ScoreRankList);
+                break;
+        }
+
+        var particles = p_LobbyManager?.p_MainParticleRoot;
+        var board = GameObject;
+        ProjectManager.Instance?.m_BackEvents.Push(() =>
+        {
+            particles?.SetActive(true);
+            board.SetActive(false);
+        });
+    }
+
+    /// <summary>Scrolls to the top and fills the first ten rows, reusing rows before making new ones.</summary>
+    public void SetIconFistTen(List<RankIcon_ST> list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        if (p_RankingIconRoot is not { } root)
+        {
+            return;
+        }
+
+        root.Transform.LocalPosition = Vector3.Zero;
+        root.Parent?.GetComponent<ScrollRect>()?.ScrollToTop();
+        var rows = root.Children.ToArray();
+        var i = 0;
+        for (; i < rows.Length && i < PageSize && i < list.Count; i++)
+        {
+            Fill(rows[i], list[i]);
+        }
+
+        for (; i < PageSize && i < list.Count; i++)
+        {
+            MakeRow(list[i]);
+        }
+    }
+
+    public void ShowMoreRank()
+    {
+        if (p_RankingIconRoot is not { } root)
+        {
+            return;
+        }
+
+        var list = m_PresentRankBoardState switch
+        {
+            E_RankState.SCORE => m_ScoreRankList,
+            E_RankState.ZESTREL => m_ZestrelRankList,
+            _ => [],
+        };
+        var rows = root.Children.ToArray();
+        var shown = rows.Count(r => r.ActiveSelf);
+        var i = shown;
+        for (; i < shown + PageSize && i < rows.Length && i < list.Count; i++)
+        {
+            Fill(rows[i], list[i]);
+        }
+
+        for (; i < shown + PageSize && i < list.Count; i++)
+        {
+            MakeRow(list[i]);
+        }
+    }
+
+    public void CloseRankBoard()
+    {
+        if (p_RankingIconRoot is not { } root)
+        {
+            return;
+        }
+
+        foreach (var row in root.Children.ToArray())
+        {
+            if (row.ActiveSelf)
+            {
+                row.SetActive(false);
+            }
+        }
+    }
+
+    public void SetMainRank(RankIcon_ST topScore, RankIcon_ST topZestrel, RankIcon_ST myScore, RankIcon_ST myZestrel)
+    {
+        p_TopOneScoreRankIcon?.SetInfo(topScore);
+        p_TopOneZestrelRankIcon?.SetInfo(topZestrel);
+        p_MyScoreRankIcon?.SetInfo(myScore);
+        p_MyZestrelRankIcon?.SetInfo(myZestrel);
+        ProjectManager.Instance?.p_SystemMessage?.OffMessageNormal();
+    }
+
+    /// <summary>
+    /// Ranks the tree best first by the member <paramref name="key"/> with the exchange sort (equal
+    /// values never swap, so ties keep this order: A 5, B 7, C 5, D 7 become B, D, C, A), fills
+    /// the list, and gives the player's own entry (the last one of that name), or the old one.
+    /// </summary>
+    public static RankIcon_ST SetData(List<JsonObject> tree, List<RankIcon_ST> list, RankIcon_ST mine, string key, string playerName)
+    {
+        ArgumentNullException.ThrowIfNull(tree);
+        ArgumentNullException.ThrowIfNull(list);
+        var n = tree.Count;
+        for (var i = 0; i < n - 1; i++)
+        {
+            for (var j = i + 1; j < n; j++)
+            {
+                if (Value(tree[i], key) < Value(tree[j], key))
+                {
+                    (tree[i], tree[j]) = (tree[j], tree[i]);
+                }
+            }
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            var entry = new RankIcon_ST
+            {
+                Index = (i + 1).ToString(CultureInfo.InvariantCulture),
+                Name = Member(tree[i], nameof(RankData.PlayerName)),
+                Score = Member(tree[i], key),
+            };
+            list.Add(entry);
+            if (entry.Name == playerName)
+            {
+                mine = entry;
+            }
+        }
+
+        return mine;
+    }
+
+    /// <summary>The entries of the leaderboard document in body order; anything else is a failed read.</summary>
+    public static List<JsonObject> Entries(string body)
+    {
+        if (JsonNode.Parse(body) is not JsonObject board)
+        {
+            throw new FormatException("the leaderboard is empty or not an object");
+        }
+
+        var entries = new List<JsonObject>(board.Count);
+        foreach (var (_, node) in board)
+        {
+            var entry = node as JsonObject ?? throw new FormatException("a leaderboard entry is not an object");
+            _ = Member(entry, nameof(RankData.PlayerName));
+            _ = Value(entry, nameof(RankData.Score));
+            _ = Value(entry, nameof(RankData.Zestrel));
+            entries.Add(entry);
+        }
+
+        return entries;
+    }
+
+    private static string Member(JsonObject entry, string name) => entry[name] switch
+    {
+        JsonValue v when v.TryGetValue<string>(out var s) => s,
+        JsonValue v => v.ToJsonString(),
+        _ => throw new FormatException($"a leaderboard entry has no {name}"),
+    };
+
+    private static int Value(JsonObject entry, string name) =>
+        int.TryParse(Member(entry, name), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)
+            ? v
+            : throw new FormatException($"a leaderboard entry's {name} is not a whole number");
+
+    private static RankIcon_ST First(List<RankIcon_ST> list) => list.Count > 0 ? list[0] : new RankIcon_ST();
+
+    private void SetTitle(string title)
+    {
+        if (p_RankingBoardTitle is not null)
+        {
+            p_RankingBoardTitle.Value = title;
+        }
+    }
+
+    private void Fill(GameObject row, RankIcon_ST entry)
+    {
+        row.GetComponent<RankIcon>()?.SetInfo(entry);
+        row.SetActive(true);
+        row.SetParent(p_RankingIconRoot);
+        row.Transform.LocalScale = Vector3.One;
+    }
+
+    private void MakeRow(RankIcon_ST entry)
+    {
+        if (p_Prefab is null || p_RankingIconRoot is null)
+        {
+            return;
+        }
+
+        var row = Instantiate(p_Prefab, Vector3.Zero, p_RankingIconRoot);
+        Fill(row, entry);
+    }
+}

@@ -1,0 +1,19 @@
+namespace Catscade.Platform;
+
+/// <summary>No game sign-in service configured: authentication reports false.</summary>
+public sealed class OfflineGameServicesSignIn : IGameServicesSignIn
+{
+    public bool DebugLogEnabled { get; set; }
+
+    public void Activate(bool requestIdToken)
+    {
+    }
+
+    public Task<bool> AuthenticateAsync() => Task.FromResult(false);
+
+    public string? GetIdToken() => null;
+
+    public void SignOut()
+    {
+    }
+}

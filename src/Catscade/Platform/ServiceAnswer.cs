@@ -1,0 +1,42 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Catscade.Platform;
+
+/// <summary>
+/// One answer of the account or game sign-in service: its JSON body on success, or the error
+/// code the service gave ("EMAIL_EXISTS", "INVALID_LOGIN_CREDENTIALS", ...), or a transport fault.
+/// </summary>
+internal sealed record ServiceAnswer(JsonObject? Body, string? Error)
+{
+    public bool Ok => Body is not null;
+
+    public string? Text(string member) =>
+        Body?[member] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
+
+    public static ServiceAnswer Fail(string error) => new(null, error);
+
+    public static async Task<ServiceAnswer> ReadAsync(HttpResponseMessage response)
+    {
+        var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+        JsonNode? node;
+        try
+        {
+            node = JsonNode.Parse(text);
+        }
+        catch (JsonException)
+        {
+            return Fail($"HTTP_{(int)response.StatusCode}");
+        }
+
+        if (response.IsSuccessStatusCode && node is JsonObject body)
+        {
+            return new ServiceAnswer(body, null);
+        }
+
+        // {"error":{"code":400,"message":"WEAK_PASSWORD : Password should be ..."}}: the code is the first word.
+        var message = node?["error"]?["message"] is JsonValue m && m.TryGetValue<string>(out var s) ? s : $"HTTP_{(int)response.StatusCode}";
+        var code = message.Split(' ', 2)[0];
+        return Fail(code);
+    }
+}

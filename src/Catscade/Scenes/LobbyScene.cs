@@ -1,0 +1,173 @@
+using System.Numerics;
+using Catscade.App;
+using Catscade.Art;
+using Catscade.Art.Lobby;
+using Catscade.Engine.Audio;
+using Catscade.Engine.Core;
+using Catscade.Engine.Mathematics;
+using Catscade.Engine.Rendering;
+using Catscade.Engine.UI;
+using Catscade.Lobby;
+using Catscade.Scenes.Lobby;
+using Catscade.Scenes.Shop;
+using Catscade.Sound;
+
+namespace Catscade.Scenes;
+
+/// <summary>
+/// The lobby: background, coins, the present cat, the leaderboard card, the coin rewards, the
+/// shop and start buttons, and the panels they open (nickname, shop, leaderboard).
+/// </summary>
+public static class LobbyScene
+{
+    public static void Build(Scene scene)
+    {
+        var ui = new Ui(scene.Runtime);
+        var lobby = scene.CreateObject("LobbyManager").AddComponent<LobbyManager>();
+        lobby.p_SoundManager = BuildSounds(scene);
+        lobby.p_ParticleMat = new Material("LobbyParticle");
+        lobby.p_Stair = new Material("LobbyStair");
+
+        var canvas = ui.Canvas("LobbyCanvas", 0);
+        lobby.p_Background = ui.Image(ui.Fill(canvas, "LobbyBackground"), null, Color.White);
+        lobby.p_MainParticleRoot = BuildParticles(ui, canvas);
+        BuildTopBar(ui, canvas, lobby);
+        var player = ui.Node(canvas, "PlayerImage", new Vector2(0, 250), new Vector2(560, 560));
+        lobby.p_PlayerImage = ui.Image(player, null, Color.White);
+        lobby.p_PlayerImage.PreserveAspect = true;
+
+        var ranking = RankingBoardBuilder.BuildBoard(ui, ui.Canvas("RankingCanvas", 20), lobby);
+        lobby.p_RankingManager = ranking;
+        RankingBoardBuilder.BuildSummary(ui, canvas, ranking, lobby);
+        BuildButtons(ui, canvas, lobby);
+        var panels = ui.Canvas("LobbyPanelCanvas", 25);
+        lobby.p_ShopManager = ShopPanelBuilder.Build(ui, panels, lobby.p_MainParticleRoot);
+        BuildNickNamePanel(ui, panels, lobby);
+    }
+
+    private static SoundManager BuildSounds(Scene scene)
+    {
+        var runtime = scene.Runtime;
+        var root = runtime.CreateObject("LobbySound");
+        var sounds = root.AddComponent<SoundManager>();
+        var music = root.AddComponent<AudioSource>();
+        music.Clip = runtime.Resources.Load<AudioClip>("Sound/" + InterfaceSounds.MenuMusic);
+        music.Loop = true;
+        sounds.p_BackgroundSound = music;
+        var ui = runtime.CreateObject("LobbyUISounds", root);
+        foreach (var name in new[] { InterfaceSounds.Click, LobbyArt.RewardSound })
+        {
+            runtime.CreateObject(name, ui).AddComponent<AudioSource>().Clip = runtime.Resources.Load<AudioClip>("Sound/" + name);
+        }
+
+        sounds.p_UIffectSoundsRoot = ui;
+        sounds.p_EffectSoundsRoot = runtime.CreateObject("LobbyEffectSounds", root);
+        return sounds;
+    }
+
+    private static GameObject BuildParticles(Ui ui, GameObject canvas)
+    {
+        var root = ui.Fill(canvas, "MainParticleRoot");
+        var moves = ParticleMoves();
+        (float X, float Y, float Size)[] spots =
+        [
+            (-400, 560, 80), (380, 520, 96), (-300, 330, 64), (420, 240, 72),
+            (-440, 80, 88), (330, 20, 60), (-450, 470, 70), (250, 600, 84),
+        ];
+        for (var i = 0; i < spots.Length; i++)
+        {
+            var (x, y, size) = spots[i];
+            var obj = ui.Node(root, "MainParticle" + i, new Vector2(x, y), new Vector2(size, size));
+            var particle = obj.AddComponent<RandomMainParticle>();
+            particle.p_Image = ui.Image(obj, null, new Color(1f, 1f, 1f, 0.8f));
+            particle.p_Image.PreserveAspect = true;
+            var animator = obj.AddComponent<Animator>();
+            animator.Controller = moves;
+            particle.p_Animator = animator;
+        }
+
+        return root;
+    }
+
+    /// <summary>Four gentle moves of a decorative particle, chosen by the triggers "0" to "3", each settling back to rest.</summary>
+    private static AnimatorController ParticleMoves()
+    {
+        var controller = new AnimatorController("LobbyParticle", "Rest").AddState(new AnimatorState("Rest", []));
+        Func<float, float>[] curves =
+        [
+            t => 1f + (0.25f * MathF.Sin(t * MathF.PI)),
+            t => 1f - (0.3f * MathF.Sin(t * MathF.PI)),
+            t => 1f + (0.15f * MathF.Sin(t * MathF.PI * 4f)),
+            t => 0.7f + (0.3f * t),
+        ];
+        var still = Array.Empty<Sprite>();
+        for (var i = 0; i < curves.Length; i++)
+        {
+            var name = "Move" + i;
+            controller.AddState(new AnimatorState(name, still, 1f, loop: false) { Scale = curves[i] });
+            controller.AddTransition(null, i.ToString(System.Globalization.CultureInfo.InvariantCulture), name);
+        }
+
+        return controller;
+    }
+
+    private static void BuildTopBar(Ui ui, GameObject canvas, LobbyManager lobby)
+    {
+        var plate = ui.Panel(canvas, "CoinPlate", new Vector2(-270, 690), new Vector2(440, 120), new Color(0.1f, 0.1f, 0.2f, 0.55f));
+        var coin = ui.Node(plate, "CoinIcon", new Vector2(-160, 0), new Vector2(96, 96));
+        ui.Image(coin, ui.Runtime.Resources.Load<Sprite>(LobbyArt.Coin), Color.White).PreserveAspect = true;
+        lobby.p_CoinText = ui.Label(plate, "CoinText", "0", new Vector2(40, 0), new Vector2(300, 100), 64, Palette.Cream, TextAnchor.MiddleLeft);
+        Widgets.IconButton(ui, canvas, "LobbyOptionButton", LobbyArt.Gear, "", new Vector2(430, 690), 130, Palette.ButtonAlt, () =>
+        {
+            ProjectManager.Instance?.PlayerSound(InterfaceSounds.Click);
+            ProjectManager.Instance?.OpenOptionWindow();
+        });
+    }
+
+    private static void BuildButtons(Ui ui, GameObject canvas, LobbyManager lobby)
+    {
+        var five = ui.Button(canvas, "CoinButton5", "+5  Ad", new Vector2(-255, -560), new Vector2(460, 130), Palette.Ginger, Click, 52);
+        var fifty = ui.Button(canvas, "CoinButton50", "+50  Video", new Vector2(255, -560), new Vector2(460, 130), Palette.Off, Click, 52);
+        Badge(ui, five.GameObject, LobbyArt.Coin);
+        Badge(ui, fifty.GameObject, LobbyArt.Play);
+        lobby.p_CoinPoints = [five, fifty];
+
+        Widgets.IconButton(ui, canvas, "ShopButton", LobbyArt.Bag, "Shop", new Vector2(-370, -790), 190, Palette.Pink, () =>
+        {
+            Click();
+            lobby.OepnInvenShop();
+        });
+        ui.Button(canvas, "StartButton", "Start", new Vector2(110, -790), new Vector2(600, 180), Palette.Button, () =>
+        {
+            Click();
+            lobby.SceneChange(SceneNames.Game);
+        }, 84);
+    }
+
+    private static void Badge(Ui ui, GameObject button, string icon)
+    {
+        var badge = ui.Node(button, button.Name + "Badge", new Vector2(-185, 0), new Vector2(80, 80));
+        ui.Image(badge, ui.Runtime.Resources.Load<Sprite>(icon), Color.White).PreserveAspect = true;
+    }
+
+    private static void BuildNickNamePanel(Ui ui, GameObject canvas, LobbyManager lobby)
+    {
+        var panel = ui.Fill(canvas, "NickNamePanel");
+        ui.Shade(panel, "NickNameShade");
+        var box = ui.Panel(panel, "NickNameBox", new Vector2(0, 150), new Vector2(920, 720));
+        var title = ui.Label(box, "NickNameTitle", "Choose your nickname", new Vector2(0, 250), new Vector2(840, 110), 64);
+        title.GameObject.AddComponent<LocalizedText>().Texts = ["닉네임을 정해 주세요", "Choose your nickname"];
+        var note = ui.Label(box, "NickNameNote", "Shown on the leaderboards; it cannot change later", new Vector2(0, 150), new Vector2(840, 90), 38, Palette.Dusk);
+        note.GameObject.AddComponent<LocalizedText>().Texts = ["순위표에 보이며, 나중에 바꿀 수 없어요", "Shown on the leaderboards; it cannot change later"];
+        lobby.p_CreateNameInputText = Widgets.Input(ui, box, "NickNameInputField", "nickname", new Vector2(0, 0), new Vector2(760, 130), limit: 16);
+        ui.Button(box, "NickNameConfirmButton", "OK", new Vector2(0, -200), new Vector2(460, 140), Palette.Button, () =>
+        {
+            Click();
+            lobby.CreateNickName_CheckReduplication();
+        }, 64);
+        lobby.p_NickNameRoot = panel;
+        panel.SetActive(false);
+    }
+
+    private static void Click() => ProjectManager.Instance?.PlayerSound(InterfaceSounds.Click);
+}

@@ -1,0 +1,148 @@
+using Catscade.App;
+using Catscade.Engine.Diagnostics;
+using Catscade.Online;
+using Catscade.Platform;
+using Catscade.Scenes;
+using Catscade.Tests.Online;
+
+namespace Catscade.Tests.Intro;
+
+public sealed class SignInTests(ServerFixture server) : IClassFixture<ServerFixture>
+{
+    [Fact]
+    public async Task A_new_user_signs_up_sees_the_creation_messages_and_gets_a_stored_profile_without_a_nickname()
+    {
+        using var game = new GameHarness(server.Services(new MemoryLog()));
+        game.Boot();
+        var messages = game.Record();
+        game.EmailWay("new.user@example.com", "secret-password", create: true);
+        game.SignedInToLobby();
+        game.Until(() => game.Shown("NickNamePanel"), "the nickname panel");
+
+        Assert.False(game.Hub.IsSetUp);
+        Assert.False(game.Hub.p_SystemMessage!.IsShowing);
+        // Texts replaced within one frame ("LogginSuccess", "Create PlayerInformation") are never on screen.
+        AssertInOrder(["Connecting To Server...", "EmailLogin", "Connecting To Server", "SetupPlayerInfomation"], messages.Seen);
+        var uid = game.Hub.p_FirebaseUser!.UserId;
+        var stored = await server.GetAsOperatorAsync("PlayerData/" + uid);
+        Assert.Contains("\"PRESENT_SkinPlayer\":\"Cat0\"", stored.Replace(" ", ""), StringComparison.Ordinal);
+        Assert.Equal("0", game.Runtime.Find("CoinText")!.GetComponent<Catscade.Engine.UI.Text>()!.Value);
+    }
+
+    [Fact]
+    public void A_returning_user_signs_in_by_itself_with_the_saved_password_and_sees_the_profile()
+    {
+        var credentials = new MemoryCredentialStore();
+        var data = Directory.CreateTempSubdirectory("catscade-resume-").FullName;
+        using (var first = new GameHarness(server.Services(new MemoryLog(), credentials), dataDirectory: data))
+        {
+            first.NewPlayer("returning@example.com", "Returner");
+        }
+
+        using var game = new GameHarness(server.Services(new MemoryLog(), credentials), dataDirectory: data);
+        game.Boot();
+        var messages = game.Record();
+        game.Until(() => game.Hub.IsLogined, "the resumed sign-in");
+        Assert.False(game.Shown("SelectLoginWay"));
+        Assert.False(game.Shown("EmailLoginWindow"));
+        game.Driver.Click("StartButton");
+        game.Until(() => game.Hub.IsSetUp && !game.Hub.p_SystemMessage!.IsShowing, "the stored profile");
+
+        Assert.Equal("Returner", game.Hub.p_PlayerInfomation!.PlayerName);
+        Assert.False(game.Shown("NickNamePanel"));
+        AssertInOrder(["EmailLogin", "Connecting To Server", "Get PlayerInformation From Server"], messages.Seen);
+        Assert.Equal(LoginSettings.EmailLogin, game.Runtime.Settings.GetString(LoginSettings.LastLoginInfo));
+        Assert.DoesNotContain("secret-password", File.ReadAllText(Path.Combine(data, "settings.json")), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("wrong.password@example.com", false, "Emaile Failed\nCheck Login Infomation")]
+    [InlineData("taken@example.com", true, "Create Failed\nCheck Infomation")]
+    public void A_refused_attempt_empties_the_stored_values_and_shows_the_choice_again(string email, bool create, string message)
+    {
+        using (var owner = new GameHarness(server.Services(new MemoryLog())))
+        {
+            owner.Boot();
+            owner.EmailWay(email, "the-right-password", create: true);
+            owner.Until(() => owner.Hub.IsLogined, "the owner's account");
+        }
+
+        var credentials = new MemoryCredentialStore();
+        using var game = new GameHarness(server.Services(new MemoryLog(), credentials));
+        game.Boot();
+        game.EmailWay(email, create ? "the-right-password" : "a-wrong-password", create);
+        game.Until(() => game.Shown("MessageWithButton"), "the failure");
+
+        Assert.Equal(message, game.Runtime.Find("MessageWithButtonText")!.GetComponent<Catscade.Engine.UI.Text>()!.Value);
+        Assert.True(game.Shown("SelectLoginWay"));
+        Assert.False(game.Shown("EmailLoginWindow"));
+        Assert.Equal("", game.Runtime.Settings.GetString(LoginSettings.EmailLogin));
+        Assert.Equal("", credentials.Get(LoginSettings.EmailLoginPassword));
+        Assert.False(game.Hub.IsLogined);
+    }
+
+    [Fact]
+    public void The_local_player_signs_in_the_google_way_and_the_same_account_comes_back_next_time()
+    {
+        var credentials = new MemoryCredentialStore();
+        var data = Directory.CreateTempSubdirectory("catscade-google-").FullName;
+        string uid;
+        using (var first = new GameHarness(server.Services(new MemoryLog(), credentials), dataDirectory: data))
+        {
+            first.Boot();
+            first.Until(() => first.Shown("SelectLoginWay"), "the choice");
+            first.Driver.Click("GoogleLoginButton");
+            first.Until(() => first.Hub.IsLogined, "the Google sign-in");
+            uid = first.Hub.p_FirebaseUser!.UserId;
+            Assert.Equal(LoginSettings.GoogleLogin, first.Runtime.Settings.GetString(LoginSettings.LastLoginInfo));
+        }
+
+        using var game = new GameHarness(server.Services(new MemoryLog(), credentials), dataDirectory: data);
+        game.Boot();
+        game.Until(() => game.Hub.IsLogined, "the resumed Google sign-in");
+        Assert.Equal(uid, game.Hub.p_FirebaseUser!.UserId);
+    }
+
+    [Fact]
+    public void Logout_returns_to_the_sign_in_choice_with_every_sound_on_and_the_next_start_asks_again()
+    {
+        var credentials = new MemoryCredentialStore();
+        var data = Directory.CreateTempSubdirectory("catscade-logout-").FullName;
+        using (var game = new GameHarness(server.Services(new MemoryLog(), credentials), dataDirectory: data))
+        {
+            game.NewPlayer("logout@example.com", "Leaver");
+            var before = game.Hub;
+            game.Runtime.Settings.SetInt("BGM_SOUND", 1);
+            game.Driver.Click("LobbyOptionButton");
+            game.Driver.Click("OptionLogoutButton");
+            game.Until(() => game.Runtime.Scenes.ActiveSceneName == SceneNames.Intro && ProjectManager.Instance is { } hub && hub != before, "the intro again");
+            game.Until(() => game.Shown("SelectLoginWay"), "the sign-in choice");
+
+            Assert.False(game.Hub.IsLogined);
+            Assert.Null(game.Hub.p_PlayerInfomation);
+            Assert.Equal(0, game.Runtime.Settings.GetInt("BGM_SOUND"));
+            Assert.Equal(LoginSettings.Logout, game.Runtime.Settings.GetString(LoginSettings.LastLoginInfo));
+            Assert.Equal("logout@example.com", game.Runtime.Settings.GetString(LoginSettings.EmailLogin));
+        }
+
+        using var again = new GameHarness(server.Services(new MemoryLog(), credentials), dataDirectory: data);
+        again.Boot();
+        again.Until(() => again.Shown("SelectLoginWay"), "the choice after a logout");
+        again.Driver.Seconds(0.5f);
+        Assert.False(again.Hub.IsLogined);
+    }
+
+    private static void AssertInOrder(IReadOnlyList<string> expected, IReadOnlyList<string> seen)
+    {
+        var at = 0;
+        foreach (var text in seen)
+        {
+            if (at < expected.Count && text == expected[at])
+            {
+                at++;
+            }
+        }
+
+        Assert.True(at == expected.Count, $"expected in order [{string.Join(" | ", expected)}] within [{string.Join(" | ", seen)}]");
+    }
+}

@@ -1,0 +1,160 @@
+using Catscade.App;
+using Catscade.Engine.Diagnostics;
+using Catscade.Engine.UI;
+using Catscade.Platform.Ads;
+using Catscade.Tests.Online;
+
+namespace Catscade.Tests.Lobby;
+
+public sealed class LobbyTests(ServerFixture server) : IClassFixture<ServerFixture>
+{
+    [Fact]
+    public async Task The_rewarded_video_watched_to_the_end_gives_50_coins_shown_at_once_and_stored()
+    {
+        using var game = new GameHarness(server.Services(new MemoryLog()));
+        game.NewPlayer("video@example.com", "Watcher");
+        game.Driver.Click("CoinButton50");
+        Assert.False(Button(game, "CoinButton50").Interactable);
+        game.Until(() => Screen(game).Showing == HouseAdKind.RewardedVideo, "the video");
+        Assert.True(game.Shown("AdCloseButton"));
+        game.Driver.Seconds(HouseAdScreen.VideoSeconds + 0.2f);
+        game.Until(() => game.Hub.p_PlayerInfomation!.PlayerCoin == 50, "the reward");
+        game.Driver.Click("AdCloseButton");
+        game.Until(() => Button(game, "CoinButton50").Interactable, "the stored reward");
+
+        Assert.Equal("50", Text(game, "CoinText"));
+        Assert.Contains("\"PlayerCoin\":50", (await server.GetAsOperatorAsync("PlayerData/" + game.Hub.p_FirebaseUser!.UserId)).Replace(" ", ""), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_video_closed_early_gives_nothing_and_frees_the_button()
+    {
+        using var game = new GameHarness(server.Services(new MemoryLog()));
+        game.NewPlayer("skipper@example.com", "Skipper");
+        game.Driver.Click("CoinButton50");
+        game.Until(() => Screen(game).Showing == HouseAdKind.RewardedVideo, "the video");
+        game.Driver.Seconds(1f);
+        game.Driver.Click("AdCloseButton");
+        game.Until(() => Button(game, "CoinButton50").Interactable, "the button back");
+        game.Driver.Frames(5);
+
+        Assert.Equal(0, game.Hub.p_PlayerInfomation!.PlayerCoin);
+        Assert.Equal("0", Text(game, "CoinText"));
+        Assert.False(game.Hub.p_SystemMessage!.IsShowing);
+    }
+
+    [Fact]
+    public void The_interstitial_closes_only_after_two_seconds_and_then_gives_5_coins()
+    {
+        using var game = new GameHarness(server.Services(new MemoryLog()));
+        game.NewPlayer("interstitial@example.com", "Glancer");
+        game.Driver.Click("CoinButton5");
+        game.Until(() => Screen(game).Showing == HouseAdKind.Interstitial, "the interstitial");
+        game.Driver.Seconds(1f);
+        Assert.False(game.Shown("AdCloseButton"));
+        game.Driver.Seconds(1.1f);
+        game.Driver.Click("AdCloseButton");
+        game.Until(() => Button(game, "CoinButton5").Interactable, "the stored reward");
+
+        Assert.Equal(5, game.Hub.p_PlayerInfomation!.PlayerCoin);
+        Assert.Equal("5", Text(game, "CoinText"));
+    }
+
+    [Fact]
+    public void Advertising_events_raised_on_another_thread_act_only_on_the_main_thread()
+    {
+        using var game = new GameHarness(server.Services(new MemoryLog()));
+        game.NewPlayer("threads@example.com", "Threads");
+        var admob = game.Hub.p_Admob!;
+        var granted = new List<int>();
+        var failed = new List<int>();
+        admob.RequestRewardAdWithCallback(() => granted.Add(Environment.CurrentManagedThreadId), () => failed.Add(Environment.CurrentManagedThreadId));
+        var raisedOn = -1;
+        admob.adReward!.OnAdClosed += (_, _) => raisedOn = Environment.CurrentManagedThreadId;
+        game.Until(() => Screen(game).Showing == HouseAdKind.RewardedVideo, "the video");
+        game.Driver.Click("AdCloseButton");
+        game.Until(() => failed.Count > 0, "the closing");
+
+        Assert.Empty(granted);
+        Assert.Equal([Environment.CurrentManagedThreadId], failed);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, raisedOn);
+    }
+
+    [Theory]
+    [InlineData("slash/name")]
+    [InlineData("dot.name")]
+    [InlineData("null")]
+    [InlineData("")]
+    public void A_nickname_that_cannot_be_a_key_is_refused_without_a_request(string name)
+    {
+        var services = server.Services(new MemoryLog());
+        var counting = new CountingRestClient(services.Rest);
+        using var game = new GameHarness(WithRest(services, counting));
+        game.Boot();
+        game.EmailWay($"refused{name.Length}{name.GetHashCode(StringComparison.Ordinal)}@example.com", "secret-password", create: true);
+        game.SignedInToLobby();
+        game.Until(() => game.Shown("NickNamePanel") && !game.Hub.p_SystemMessage!.IsShowing, "the nickname panel");
+        var before = counting.Urls.Count;
+        game.TypeInto("NickNameInputField", name);
+        game.Driver.Click("NickNameConfirmButton");
+        game.Driver.Frames(30);
+
+        Assert.Equal(before, counting.Urls.Count);
+        Assert.True(game.Shown("NickNamePanel"));
+        Assert.False(game.Hub.p_SystemMessage!.IsShowing);
+    }
+
+    [Fact]
+    public void A_taken_nickname_is_refused_and_the_field_emptied()
+    {
+        using (var first = new GameHarness(server.Services(new MemoryLog())))
+        {
+            first.NewPlayer("first.owner@example.com", "Popular");
+        }
+
+        using var game = new GameHarness(server.Services(new MemoryLog()));
+        game.Boot();
+        game.EmailWay("second.try@example.com", "secret-password", create: true);
+        game.SignedInToLobby();
+        game.Until(() => game.Shown("NickNamePanel") && !game.Hub.p_SystemMessage!.IsShowing, "the nickname panel");
+        game.TypeInto("NickNameInputField", "Popular");
+        game.Driver.Click("NickNameConfirmButton");
+        game.Until(() => game.Shown("MessageWithButton"), "the refusal");
+
+        Assert.Equal("캐릭터명 중복", Text(game, "MessageWithButtonText"));
+        Assert.Equal("", game.Runtime.Find("NickNameInputField")!.GetComponent<InputField>()!.Text);
+        Assert.True(game.Shown("NickNamePanel"));
+        Assert.Equal("", game.Hub.p_PlayerInfomation!.PlayerName);
+    }
+
+    [Fact]
+    public void The_shop_button_opens_a_panel_that_the_back_key_closes_again()
+    {
+        using var game = new GameHarness(server.Services(new MemoryLog()));
+        game.NewPlayer("shopper@example.com", "Shopper");
+        game.Driver.Click("ShopButton");
+        game.Until(() => game.Shown("ShopPanel"), "the shop");
+        game.Driver.Press(Catscade.Engine.Input.Key.Escape);
+        game.Until(() => !game.Shown("ShopPanel"), "the shop to close");
+        game.Driver.Press(Catscade.Engine.Input.Key.Escape);
+        Assert.True(game.Shown("OptionWindow"));
+    }
+
+    private static GameServices WithRest(GameServices s, CountingRestClient rest) => new()
+    {
+        DatabaseUrl = s.DatabaseUrl,
+        Rest = rest,
+        Server = s.Server,
+        MainThread = s.MainThread,
+        Accounts = s.Accounts,
+        GameSignIn = s.GameSignIn,
+        Credentials = s.Credentials,
+        Ads = s.Ads,
+    };
+
+    private static HouseAdScreen Screen(GameHarness game) => game.Runtime.Find("AdCanvas", includeHidden: true)!.GetComponent<HouseAdScreen>()!;
+
+    private static Button Button(GameHarness game, string name) => game.Runtime.Find(name, includeHidden: true)!.GetComponent<Button>()!;
+
+    private static string Text(GameHarness game, string name) => game.Runtime.Find(name, includeHidden: true)!.GetComponent<Text>()!.Value;
+}

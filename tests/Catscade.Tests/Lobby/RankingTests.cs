@@ -1,0 +1,66 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Catscade.Engine.Diagnostics;
+using Catscade.Engine.UI;
+using Catscade.Lobby;
+using Catscade.Tests.Online;
+
+namespace Catscade.Tests.Lobby;
+
+public sealed class RankingTests(ServerFixture server) : IClassFixture<ServerFixture>
+{
+    [Theory]
+    [InlineData("A:5,B:7,C:5,D:7", "B,D,C,A")]
+    [InlineData("A:1,B:2,C:3", "C,B,A")]
+    [InlineData("A:3,B:3,C:3", "A,B,C")]
+    public void The_exchange_sort_ranks_best_first_with_its_own_tie_order(string entries, string expected)
+    {
+        var tree = entries.Split(',').Select(e => e.Split(':')).Select(p => new JsonObject { ["PlayerName"] = p[0], ["Score"] = int.Parse(p[1], CultureInfo.InvariantCulture), ["Zestrel"] = 0 }).ToList();
+        var list = new List<RankIcon_ST>();
+        var mine = RankingManager.SetData(tree, list, new RankIcon_ST(), "Score", "C");
+
+        Assert.Equal(expected.Split(','), list.Select(e => e.Name));
+        Assert.Equal(Enumerable.Range(1, list.Count).Select(i => i.ToString(CultureInfo.InvariantCulture)), list.Select(e => e.Index));
+        Assert.Same(list.Single(e => e.Name == "C"), mine);
+    }
+
+    [Fact]
+    public async Task A_board_of_25_shows_ten_rows_then_ten_more_then_the_last_five_and_the_player_finds_their_place()
+    {
+        // Before the game: the hub belongs to the test's thread, and an await may go on on another.
+        for (var i = 0; i < 25; i++)
+        {
+            var name = i == 12 ? "Me" : "P" + i.ToString("D2", CultureInfo.InvariantCulture);
+            await server.PutAsOperatorAsync("Ranking/" + name, $$"""{"PlayerName":"{{name}}","Score":{{100 - i}},"Zestrel":{{i}}}""");
+        }
+
+        using var game = new GameHarness(server.Services(new MemoryLog()));
+        game.NewPlayer("ranked@example.com", "Me");
+        game.Until(() => Text(game, "MyScoreIconIndex") == "13", "the leaderboard read on entering the lobby");
+        Assert.Equal("P00", Text(game, "TopScoreIconName"));
+        Assert.Equal("P24", Text(game, "TopZestrelIconName"));
+
+        game.Driver.Click("ScoreBoardButton");
+        Assert.Equal(10, ShownRows(game).Count);
+        Assert.Equal("SCORE", Text(game, "RankingBoardTitle"));
+        foreach (var expected in new[] { 20, 25, 25 })
+        {
+            game.Driver.Click("RankMoreButton");
+            Assert.Equal(expected, ShownRows(game).Count);
+        }
+
+        Assert.Equal("25", ShownRows(game)[^1].GetComponent<RankIcon>()!.p_Index!.Value);
+        game.Driver.Click("RankCloseButton");
+        Assert.False(game.Shown("RankingBoard"));
+        Assert.True(game.Shown("MainParticleRoot"));
+        game.Driver.Click("ZestrelBoardButton");
+        Assert.Equal(10, ShownRows(game).Count);
+        Assert.Equal(25, game.Runtime.Find("RankingIconRoot")!.Children.Count);
+        Assert.Equal("P24", ShownRows(game)[0].GetComponent<RankIcon>()!.p_Name!.Value);
+    }
+
+    private static List<Catscade.Engine.Core.GameObject> ShownRows(GameHarness game) =>
+        game.Runtime.Find("RankingIconRoot")!.Children.Where(r => r.ActiveSelf).ToList();
+
+    private static string Text(GameHarness game, string name) => game.Runtime.Find(name, includeHidden: true)!.GetComponent<Text>()!.Value;
+}

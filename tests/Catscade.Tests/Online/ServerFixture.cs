@@ -1,0 +1,58 @@
+using System.Net.Http.Headers;
+using System.Text;
+using Catscade.App;
+using Catscade.Engine.Diagnostics;
+using Catscade.Platform;
+using Catscade.Services;
+
+namespace Catscade.Tests.Online;
+
+/// <summary>The real services on a loopback port, with a fresh data folder for one test class.</summary>
+public sealed class ServerFixture : IAsyncLifetime
+{
+    private static readonly HttpClient Http = new();
+
+    public string DataDirectory { get; } = Directory.CreateTempSubdirectory("catscade-server-").FullName;
+
+    public EmbeddedServices Server { get; private set; } = null!;
+
+    public ServerAddresses Addresses => new(Server.DatabaseUrl, Server.AccountServiceUrl, Server.GameSignInUrl);
+
+    public async Task InitializeAsync() => Server = await EmbeddedServices.StartAsync(DataDirectory);
+
+    public async Task DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        try
+        {
+            Directory.Delete(DataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>A game's clients for this server; credentials shared when a test restarts the game.</summary>
+    public GameServices Services(ILog log, ICredentialStore? credentials = null) =>
+        ServiceFactory.Create(ServerConnection.ForAddresses(Addresses), credentials ?? new MemoryCredentialStore(), log, adLoadDelay: TimeSpan.FromMilliseconds(20));
+
+    /// <summary>Writes a document as the operator, past the access rules (test set-up only).</summary>
+    public async Task PutAsOperatorAsync(string path, string json)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Put, Server.DatabaseUrl + path + ".json")
+        {
+            Content = new StringContent(json, Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", (await File.ReadAllTextAsync(Server.OperatorCredentialPath)).Trim());
+        using var response = await Http.SendAsync(request);
+        response.EnsureSuccessStatusCode();
+    }
+
+    public async Task<string> GetAsOperatorAsync(string path)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, Server.DatabaseUrl + path + ".json");
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", (await File.ReadAllTextAsync(Server.OperatorCredentialPath)).Trim());
+        using var response = await Http.SendAsync(request);
+        return await response.Content.ReadAsStringAsync();
+    }
+}
