@@ -13,20 +13,32 @@ internal static partial class X11Display
     // Xlib is not thread-safe until told otherwise, and a check may come from any thread.
     private static readonly Lock s_gate = new();
 
-    /// <summary>Null when the display named by DISPLAY accepts a connection; otherwise why not.</summary>
+    private const int Attempts = 10;
+    private const int RetryMilliseconds = 100;
+
+    /// <summary>
+    /// Null when the display named by DISPLAY accepts a connection; otherwise why not. An X
+    /// server resets itself when its last client leaves and refuses connections for a moment
+    /// meanwhile, so a refusal is tried again a few times before it counts.
+    /// </summary>
     public static string? CannotConnect(string display)
     {
         using var held = s_gate.EnterScope();
         try
         {
-            var connection = XOpenDisplay(display);
-            if (connection == IntPtr.Zero)
+            for (var attempt = 0; attempt < Attempts; attempt++)
             {
-                return $"the X display {display} does not accept connections";
+                var connection = XOpenDisplay(display);
+                if (connection != IntPtr.Zero)
+                {
+                    _ = XCloseDisplay(connection);
+                    return null;
+                }
+
+                Thread.Sleep(RetryMilliseconds);
             }
 
-            _ = XCloseDisplay(connection);
-            return null;
+            return $"the X display {display} does not accept connections";
         }
         catch (DllNotFoundException)
         {
