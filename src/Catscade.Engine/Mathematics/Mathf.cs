@@ -25,10 +25,7 @@ public static class Mathf
             return current;
         }
 
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        var omega = 2f / smoothTime;
-        var x = omega * deltaTime;
-        var exp = 1f / (1f + x + (0.48f * x * x) + (0.235f * x * x * x));
+        var (omega, exp) = DampFactors(smoothTime, deltaTime);
         var change = current - target;
         var temp = (velocity + (omega * change)) * deltaTime;
         velocity = (velocity - (omega * temp)) * exp;
@@ -50,10 +47,7 @@ public static class Mathf
             return current;
         }
 
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        var omega = 2f / smoothTime;
-        var x = omega * deltaTime;
-        var exp = 1f / (1f + x + (0.48f * x * x) + (0.235f * x * x * x));
+        var (omega, exp) = DampFactors(smoothTime, deltaTime);
         var change = current - target;
         var temp = (velocity + (omega * change)) * deltaTime;
         velocity = (velocity - (omega * temp)) * exp;
@@ -65,5 +59,13 @@ public static class Mathf
         }
 
         return result;
+    }
+
+    /// <summary>The spring's stiffness and its decay over one step (a cheap fit of e^-x).</summary>
+    private static (float Omega, float Exp) DampFactors(float smoothTime, float deltaTime)
+    {
+        var omega = 2f / MathF.Max(0.0001f, smoothTime);
+        var x = omega * deltaTime;
+        return (omega, 1f / (1f + x + (0.48f * x * x) + (0.235f * x * x * x)));
     }
 }
