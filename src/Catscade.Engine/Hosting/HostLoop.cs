@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Catscade.Engine.Core;
 using Catscade.Engine.Input;
 using Catscade.Engine.Rendering;
@@ -22,6 +23,9 @@ public sealed class HostLoop(GameRuntime runtime, IHostBackend backend)
     public int FramesRun { get; private set; }
 
     public DrawList LastFrame => _drawList;
+
+    /// <summary>How long the recent frames took, whole and in the game's logic.</summary>
+    public FrameStatistics Statistics { get; init; } = new();
 
     /// <summary>Runs until something stops it; returns the exit status (0, or 1 when a screenshot failed).</summary>
     public int Run()
@@ -52,7 +56,7 @@ public sealed class HostLoop(GameRuntime runtime, IHostBackend backend)
     /// <summary>One frame; returns the path of a screenshot the script asked for in it, if any.</summary>
     public string? RunFrame()
     {
-        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var started = Stopwatch.GetTimestamp();
         var dt = backend.NextFrameDelta();
         backend.PollInput(runtime.Input);
         var screenshot = Script?.Feed(runtime, dt);
@@ -61,22 +65,27 @@ public sealed class HostLoop(GameRuntime runtime, IHostBackend backend)
             runtime.Quit();
         }
 
+        var logicStarted = Stopwatch.GetTimestamp();
         runtime.StepLogic(dt);
+        var logic = Stopwatch.GetElapsedTime(logicStarted);
         _drawList.Clear();
         runtime.Draw(_drawList);
         backend.Render(_drawList);
         runtime.Audio.Update();
+        var endStarted = Stopwatch.GetTimestamp();
         runtime.EndFrame();
+        logic += Stopwatch.GetElapsedTime(endStarted);
         FramesRun++;
         if (runtime.PaceToRealTime)
         {
-            var left = TimeSpan.FromSeconds(dt) - System.Diagnostics.Stopwatch.GetElapsedTime(started);
+            var left = TimeSpan.FromSeconds(dt) - Stopwatch.GetElapsedTime(started);
             if (left > TimeSpan.Zero)
             {
                 Thread.Sleep(left);
             }
         }
 
+        Statistics.Record(new FrameSample(FramesRun, Stopwatch.GetElapsedTime(started), logic));
         return screenshot;
     }
 

@@ -10,8 +10,10 @@ namespace Catscade.Game;
 /// <summary>
 /// Plays runs by itself, for demonstrations, benchmarks and soak tests: at a set pace of game
 /// time it taps the on-screen button toward the next stair of the chain, and never misses
-/// unless told to tap the wrong way from its N-th step on. It survives scene loads and plays
-/// whichever run is on.
+/// unless told to tap the wrong way at its N-th step: then it steers through the forks so that
+/// its N-th tap has a side without a stair, and taps that way, so the run ends after N steps
+/// (the stair it leaves still breaks and scores). It survives scene loads and plays whichever
+/// run is on.
 /// </summary>
 public sealed class AutoPlayer : Component
 {
@@ -28,7 +30,7 @@ public sealed class AutoPlayer : Component
     /// <summary>Seconds of game time between two taps.</summary>
     public float Pace { get; set; } = 0.15f;
 
-    /// <summary>The step at which it starts tapping toward empty air; 0 never.</summary>
+    /// <summary>The step at which it taps toward empty air; 0 never.</summary>
     public int MissAfter { get; set; }
 
     /// <summary>Taps made in the current run.</summary>
@@ -127,8 +129,9 @@ public sealed class AutoPlayer : Component
     private void Tap(MainSceneManager scene, StairsManager field, Vector3 from)
     {
         Steps++;
-        var miss = MissAfter > 0 && Steps >= MissAfter;
-        var right = miss ? ChooseMiss(field, from) : ChooseSafe(field, from);
+        var right = MissAfter <= 0 ? ChooseSafe(field, from)
+            : Steps >= MissAfter ? ChooseMiss(field, from)
+            : ChooseTowardMiss(field, from, MissAfter - Steps);
         var button = right ? scene.p_RightButton : scene.p_LeftButton;
         button?.Press();
         if (Steps % ReportEvery == 0)
@@ -156,7 +159,10 @@ public sealed class AutoPlayer : Component
         return right >= 0;
     }
 
-    /// <summary>Toward empty air if one side has no stair; otherwise toward the dead end, if there is one.</summary>
+    /// <summary>
+    /// Toward empty air if one side has no stair. With stairs on both sides (the route could not
+    /// avoid it) toward the side branch, so the next tap falls; it says so, as that run ends a step late.
+    /// </summary>
     private bool ChooseMiss(StairsManager field, Vector3 from)
     {
         var right = Find(field, Next(field, from, right: true));
@@ -166,7 +172,45 @@ public sealed class AutoPlayer : Component
             return right < 0;
         }
 
+        Log.Log(string.Create(CultureInfo.InvariantCulture, $"Autoplay: stairs on both sides at step {Steps}; tapping toward the side branch and missing at the next step"));
         return !Reaches(field, right, Bottom(field));
+    }
+
+    /// <summary>
+    /// A side from which the cat can land on stairs for the taps still to come before the miss
+    /// and then stand beside empty air; the safe side when both can, or when neither can.
+    /// </summary>
+    private bool ChooseTowardMiss(StairsManager field, Vector3 from, int tapsLeft)
+    {
+        var safe = ChooseSafe(field, from);
+        var bottom = Bottom(field);
+        if (CanMissAfter(field, Next(field, from, safe), tapsLeft - 1, bottom))
+        {
+            return safe;
+        }
+
+        return CanMissAfter(field, Next(field, from, !safe), tapsLeft - 1, bottom) ? !safe : safe;
+    }
+
+    /// <summary>Whether landing here, then on stairs for <paramref name="landings"/> more taps, leaves a side without a stair.</summary>
+    private bool CanMissAfter(StairsManager field, Vector3 at, int landings, float bottom)
+    {
+        if (Find(field, at) < 0)
+        {
+            return false;
+        }
+
+        var right = Next(field, at, right: true);
+        var left = Next(field, at, right: false);
+        if (landings == 0)
+        {
+            return Find(field, right) < 0 || Find(field, left) < 0;
+        }
+
+        // Below the laid-out field nothing is known yet; the stairs laid there later decide.
+        return at.Y <= bottom + Tolerance
+            || CanMissAfter(field, right, landings - 1, bottom)
+            || CanMissAfter(field, left, landings - 1, bottom);
     }
 
     private bool Reaches(StairsManager field, int start, float bottom)

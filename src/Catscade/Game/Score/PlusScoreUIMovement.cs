@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Catscade.Engine.Core;
 using Catscade.Engine.Mathematics;
 using Catscade.Engine.Tasks;
@@ -11,6 +10,7 @@ namespace Catscade.Game.Score;
 public sealed class PlusScoreUIMovement : Component
 {
     private static readonly WaitForSeconds ShowTime = new(0.3f);
+    private static readonly LabelCache Points = new("+");
 
     public Text? p_TextWords;
     public Text? p_Score;
@@ -27,7 +27,7 @@ public sealed class PlusScoreUIMovement : Component
 
         if (p_Score is not null)
         {
-            p_Score.Value = "+" + score.ToString(CultureInfo.InvariantCulture);
+            p_Score.Value = Points.For(score);
         }
 
         m_Courutin?.Stop();

@@ -17,6 +17,7 @@ public sealed class UIManager : Component
     private static readonly Color Red = new(1f, 0f, 0f, 1f);
     private static readonly Color Blue = new(0f, 0f, 1f, 1f);
     private static readonly Color Green = new(0f, 1f, 0f, 1f);
+    private static readonly LabelCache[] ComboTexts = [new("Bad\n"), new("Normal\n"), new("Good\n"), new("Zestrel\n")];
 
     public int currentScore;
     public ComboState m_ComboState;
@@ -72,7 +73,7 @@ public sealed class UIManager : Component
             return;
         }
 
-        var word = ComboWord(m_ComboState);
+        var grade = m_ComboState;
         if (m_ComboState == m_LastCombo)
         {
             CountingComboCount++;
@@ -88,7 +89,7 @@ public sealed class UIManager : Component
 
         if (p_ComboText is not null)
         {
-            p_ComboText.Value = word + CountingComboCount.ToString(CultureInfo.InvariantCulture);
+            p_ComboText.Value = ComboText(grade, CountingComboCount);
         }
 
         AddScore(1);
@@ -152,13 +153,9 @@ public sealed class UIManager : Component
 
     protected override void OnDestroy() => StopAllTasks();
 
-    private static string ComboWord(ComboState state) => state switch
-    {
-        ComboState.Normal => "Normal\n",
-        ComboState.Good => "Good\n",
-        ComboState.Zestrel => "Zestrel\n",
-        _ => "Bad\n",
-    };
+    /// <summary>The combo word with its line break, then the streak: "Good\n3".</summary>
+    private static string ComboText(ComboState state, int streak) =>
+        ComboTexts[state is >= ComboState.Bad and <= ComboState.Zestrel ? (int)state : 0].For(streak);
 
     private static void SetColor(Text? text, Color color)
     {

@@ -1,0 +1,167 @@
+using System.Globalization;
+using Catscade.App;
+using Catscade.Engine.Core;
+using Catscade.Engine.Diagnostics;
+using Catscade.Engine.Hosting;
+using Catscade.Game;
+using Catscade.Platform;
+using Catscade.Scenes;
+
+namespace Catscade.Bench;
+
+/// <summary>
+/// The game as <c>catscade --autoplay</c> runs it, in the window or headless: it signs in on the
+/// embedded services, enters the run, and from the run's first frame records a number of frames
+/// with the host loop's frame statistics. Prints the median and 99th percentile of whole-frame and
+/// logic time, the bytes allocated per frame with and without a step, and the slowest frames with
+/// what happened in them (JIT compilations, collections), so a spike can be traced.
+/// </summary>
+internal static class FrameTimes
+{
+    public const string Command = "frames";
+    private const string Usage = "Usage: Catscade.Bench frames [--headless] [--frames N] [--seed N] [--pace SECONDS]";
+    private const int SignInFrames = 60 * 120;
+
+    public static int Run(string[] args)
+    {
+        var headless = args.Contains("--headless");
+        var frames = Option(args, "--frames", 1000);
+        var seed = Option(args, "--seed", 7);
+        var pace = Option(args, "--pace", 0.15f);
+        if (frames < 1)
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+
+        var dataDir = Directory.CreateTempSubdirectory("catscade-frames-").FullName;
+        var options = new LaunchOptions { Headless = headless, Seed = seed, DataDirectory = dataDir, Autoplay = true, AutoplayPace = pace };
+        var log = new ErrorsOnlyLog();
+        using var host = HostFactory.Create(headless, log);
+        if (host is null)
+        {
+            return 1;
+        }
+
+        var (services, connection) = OnlineLaunch.Start(options, Path.Combine(dataDir, "settings.json"), log);
+        var runtime = GameLauncher.CreateRuntime(options, log, host.Audio, services);
+        try
+        {
+            runtime.Boot(SceneNames.Intro);
+            QuickStart.Attach(runtime);
+            var player = AutoPlayer.Attach(runtime, pace, 0);
+            var loop = new HostLoop(runtime, host.Backend) { Statistics = new FrameStatistics(frames) };
+            if (!ReachRun(loop))
+            {
+                Console.Error.WriteLine("The run did not start: the sign-in or the lobby never finished");
+                return 1;
+            }
+
+            var record = Record(loop, player, frames);
+            Print(headless ? "headless" : "window", loop.Statistics, record, player);
+            return 0;
+        }
+        finally
+        {
+            runtime.Shutdown();
+            connection.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    /// <summary>Runs the sign-in and the lobby until the frame that loads the run has ended.</summary>
+    private static bool ReachRun(HostLoop loop)
+    {
+        for (var i = 0; i < SignInFrames; i++)
+        {
+            loop.RunFrame();
+            if (ProjectManager.Instance?.p_SceneManager is MainSceneManager)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static FrameNotes[] Record(HostLoop loop, AutoPlayer player, int frames)
+    {
+        loop.Statistics.Reset();
+        var notes = new FrameNotes[frames];
+        var broken = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            var steps = player.Steps;
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+            var jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+            var collections = GC.CollectionCount(0);
+            loop.RunFrame();
+
+            // A tap moves the cat in one frame and its stair breaks in the next: both are step frames.
+            var tapped = player.Steps != steps;
+            notes[i] = new FrameNotes(
+                tapped || broken > 0,
+                GC.GetAllocatedBytesForCurrentThread() - bytes,
+                (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitted),
+                System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime,
+                GC.CollectionCount(0) - collections);
+            broken = tapped ? 1 : 0;
+        }
+
+        return notes;
+    }
+
+    private static void Print(string host, FrameStatistics stats, FrameNotes[] notes, AutoPlayer player)
+    {
+        Console.WriteLine(Invariant($"{host}: {stats.Count} frames of the run, autoplayed ({player.Steps} steps, fewest placed stairs {player.FewestPlaced})"));
+        foreach (var measure in new[] { FrameMeasure.Frame, FrameMeasure.Logic })
+        {
+            Console.WriteLine(Invariant(
+                $"  {measure,-5} time: median {Ms(stats.Median(measure))}, p99 {Ms(stats.Percentile(measure, 0.99))}, max {Ms(stats.Percentile(measure, 1.0))}"));
+        }
+
+        // The run's first frame starts the scene (every component's start, the pools): counted apart.
+        Console.WriteLine(Invariant($"  the run's first frame: {notes[0].Bytes} bytes"));
+        PrintBytes("without a step", notes[1..], step: false);
+        PrintBytes("with a step", notes[1..], step: true);
+        Console.WriteLine("  slowest frames by logic time:");
+        foreach (var i in Enumerable.Range(0, stats.Count).OrderByDescending(i => stats[i].LogicTime).Take(5))
+        {
+            var n = notes[i];
+            Console.WriteLine(Invariant(
+                $"    run frame {i + 1}: logic {Ms(stats[i].LogicTime)}, frame {Ms(stats[i].FrameTime)}, {(n.Step ? "step" : "no step")}, {n.Bytes} B, {n.Jitted} methods compiled ({Ms(n.JitTime)}), {n.Collections} collections"));
+        }
+    }
+
+    private static void PrintBytes(string what, FrameNotes[] notes, bool step)
+    {
+        var split = notes.Where(n => n.Step == step).ToArray();
+        var bytes = split.Sum(n => n.Bytes);
+        var allocating = split.Count(n => n.Bytes > 0);
+        Console.WriteLine(Invariant(
+            $"  later frames {what}: {split.Length}, {(split.Length == 0 ? 0 : bytes / (double)split.Length):0} bytes a frame, {allocating} frames allocated"));
+    }
+
+    private static string Ms(TimeSpan t) => Invariant($"{t.TotalMilliseconds:0.000} ms");
+
+    private static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+    private static T Option<T>(string[] args, string name, T fallback) where T : IParsable<T>
+    {
+        var at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length && T.TryParse(args[at + 1], CultureInfo.InvariantCulture, out var value) ? value : fallback;
+    }
+
+    private readonly record struct FrameNotes(bool Step, long Bytes, int Jitted, TimeSpan JitTime, int Collections);
+
+    /// <summary>The game's log lines would cost console writes inside the measured frames; errors still show.</summary>
+    private sealed class ErrorsOnlyLog : ILog
+    {
+        public void Log(string line)
+        {
+        }
+
+        public void LogError(string line) => Console.Error.WriteLine(line);
+    }
+}

@@ -1,0 +1,11 @@
+namespace Catscade.Engine.Hosting;
+
+/// <summary>What a frame statistic is taken over.</summary>
+public enum FrameMeasure
+{
+    /// <summary>Wall time of the whole frame: input, logic, drawing, presenting and any pacing wait.</summary>
+    Frame,
+
+    /// <summary>The game's work in the frame: the logic step and the frame's end (destroys, scene loads).</summary>
+    Logic,
+}
