@@ -10,12 +10,14 @@ namespace Catscade.Engine.Tasks;
 /// </summary>
 public sealed class TaskHandle
 {
-    private readonly Stack<IEnumerator> _stack = new();
+    // Most tasks never yield another enumerator, so the stack of outer ones is made on demand.
+    private IEnumerator? _current;
+    private Stack<IEnumerator>? _outer;
 
     internal TaskHandle(GameObject owner, IEnumerator routine)
     {
         Owner = owner;
-        _stack.Push(routine);
+        _current = routine;
     }
 
     public GameObject Owner { get; }
@@ -33,18 +35,18 @@ public sealed class TaskHandle
     /// <summary>Runs the task up to its next yield; false once it has ended.</summary>
     internal bool Step(Timing.Time time)
     {
-        while (IsRunning && _stack.Count > 0)
+        while (IsRunning && _current is { } top)
         {
-            var top = _stack.Peek();
             if (!top.MoveNext())
             {
-                _stack.Pop();
+                _current = _outer is { Count: > 0 } outer ? outer.Pop() : null;
                 continue;
             }
 
             if (top.Current is IEnumerator nested)
             {
-                _stack.Push(nested);
+                (_outer ??= new Stack<IEnumerator>()).Push(top);
+                _current = nested;
                 continue;
             }
 

@@ -201,4 +201,41 @@ public sealed class TaskTimingTests
             r.Note("tick");
         }
     }
+
+    private static IEnumerator Outer(Runner r)
+    {
+        r.Note("outer-start");
+        yield return Inner(r, "a");
+        r.Note("outer-middle");
+        yield return Inner(r, "b");
+        r.Note("outer-end");
+    }
+
+    private static IEnumerator Inner(Runner r, string name)
+    {
+        r.Note(name + "-start");
+        yield return null;
+        yield return Innermost(r, name);
+        r.Note(name + "-end");
+    }
+
+    private static IEnumerator Innermost(Runner r, string name)
+    {
+        yield return new WaitForSeconds(2f / 60f);
+        r.Note(name + "-innermost");
+    }
+
+    [Fact]
+    public void A_yielded_enumerator_runs_to_its_end_before_the_outer_one_goes_on()
+    {
+        var (h, r) = Run(Outer);
+        h.Driver.Frames(12);
+        var steps = h.Journal.Entries.Where(e => !e.EndsWith("Update", StringComparison.Ordinal) && !e.EndsWith("started", StringComparison.Ordinal)).ToList();
+
+        // Frame 1 starts the task; each wait then resumes in the task phase of a later frame.
+        Assert.Equal(
+            ["1:outer-start", "1:a-start", "4:a-innermost", "4:a-end", "4:outer-middle", "4:b-start", "7:b-innermost", "7:b-end", "7:outer-end"],
+            steps);
+        Assert.False(r.Task!.IsRunning);
+    }
 }
