@@ -36,6 +36,14 @@ public sealed class Admob : Component
     private EventHandler<EventArgs>? _rewardClosed;
     private int _rewardShows;
 
+    // A closing can reach the main thread after the player has already asked for the next
+    // advertisement (the reward was granted and stored before the close was handled). The pending
+    // actions remember the advertisement, and for the shared video the showing, that may run them,
+    // so a late event of an earlier showing neither runs nor clears the newer request's actions.
+    private object? _actionsFor;
+    private int _actionsShow;
+    private int _rewardCloses;
+
     private ProjectManager? Hub => GetComponent<ProjectManager>();
 
     public void RequestBannerAd()
@@ -77,6 +85,7 @@ public sealed class Admob : Component
     {
         var ad = Service.CreateInterstitial(idInterstitial);
         adInterstitial = ad;
+        _actionsFor = ad;
         ad.LoadAd(AdRequestBuild());
         StartTask(LoadInterstitialAD(ad));
     }
@@ -109,6 +118,11 @@ public sealed class Admob : Component
         }
 
         video.LoadAd(AdRequestBuild(), idReward);
+        _actionsFor = video;
+        _actionsShow = 0;
+
+        // Still attached while an earlier showing's closing is on its way: attach once only.
+        DetachReward();
         video.OnAdLoaded += _rewardLoaded;
         video.OnAdRewarded += _rewarded;
         video.OnAdClosed += _rewardClosed;
@@ -120,6 +134,11 @@ public sealed class Admob : Component
         if (adReward is { } video && video.IsLoaded())
         {
             _rewardShows++;
+            if (_actionsFor == video && _actionsShow == 0)
+            {
+                _actionsShow = _rewardShows;
+            }
+
             video.Show();
         }
     }
@@ -143,15 +162,30 @@ public sealed class Admob : Component
             Detach(ad);
         }
 
-        RunPending();
+        if (sender == _actionsFor)
+        {
+            RunPending();
+        }
     }
 
     public void HandleOnRewardedAdLoaded(object? sender, EventArgs args) => ShowRewardAd();
 
-    public void HandleOnAdRewarded(object? sender, RewardEventArgs args) => RunPending();
+    public void HandleOnAdRewarded(object? sender, RewardEventArgs args)
+    {
+        // The video on screen is the one after the last closed: shown one at a time, closed in order.
+        if (IsPendingShowing(_rewardCloses + 1))
+        {
+            RunPending();
+        }
+    }
 
     public void HandleOnRewardedAdClosed(object? sender, EventArgs args)
     {
+        if (!IsPendingShowing(++_rewardCloses))
+        {
+            return;
+        }
+
         DetachReward();
         if (m_RewardAction is not null)
         {
@@ -161,6 +195,7 @@ public sealed class Admob : Component
 
         m_RewardAction = null;
         m_FailedAction = null;
+        _actionsFor = null;
     }
 
     protected override void Awake()
@@ -244,6 +279,8 @@ public sealed class Admob : Component
             yield return null;
         }
     }
+
+    private bool IsPendingShowing(int show) => _actionsFor != null && _actionsFor == adReward && _actionsShow == show;
 
     private void RunPending()
     {

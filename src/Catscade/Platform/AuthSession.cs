@@ -4,8 +4,10 @@ namespace Catscade.Platform;
 
 /// <summary>
 /// The signed-in user's ID token and refresh token. A token with less than five minutes left is
-/// refreshed before it is handed out, once for all requests waiting on it. Token lifetimes are
-/// measured on a monotonic clock from the moment the token arrived, as the service counts them.
+/// refreshed before it is handed out, once for all requests waiting on it. A token's age is the
+/// longer of two measures since it arrived: the monotonic clock (immune to clock changes) and the
+/// wall clock, which the service's expiry follows and which, unlike the monotonic clock, goes on
+/// while the machine sleeps.
 /// </summary>
 public sealed class AuthSession : IAuthTokenSource
 {
@@ -19,6 +21,7 @@ public sealed class AuthSession : IAuthTokenSource
     private string? _idToken;
     private string? _refreshToken;
     private long _issuedAt;
+    private DateTimeOffset _issuedAtUtc;
     private TimeSpan _lifetime;
 
     public AuthSession(Func<string, CancellationToken, Task<TokenRefresh?>> refresh, ILog log, TimeProvider clock)
@@ -97,6 +100,17 @@ public sealed class AuthSession : IAuthTokenSource
         }
     }
 
+    public void Refused(string idToken)
+    {
+        lock (_state)
+        {
+            if (_idToken == idToken)
+            {
+                _lifetime = TimeSpan.Zero;
+            }
+        }
+    }
+
     /// <summary>The token now; true when it is due for a refresh.</summary>
     private bool Current(out string? token, out string? refreshToken)
     {
@@ -104,7 +118,9 @@ public sealed class AuthSession : IAuthTokenSource
         {
             token = _idToken;
             refreshToken = _refreshToken;
-            return token is not null && _clock.GetElapsedTime(_issuedAt) >= _lifetime - RefreshMargin;
+            var age = _clock.GetElapsedTime(_issuedAt);
+            var wallAge = _clock.GetUtcNow() - _issuedAtUtc;
+            return token is not null && (age > wallAge ? age : wallAge) >= _lifetime - RefreshMargin;
         }
     }
 
@@ -113,6 +129,7 @@ public sealed class AuthSession : IAuthTokenSource
         _idToken = idToken;
         _refreshToken = refreshToken;
         _issuedAt = _clock.GetTimestamp();
+        _issuedAtUtc = _clock.GetUtcNow();
         _lifetime = TimeSpan.FromSeconds(expiresInSeconds);
     }
 }

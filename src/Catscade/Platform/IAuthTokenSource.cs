@@ -4,4 +4,10 @@ namespace Catscade.Platform;
 public interface IAuthTokenSource
 {
     Task<string?> GetIdTokenAsync(CancellationToken cancellationToken);
+
+    /// <summary>
+    /// The server refused this token (its clock may run ahead of ours): the next request
+    /// refreshes first. The refused request itself is not retried.
+    /// </summary>
+    void Refused(string idToken);
 }

@@ -90,6 +90,11 @@ public sealed class RestClient(HttpClient http, Action<Action> postToMainThread,
             if (!response.IsSuccessStatusCode)
             {
                 log.LogError($"{method} {Redact(url)} answered {(int)response.StatusCode}: {body}");
+                if (token is not null && response.StatusCode == System.Net.HttpStatusCode.Unauthorized && body.Contains("expired", StringComparison.OrdinalIgnoreCase))
+                {
+                    tokens?.Refused(token);
+                }
+
                 return (false, body);
             }
 

@@ -10,11 +10,11 @@ public static class ServiceFactory
     /// <summary>One HTTP client for the whole process, as HttpClient is meant to be used.</summary>
     public static HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
 
-    public static GameServices Create(ServerConnection server, ICredentialStore credentials, ILog log, string? operatorCredential = null, string? apiKey = null, TimeSpan? adLoadDelay = null)
+    public static GameServices Create(ServerConnection server, ICredentialStore credentials, ILog log, string? operatorCredential = null, string? apiKey = null, TimeSpan? adLoadDelay = null, TimeProvider? clock = null)
     {
         ArgumentNullException.ThrowIfNull(server);
         var relay = new MainThreadRelay();
-        var accounts = new AccountServiceClient(Http, server, log, apiKey);
+        var accounts = new AccountServiceClient(Http, server, log, apiKey, clock);
         return new GameServices
         {
             DatabaseUrl = server.Addresses.DatabaseUrl,

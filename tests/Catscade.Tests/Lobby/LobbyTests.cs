@@ -27,6 +27,33 @@ public sealed class LobbyTests(ServerFixture server) : IClassFixture<ServerFixtu
     }
 
     [Fact]
+    public void Two_videos_in_a_row_give_100_coins_each_fifty_stored_on_the_server()
+    {
+        using var game = new GameHarness(server.Services(new MemoryLog()));
+        game.NewPlayer("twice@example.com", "Twice");
+        var uid = game.Hub.p_FirebaseUser!.UserId;
+        game.Driver.Click("CoinButton50");
+        WatchToTheReward(game, 50);
+        Assert.Contains("\"PlayerCoin\":50", server.GetAsOperator("PlayerData/" + uid).Replace(" ", ""), StringComparison.Ordinal);
+
+        // Closed and tapped again within one frame: the first video's closing reaches the game
+        // only after the second request, as it may whenever the reward is stored quickly.
+        var close = game.Runtime.UI.FindClickPoint("AdCloseButton")!.Value;
+        var again = game.Runtime.UI.FindClickPoint("CoinButton50")!.Value;
+        game.Runtime.Input.Click(close);
+        game.Runtime.Input.Click(again);
+        game.Driver.Frames(1);
+        Assert.False(Button(game, "CoinButton50").Interactable);
+        WatchToTheReward(game, 100);
+        game.Driver.Click("AdCloseButton");
+        game.Until(() => !Screen(game).Showing.HasValue && !game.Hub.p_SystemMessage!.IsShowing, "the video closed");
+
+        Assert.Equal("100", Text(game, "CoinText"));
+        Assert.True(Button(game, "CoinButton50").Interactable);
+        Assert.Contains("\"PlayerCoin\":100", server.GetAsOperator("PlayerData/" + uid).Replace(" ", ""), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_video_closed_early_gives_nothing_and_frees_the_button()
     {
         using var game = new GameHarness(server.Services(new MemoryLog()));
@@ -138,6 +165,16 @@ public sealed class LobbyTests(ServerFixture server) : IClassFixture<ServerFixtu
         game.Until(() => !game.Shown("ShopPanel"), "the shop to close");
         game.Driver.Press(Catscade.Engine.Input.Key.Escape);
         Assert.True(game.Shown("OptionWindow"));
+    }
+
+    /// <summary>The video plays to its end; the reward is stored while it is still on screen.</summary>
+    private static void WatchToTheReward(GameHarness game, int coins)
+    {
+        game.Until(() => Screen(game).Showing == HouseAdKind.RewardedVideo, "the video");
+        game.Driver.Seconds(HouseAdScreen.VideoSeconds + 0.2f);
+        game.Until(() => Button(game, "CoinButton50").Interactable && !game.Hub.p_SystemMessage!.IsShowing, "the stored reward");
+        Assert.Equal(coins, game.Hub.p_PlayerInfomation!.PlayerCoin);
+        Assert.Equal(HouseAdKind.RewardedVideo, Screen(game).Showing);
     }
 
     private static GameServices WithRest(GameServices s, CountingRestClient rest) => new()

@@ -1,42 +1,101 @@
+using Catscade.App;
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.UI;
+using Catscade.Platform;
 using Catscade.Platform.Ads;
+using Catscade.Scenes;
+using Catscade.Scenes.Shop;
 using Catscade.Tests.Online;
 
 namespace Catscade.Tests.Lobby;
 
-/// <summary>Its own server, since this test stops it.</summary>
-public sealed class ServerStoppedTests : IAsyncLifetime
+/// <summary>The standalone server killed under an open lobby, then started again at the same address.</summary>
+public sealed class ServerStoppedTests : IDisposable
 {
-    private readonly ServerFixture _server = new();
+    private readonly string _root = Directory.CreateTempSubdirectory("catscade-standalone-").FullName;
+    private readonly StandaloneServer _server;
+    private ServerConnection? _connection;
 
-    public Task InitializeAsync() => _server.InitializeAsync();
+    public ServerStoppedTests()
+    {
+        _server = new StandaloneServer(Path.Combine(_root, "server"));
+        _server.Start();
+    }
 
-    public Task DisposeAsync() => _server.DisposeAsync();
+    public void Dispose()
+    {
+        _server.Dispose();
+        _connection?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        try
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
 
     [Fact]
-    public void With_the_server_gone_the_lobby_says_so_and_keeps_running()
+    public void With_the_server_killed_the_lobby_says_so_keeps_running_and_works_again_when_it_is_back()
     {
-        using var game = new GameHarness(_server.Services(new MemoryLog()));
+        var log = new MemoryLog();
+        var (services, connection) = OnlineLaunch.Start(Options(), Path.Combine(_root, "game", "settings.json"), log);
+        _connection = connection;
+        using var game = new GameHarness(services, dataDirectory: Path.Combine(_root, "game"));
         game.NewPlayer("stranded@example.com", "Stranded");
-#pragma warning disable xUnit1031 // The game's hub belongs to this thread; an await could go on on another.
-        _server.Server.StopAsync().GetAwaiter().GetResult();
-#pragma warning restore xUnit1031
+        var uid = game.Hub.p_FirebaseUser!.UserId;
+        ReenterLobby(game);
+        Assert.True(game.Hub.IsSetUp);
+        _server.Kill();
 
-        game.Driver.Click("CoinButton5");
-        game.Until(() => game.Runtime.Find("AdCanvas")!.GetComponent<HouseAdScreen>()!.Showing == HouseAdKind.Interstitial, "the interstitial");
-        game.Driver.Seconds(2.1f);
-        game.Driver.Click("AdCloseButton");
-        game.Until(() => game.Shown("MessageWithButton"), "the failure");
-        Assert.Equal("업데이트 실패", game.Runtime.Find("MessageWithButtonText")!.GetComponent<Text>()!.Value);
+        Interstitial(game);
+        Assert.Equal("업데이트 실패", Failure(game));
         Assert.Equal(5, game.Hub.p_PlayerInfomation!.PlayerCoin);
-
-        game.Driver.Click("MessageOkButton");
+        game.Driver.Click("ShopButton");
+        Assert.Equal("Connecting Server Failed", Failure(game));
         game.Driver.Click("ScoreBoardButton");
         game.Driver.Click("RankCloseButton");
-        game.Hub.SceneChange(Catscade.Scenes.SceneNames.Lobby);
-        game.Driver.Frames(120);
-        Assert.Equal(Catscade.Scenes.SceneNames.Lobby, game.Runtime.Scenes.ActiveSceneName);
-        Assert.DoesNotContain(game.Log.Errors, e => e.Contains("Main-thread callback failed", StringComparison.Ordinal));
+        ReenterLobby(game);
+        Assert.Equal("5", game.Runtime.Find("CoinText")!.GetComponent<Text>()!.Value);
+
+        _server.Start();
+        Interstitial(game);
+        game.Until(() => game.Runtime.Find("CoinButton5")!.GetComponent<Button>()!.Interactable && !game.Hub.p_SystemMessage!.IsShowing, "the stored reward");
+        Assert.Equal("10", game.Runtime.Find("CoinText")!.GetComponent<Text>()!.Value);
+        Assert.Contains("\"PlayerCoin\":10", _server.GetAsOperator("PlayerData/" + uid).Replace(" ", ""), StringComparison.Ordinal);
+        game.Driver.Click("ShopButton");
+        game.Until(() => game.Shown(ShopPanelBuilder.PanelName) && !game.Hub.p_SystemMessage!.IsShowing, "the shop");
+
+        Assert.DoesNotContain(game.Log.Errors, e => e.Contains("callback failed", StringComparison.Ordinal));
+    }
+
+    private LaunchOptions Options() =>
+        CommandLine.Parse(["--headless", "--database-url", _server.Url, "--data-dir", Path.Combine(_root, "game")], SceneNames.All);
+
+    private static void Interstitial(GameHarness game)
+    {
+        game.Driver.Click("CoinButton5");
+        game.Until(() => game.Runtime.Find("AdCanvas")!.GetComponent<HouseAdScreen>()!.Showing == HouseAdKind.Interstitial, "the interstitial");
+        game.Driver.Seconds(HouseAdScreen.InterstitialLockSeconds + 0.1f);
+        game.Driver.Click("AdCloseButton");
+    }
+
+    /// <summary>The one-button message the player sees, closed again.</summary>
+    private static string Failure(GameHarness game)
+    {
+        game.Until(() => game.Shown("MessageWithButton"), "the failure message");
+        var text = game.Runtime.Find("MessageWithButtonText")!.GetComponent<Text>()!.Value;
+        game.Driver.Click("MessageOkButton");
+        return text;
+    }
+
+    /// <summary>Back from a run: the lobby reads the leaderboard again (the first time the profile too); a failed read takes its message down.</summary>
+    private static void ReenterLobby(GameHarness game)
+    {
+        var before = game.Hub.p_SceneManager;
+        game.Hub.SceneChange(SceneNames.Lobby);
+        game.Until(() => game.Hub.p_SceneManager != before && game.Hub.p_SceneManager is Catscade.Lobby.LobbyManager, "the lobby again");
+        game.Until(() => !game.Hub.p_SystemMessage!.IsShowing, "the leaderboard read to end");
+        Assert.Equal(SceneNames.Lobby, game.Runtime.Scenes.ActiveSceneName);
     }
 }

@@ -33,8 +33,8 @@ public sealed class ServerFixture : IAsyncLifetime
     }
 
     /// <summary>A game's clients for this server; credentials shared when a test restarts the game.</summary>
-    public GameServices Services(ILog log, ICredentialStore? credentials = null) =>
-        ServiceFactory.Create(ServerConnection.ForAddresses(Addresses), credentials ?? new MemoryCredentialStore(), log, adLoadDelay: TimeSpan.FromMilliseconds(20));
+    public GameServices Services(ILog log, ICredentialStore? credentials = null, TimeProvider? clock = null) =>
+        ServiceFactory.Create(ServerConnection.ForAddresses(Addresses), credentials ?? new MemoryCredentialStore(), log, adLoadDelay: TimeSpan.FromMilliseconds(20), clock: clock);
 
     /// <summary>Writes a document as the operator, past the access rules (test set-up only).</summary>
     public async Task PutAsOperatorAsync(string path, string json)
@@ -46,6 +46,19 @@ public sealed class ServerFixture : IAsyncLifetime
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", (await File.ReadAllTextAsync(Server.OperatorCredentialPath)).Trim());
         using var response = await Http.SendAsync(request);
         response.EnsureSuccessStatusCode();
+    }
+
+    /// <summary>
+    /// The same read without an await: a game's hub belongs to its thread, and a test that goes on
+    /// after an await may go on on another thread, where the game finds no hub.
+    /// </summary>
+    public string GetAsOperator(string path)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, Server.DatabaseUrl + path + ".json");
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", File.ReadAllText(Server.OperatorCredentialPath).Trim());
+        using var response = Http.Send(request);
+        using var reader = new StreamReader(response.Content.ReadAsStream());
+        return reader.ReadToEnd();
     }
 
     public async Task<string> GetAsOperatorAsync(string path)

@@ -53,9 +53,8 @@ public sealed class LobbyShopTests(ServerFixture server) : IClassFixture<ServerF
         game.NewPlayer("buyer@example.com", "Buyer");
         WatchVideo(game);
         Assert.Equal("50", Text(game, "CoinText"));
-
-        // Fifty more, as a second video would bring: the shop needs the price exactly.
-        game.Hub.p_PlayerInfomation!.PlayerCoin = 100;
+        WatchVideo(game);
+        Assert.Equal("100", Text(game, "CoinText"));
 
         OpenShop(game);
         Assert.False(game.Shown("MainParticleRoot"));
