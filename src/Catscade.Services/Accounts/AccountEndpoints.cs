@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json.Nodes;
 using Catscade.Services.Hosting;
 using Microsoft.AspNetCore.Builder;
@@ -42,17 +43,9 @@ internal static class AccountEndpoints
             // Without an address and password the hosted service makes an anonymous user; that way is off here.
             return AccountErrors.Error(AccountErrors.AdminOnlyOperation);
         }
-        if (email is null)
+        if (!HasCredentials(email, password, out var missing))
         {
-            return AccountErrors.Error(AccountErrors.MissingEmail);
-        }
-        if (!EmailAddress.IsValid(email))
-        {
-            return AccountErrors.Error(AccountErrors.InvalidEmail);
-        }
-        if (password is null)
-        {
-            return AccountErrors.Error(AccountErrors.MissingPassword);
+            return missing;
         }
         if (password.Length < MinPasswordLength)
         {
@@ -78,31 +71,24 @@ internal static class AccountEndpoints
             return AccountErrors.InvalidJson();
         }
         var (email, password) = (body.Get("email"), body.Get("password"));
-        if (email is null)
+        if (!HasCredentials(email, password, out var missing))
         {
-            return AccountErrors.Error(AccountErrors.MissingEmail);
-        }
-        if (!EmailAddress.IsValid(email))
-        {
-            return AccountErrors.Error(AccountErrors.InvalidEmail);
-        }
-        if (password is null)
-        {
-            return AccountErrors.Error(AccountErrors.MissingPassword);
+            return missing;
         }
         var address = EmailAddress.Normalize(email);
         if (services.Throttle.IsLocked(address))
         {
             return AccountErrors.Error(TooManyAttempts);
         }
-        if (!PasswordMatches(services.Accounts.FindByEmail(address), password))
+        var known = services.Accounts.FindByEmail(address);
+        if (!PasswordMatches(known, password))
         {
             // Unknown address and wrong password look alike, so the answer tells nobody which addresses exist.
             services.Throttle.RecordFailure(address);
             return AccountErrors.Error(AccountErrors.InvalidLoginCredentials);
         }
         services.Throttle.RecordSuccess(address);
-        var account = await services.Accounts.RecordSignInAsync(services.Accounts.FindByEmail(address)!.Uid).ConfigureAwait(false);
+        var account = await services.Accounts.RecordSignInAsync(known.Uid).ConfigureAwait(false);
         var answer = await SignedIn(services, account, "identitytoolkit#VerifyPasswordResponse", []).ConfigureAwait(false);
         answer.Value!["registered"] = true;
         return answer;
@@ -214,7 +200,20 @@ internal static class AccountEndpoints
         });
     }
 
-    private static bool PasswordMatches(Account? account, string password)
+    /// <summary>The checks sign-up and password sign-in share, in the hosted service's order.</summary>
+    private static bool HasCredentials(
+        [NotNullWhen(true)] string? email,
+        [NotNullWhen(true)] string? password,
+        [NotNullWhen(false)] out JsonHttpResult<JsonObject>? error)
+    {
+        error = email is null ? AccountErrors.Error(AccountErrors.MissingEmail)
+            : !EmailAddress.IsValid(email) ? AccountErrors.Error(AccountErrors.InvalidEmail)
+            : password is null ? AccountErrors.Error(AccountErrors.MissingPassword)
+            : null;
+        return error is null;
+    }
+
+    private static bool PasswordMatches([NotNullWhen(true)] Account? account, string password)
     {
         if (account?.PasswordHash is not { } hash)
         {

@@ -66,22 +66,5 @@ internal sealed class DbPath
         }
     }
 
-    /// <summary>True when this path is <paramref name="other"/> or lies below it.</summary>
-    public bool IsWithin(DbPath other)
-    {
-        if (other.Depth > Depth)
-        {
-            return false;
-        }
-        for (var i = 0; i < other.Depth; i++)
-        {
-            if (!string.Equals(Segments[i], other.Segments[i], StringComparison.Ordinal))
-            {
-                return false;
-            }
-        }
-        return true;
-    }
-
     public override string ToString() => "/" + Key;
 }

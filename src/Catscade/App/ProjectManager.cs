@@ -56,6 +56,13 @@ public sealed class ProjectManager : Component
 
     public void SetUpDone() => IsSetUp = true;
 
+    /// <summary>Takes a scene's sound controller: its tables are filled, then every sound switch shows its state.</summary>
+    public void SetSoundManager(SoundManager? soundManager)
+    {
+        p_SoundManager = soundManager;
+        soundManager?.SettingSounds(SetUpSoundSwitches);
+    }
+
     public bool GetIsSetUp() => IsSetUp;
 
     /// <summary>Makes the profile current, then runs each callback in list order.</summary>
@@ -338,6 +345,14 @@ public sealed class ProjectManager : Component
         if (s_instance == this)
         {
             s_instance = null;
+        }
+    }
+
+    private void SetUpSoundSwitches()
+    {
+        foreach (var toggle in p_ToggleEvents)
+        {
+            toggle.SetUpSound();
         }
     }
 }

@@ -275,23 +275,6 @@ public sealed class Painter(Texture2D target)
         return this;
     }
 
-    /// <summary>Stamps a pixel map: each character is a palette entry, '.' or ' ' is left clear.</summary>
-    public Painter PixelMap(int x, int y, int cell, string[] rows, IReadOnlyDictionary<char, Color> palette)
-    {
-        for (var r = 0; r < rows.Length; r++)
-        {
-            for (var k = 0; k < rows[r].Length; k++)
-            {
-                if (palette.TryGetValue(rows[r][k], out var c))
-                {
-                    Rect(x + (k * cell), y + (r * cell), cell, cell, c);
-                }
-            }
-        }
-
-        return this;
-    }
-
     /// <summary>Fills every pixel whose signed distance (pixels, negative inside) is below half a pixel.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Painter Shape(float x0, float y0, float x1, float y1, Color c, Func<float, float, float> distance)

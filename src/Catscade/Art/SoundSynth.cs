@@ -46,17 +46,6 @@ public sealed class SoundSynth(float seconds, int sampleRate = 44100)
         return this;
     }
 
-    /// <summary>Several tones of one length at once.</summary>
-    public SoundSynth Chord(float start, float length, IReadOnlyList<float> frequencies, float volume, Wave wave = Wave.Triangle, float decay = 3f)
-    {
-        foreach (var f in frequencies)
-        {
-            Tone(start, length, f, f, volume, wave, decay);
-        }
-
-        return this;
-    }
-
     /// <summary>
     /// A burst of noise, band-limited by one-pole filters: below <paramref name="highCutHz"/> (0: no
     /// limit) and above <paramref name="lowCutHz"/> (0: no limit). Cracks, thuds, hats and snares.

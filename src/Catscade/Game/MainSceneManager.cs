@@ -147,14 +147,7 @@ public sealed class MainSceneManager : Component
         }
 
         hub.SetSceneManager(this);
-        hub.p_SoundManager = p_SoundManager;
-        p_SoundManager?.SettingSounds(() =>
-        {
-            foreach (var toggle in hub.p_ToggleEvents)
-            {
-                toggle.SetUpSound();
-            }
-        });
+        hub.SetSoundManager(p_SoundManager);
     }
 
     protected override void Start() => SceneInit();

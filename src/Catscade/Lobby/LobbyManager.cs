@@ -295,14 +295,7 @@ public sealed class LobbyManager : Component, ICoinCountView
             SetLobbyUI();
         }
 
-        hub.p_SoundManager = p_SoundManager;
-        p_SoundManager?.SettingSounds(() =>
-        {
-            foreach (var toggle in hub.p_ToggleEvents)
-            {
-                toggle.SetUpSound();
-            }
-        });
+        hub.SetSoundManager(p_SoundManager);
     }
 
     protected override void Update()

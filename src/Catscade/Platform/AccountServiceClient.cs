@@ -55,8 +55,8 @@ public sealed class AccountServiceClient : IAccountService
             var answer = await ServiceHttp.PostJsonAsync(_http, Url(root, Accounts + operation), body, Shutdown.Token).ConfigureAwait(false);
             if (!answer.Ok || answer.Text("localId") is not { Length: > 0 } uid || answer.Text("idToken") is not { } idToken)
             {
-                _log.LogError($"Account service {operation} failed: {answer.Error ?? "BAD_ANSWER"}");
-                return AuthResult.Fail(answer.Error ?? "BAD_ANSWER");
+                _log.LogError($"Account service {operation} failed: {answer.Problem}");
+                return AuthResult.Fail(answer.Problem);
             }
 
             var user = new FirebaseUser(uid, answer.Text("email") is { Length: > 0 } e ? e : null, provider);
@@ -71,9 +71,8 @@ public sealed class AccountServiceClient : IAccountService
         {
             return AuthResult.Cancelled;
         }
-        catch (Exception e) when (e is AggregateException or InvalidOperationException or IOException or System.Net.Sockets.SocketException)
+        catch (Exception e) when (ServerConnection.NeverStarted(e))
         {
-            // The embedded server never started: the connection's task failed.
             _log.LogError($"Account service {operation} failed: the server is not available");
             return AuthResult.Fail("NO_SERVER");
         }
@@ -89,7 +88,7 @@ public sealed class AccountServiceClient : IAccountService
             ct).ConfigureAwait(false);
         if (!answer.Ok || answer.Text("id_token") is not { } idToken)
         {
-            _log.LogError($"The ID token could not be refreshed: {answer.Error ?? "BAD_ANSWER"}");
+            _log.LogError($"The ID token could not be refreshed: {answer.Problem}");
             return null;
         }
 

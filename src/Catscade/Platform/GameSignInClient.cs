@@ -58,13 +58,13 @@ public sealed class GameSignInClient : IGameServicesSignIn
             _idToken = answer.Ok ? answer.Text("idToken") : null;
             if (_idToken is null)
             {
-                _log.LogError($"Game sign-in failed: {answer.Error ?? "BAD_ANSWER"}");
+                _log.LogError($"Game sign-in failed: {answer.Problem}");
             }
 
             Debug(_idToken is null ? "local player not signed in" : "local player signed in");
             return _idToken is not null;
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException or AggregateException or System.Net.Sockets.SocketException)
+        catch (Exception e) when (ServerConnection.NeverStarted(e))
         {
             _log.LogError("Game sign-in failed: the server is not available");
             return false;
@@ -97,7 +97,7 @@ public sealed class GameSignInClient : IGameServicesSignIn
         var answer = await ServiceHttp.PostJsonAsync(_http, root + "devices:register", new JsonObject { ["deviceSecret"] = secret, ["displayName"] = _displayName }, CancellationToken.None).ConfigureAwait(false);
         if (answer.Text("deviceId") is not { Length: > 0 } id)
         {
-            _log.LogError($"This device could not be registered for game sign-in: {answer.Error ?? "BAD_ANSWER"}");
+            _log.LogError($"This device could not be registered for game sign-in: {answer.Problem}");
             return false;
         }
 

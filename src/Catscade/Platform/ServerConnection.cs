@@ -34,6 +34,10 @@ public sealed class ServerConnection : IAsyncDisposable
     public string? OperatorCredentialPath =>
         _embedded is { IsCompletedSuccessfully: true } e ? e.GetAwaiter().GetResult().OperatorCredentialPath : null;
 
+    /// <summary>What waiting for <see cref="Ready"/> throws when the embedded server never started.</summary>
+    internal static bool NeverStarted(Exception e) =>
+        e is AggregateException or InvalidOperationException or IOException or System.Net.Sockets.SocketException;
+
     public static ServerConnection ForAddresses(ServerAddresses addresses) => new(Task.FromResult(addresses));
 
     /// <summary>Starts the services in this process on a free loopback port, with their data in this folder.</summary>

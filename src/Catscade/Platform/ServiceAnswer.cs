@@ -14,6 +14,9 @@ internal sealed record ServiceAnswer(JsonObject? Body, string? Error)
     public string? Text(string member) =>
         Body?[member] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
 
+    /// <summary>The code to report: the service's error, or BAD_ANSWER for a success that lacked what was asked of it.</summary>
+    public string Problem => Error ?? "BAD_ANSWER";
+
     public static ServiceAnswer Fail(string error) => new(null, error);
 
     public static async Task<ServiceAnswer> ReadAsync(HttpResponseMessage response)

@@ -21,16 +21,20 @@ public sealed class IntroWindowTests
 
         Assert.Equal(0, status);
         var panel = Catscade.Art.Palette.PanelFill;
-        Assert.True(Near(Centre(open), panel), "the option panel covers the centre");
-        Assert.False(Near(Centre(closed), panel), "the option panel is gone");
+        Assert.True(Near(Probe(open), panel), "the option panel is shown");
+        Assert.False(Near(Probe(closed), panel), "the option panel is gone");
         Directory.Delete(dir, recursive: true);
     }
 
-    private static Color Centre(string png)
+    /// <summary>
+    /// A point inside the option panel's upper left, clear of the title picture and of the sign-in
+    /// choice, which may appear in between once the embedded server is up.
+    /// </summary>
+    private static Color Probe(string png)
     {
         var texture = PngCodec.Decode(File.ReadAllBytes(png));
         Assert.Equal((1080, 1920), (texture.Width, texture.Height));
-        return texture.GetPixel(540, 960);
+        return texture.GetPixel(150, 500);
     }
 
     private static bool Near(Color a, Color b) =>

@@ -35,6 +35,7 @@ public sealed class HouseAdScreen : Component
     private float _elapsed;
     private bool _rewarded;
     private int _bannerShown = -1;
+    private int _secondsShown = -1;
 
     /// <summary>What is on the screen now, for those who watch it (tests, scripts).</summary>
     public HouseAdKind? Showing => _showing?.Kind;
@@ -99,6 +100,7 @@ public sealed class HouseAdScreen : Component
         _showing = showing;
         _elapsed = 0f;
         _rewarded = false;
+        _secondsShown = -1;
         var ad = HouseAdContent.All[Runtime.CosmeticRandom.Range(0, HouseAdContent.All.Count)];
         SetPicture(p_PageBackground, ad.Background);
         SetPicture(p_PagePicture, ad.Picture);
@@ -115,7 +117,7 @@ public sealed class HouseAdScreen : Component
     {
         var left = InterstitialLockSeconds - _elapsed;
         p_CloseButton?.GameObject.SetActive(left <= 0f);
-        Set(p_CountDown, left > 0f ? MathF.Ceiling(left).ToString(CultureInfo.InvariantCulture) : "");
+        ShowCountDown(left);
     }
 
     private void TickVideo(IHouseAdShowing showing)
@@ -126,13 +128,26 @@ public sealed class HouseAdScreen : Component
         }
 
         var left = VideoSeconds - _elapsed;
-        Set(p_CountDown, left > 0f ? MathF.Ceiling(left).ToString(CultureInfo.InvariantCulture) : "");
+        ShowCountDown(left);
         if (!_rewarded && left <= 0f)
         {
             _rewarded = true;
             Set(p_CloseLabel, "Close");
             showing.NotifyRewarded();
         }
+    }
+
+    /// <summary>Whole seconds left; the text is rebuilt only when the number changes, not every frame.</summary>
+    private void ShowCountDown(float left)
+    {
+        var seconds = left > 0f ? (int)MathF.Ceiling(left) : 0;
+        if (seconds == _secondsShown)
+        {
+            return;
+        }
+
+        _secondsShown = seconds;
+        Set(p_CountDown, seconds > 0 ? seconds.ToString(CultureInfo.InvariantCulture) : "");
     }
 
     private void SetPicture(Image? image, string path)
