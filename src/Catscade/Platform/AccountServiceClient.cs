@@ -71,7 +71,7 @@ public sealed class AccountServiceClient : IAccountService
         {
             return AuthResult.Cancelled;
         }
-        catch (Exception e) when (ServerConnection.NeverStarted(e))
+        catch (Exception e) when (ServerConnection.NeverStarted(e) || _server.HasFailed)
         {
             _log.LogError($"Account service {operation} failed: the server is not available");
             return AuthResult.Fail("NO_SERVER");

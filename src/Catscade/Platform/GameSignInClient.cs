@@ -64,7 +64,7 @@ public sealed class GameSignInClient : IGameServicesSignIn
             Debug(_idToken is null ? "local player not signed in" : "local player signed in");
             return _idToken is not null;
         }
-        catch (Exception e) when (ServerConnection.NeverStarted(e))
+        catch (Exception e) when (ServerConnection.NeverStarted(e) || _server.HasFailed)
         {
             _log.LogError("Game sign-in failed: the server is not available");
             return false;

@@ -68,13 +68,24 @@ public sealed class ServerConnection : IAsyncDisposable
             return;
         }
 
+        EmbeddedServices services;
         try
         {
-            await (await _embedded.ConfigureAwait(false)).DisposeAsync().ConfigureAwait(false);
+            services = await _embedded.ConfigureAwait(false);
+        }
+        catch (Exception) when (_embedded.IsFaulted || _embedded.IsCanceled)
+        {
+            // A server that never started (whatever stopped it) has nothing to stop.
+            return;
+        }
+
+        try
+        {
+            await services.DisposeAsync().ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
         {
-            // A server that never started has nothing to stop.
+            // Stopping is best effort at exit; the data is already committed.
         }
     }
 }
