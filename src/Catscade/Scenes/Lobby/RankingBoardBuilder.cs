@@ -36,7 +36,10 @@ internal static class RankingBoardBuilder
         rect.SizeDelta = Vector2.Zero;
         var grid = content.AddComponent<GridLayoutGroup>();
         grid.ColumnCount = 1;
-        grid.CellSize = new Vector2(880, RowHeight);
+        // A little narrower than the view, so the rows' rounded ends are not cut by its clip.
+        grid.CellSize = new Vector2(860, RowHeight);
+        grid.PaddingLeft = 10;
+        grid.PaddingTop = 6;
         grid.Spacing = new Vector2(0, 6);
         grid.FitHeight = true;
         scroll.Content = rect;
@@ -107,14 +110,15 @@ internal static class RankingBoardBuilder
     {
         var runtime = ui.Runtime;
         var row = runtime.CreateTemplate("RankRow");
-        row.AddComponent<RectTransform>().SizeDelta = new Vector2(880, RowHeight);
+        row.AddComponent<RectTransform>().SizeDelta = new Vector2(860, RowHeight);
         var plate = row.AddComponent<Image>();
         plate.Sprite = runtime.Resources.Load<Sprite>(LobbyArt.RowPlate);
+        plate.Type = ImageType.Sliced;
         plate.RaycastTarget = false;
         var icon = row.AddComponent<RankIcon>();
         icon.p_Index = TemplateText(runtime, row, "RankRowIndex", new Vector2(-370, 0), new Vector2(100, 80), Palette.GingerDark, TextAnchor.MiddleCenter);
         icon.p_Name = TemplateText(runtime, row, "RankRowName", new Vector2(-110, 0), new Vector2(400, 80), Palette.Ink, TextAnchor.MiddleLeft);
-        icon.p_Score = TemplateText(runtime, row, "RankRowScore", new Vector2(330, 0), new Vector2(200, 80), Palette.Dusk, TextAnchor.MiddleRight);
+        icon.p_Score = TemplateText(runtime, row, "RankRowScore", new Vector2(310, 0), new Vector2(200, 80), Palette.Dusk, TextAnchor.MiddleRight);
         return row;
     }
 
