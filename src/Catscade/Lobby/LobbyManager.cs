@@ -127,20 +127,7 @@ public sealed class LobbyManager : Component, ICoinCountView
             return;
         }
 
-        foreach (var state in Enum.GetValues<SkinState>())
-        {
-            foreach (var key in profile.GetOwnedSkins(state))
-            {
-                shop.AddUnLockSkin(state, key);
-            }
-        }
-
-        foreach (var state in Enum.GetValues<SkinState>())
-        {
-            shop.UpdateSkin(state, profile.GetPresentSkin(state));
-        }
-
-        shop.ShopManagerUpdate();
+        ShopProfileSync.Apply(shop, profile);
         callBack?.Invoke();
     }
 

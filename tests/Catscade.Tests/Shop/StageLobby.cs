@@ -46,20 +46,7 @@ public sealed class StageLobby : Component, ICoinCountView
     {
         var profile = ProjectManager.Instance!.p_PlayerInfomation!;
         var shop = p_ShopManager!;
-        foreach (var state in Enum.GetValues<SkinState>())
-        {
-            foreach (var key in profile.GetOwnedSkins(state))
-            {
-                shop.AddUnLockSkin(state, key);
-            }
-        }
-
-        foreach (var state in Enum.GetValues<SkinState>())
-        {
-            shop.UpdateSkin(state, profile.GetPresentSkin(state));
-        }
-
-        shop.ShopManagerUpdate();
+        ShopProfileSync.Apply(shop, profile);
         callBack?.Invoke();
     }
 
