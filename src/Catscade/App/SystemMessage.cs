@@ -5,7 +5,8 @@ namespace Catscade.App;
 
 /// <summary>
 /// The modal message overlay on the hub: a plain message (the caller removes it) or a message
-/// with buttons (its buttons close it). It only shows and hides its panels.
+/// with buttons (its buttons close it). It only shows and hides its panels. A message with buttons
+/// may carry a reason, a smaller line under its text that says what happened.
 /// </summary>
 public sealed class SystemMessage : Component
 {
@@ -14,6 +15,7 @@ public sealed class SystemMessage : Component
     public Text[] p_Messages = [];
     public GameObject[] p_Buttons = [];
     public GameObject? p_Backgound;
+    public Text? p_Reason;
 
     public void SetMessageNormal(string Message, Action? callBack = null)
     {
@@ -35,7 +37,8 @@ public sealed class SystemMessage : Component
         p_MessageRoots[0].SetActive(false);
     }
 
-    public void SetMessageWithButton(E_MessageState state, string Message, Action? callBack = null)
+    /// <summary>Shows the form with buttons; <paramref name="reason"/>, when given, stands under the text.</summary>
+    public void SetMessageWithButton(E_MessageState state, string Message, Action? callBack = null, string? reason = null)
     {
         p_Backgound?.SetActive(true);
         foreach (var root in p_MessageRoots)
@@ -46,6 +49,11 @@ public sealed class SystemMessage : Component
         GameObject.SetActive(true);
         p_MessageRoots[1].SetActive(true);
         p_Messages[1].Value = Message;
+        if (p_Reason is not null)
+        {
+            p_Reason.Value = reason ?? "";
+        }
+
         if (DicButtons.TryGetValue(state, out var layout))
         {
             layout.SetActive(true);
@@ -64,6 +72,9 @@ public sealed class SystemMessage : Component
             layout.SetActive(false);
         }
     }
+
+    /// <summary>The reason under the message with buttons; "" when it has none.</summary>
+    public string Reason => p_Reason?.Value ?? "";
 
     /// <summary>A message with buttons is up, waiting for the player.</summary>
     public bool IsShowingButtons => p_MessageRoots.Length > 1 && p_MessageRoots[1].ActiveInHierarchy;

@@ -9,7 +9,8 @@ namespace Catscade.Online;
 /// <summary>
 /// The e-mail sign-in window and both account-service sign-ins, on the hub. Service reports may
 /// arrive on any thread; each is handed to the main thread and recorded there in one step, and a
-/// per-frame checking task acts on the recorded outcome.
+/// per-frame checking task acts on the recorded outcome. A failure's message keeps its text and
+/// carries the reason the service gave, or that no server answered, on the line under it.
 /// </summary>
 public sealed class FirebaseLoginManager : Component
 {
@@ -21,6 +22,7 @@ public sealed class FirebaseLoginManager : Component
     public IAccountService? auth;
     public bool CheckFinish;
     public bool IsSuccess;
+    private string? _failReason;
 
     private ProjectManager? Hub => GetComponent<ProjectManager>();
 
@@ -59,6 +61,7 @@ public sealed class FirebaseLoginManager : Component
         {
             if (!result.IsSucceeded)
             {
+                _failReason = SignInReason.For(result);
                 Message?.SetMessageNormal("EmailLogin Failed");
             }
             else
@@ -86,6 +89,7 @@ public sealed class FirebaseLoginManager : Component
                 Message?.SetMessageNormal("EmailLogin Failed");
             }
 
+            _failReason = SignInReason.For(result);
             IsSuccess = result.IsSucceeded;
         });
     }
@@ -113,6 +117,7 @@ public sealed class FirebaseLoginManager : Component
 
         CheckFinish = false;
         IsSuccess = false;
+        _failReason = null;
         if (m_Email.Length == 0 || m_EmailPassword.Length == 0)
         {
             m_Email = p_EmailInputField?.Text ?? "";
@@ -207,7 +212,7 @@ public sealed class FirebaseLoginManager : Component
         hub.Services.Credentials.Set(LoginSettings.EmailLoginPassword, "");
         P_EmailLoginWindow?.SetActive(false);
         hub.p_SelectLoginWay?.SetActive(true);
-        Message?.SetMessageWithButton(E_MessageState.SINGLE, text);
+        Message?.SetMessageWithButton(E_MessageState.SINGLE, text, reason: _failReason);
     }
 
     private void OnGoogleSignedIn(AuthResult result)
@@ -221,7 +226,7 @@ public sealed class FirebaseLoginManager : Component
         {
             // The choice comes back behind a message the player can close, so a failure is never a dead end.
             hub.p_SelectLoginWay?.SetActive(true);
-            Message?.SetMessageWithButton(E_MessageState.SINGLE, "GoogleLogin Failed");
+            Message?.SetMessageWithButton(E_MessageState.SINGLE, "GoogleLogin Failed", reason: SignInReason.For(result));
             return;
         }
 

@@ -56,7 +56,7 @@ public sealed class AccountServiceClient : IAccountService
             if (!answer.Ok || answer.Text("localId") is not { Length: > 0 } uid || answer.Text("idToken") is not { } idToken)
             {
                 _log.LogError($"Account service {operation} failed: {answer.Problem}");
-                return AuthResult.Fail(answer.Problem);
+                return answer.Answered ? AuthResult.Fail(answer.Problem) : AuthResult.NoAnswer(answer.Problem);
             }
 
             var user = new FirebaseUser(uid, answer.Text("email") is { Length: > 0 } e ? e : null, provider);
@@ -74,7 +74,7 @@ public sealed class AccountServiceClient : IAccountService
         catch (Exception e) when (ServerConnection.NeverStarted(e) || _server.HasFailed)
         {
             _log.LogError($"Account service {operation} failed: the server is not available");
-            return AuthResult.Fail("NO_SERVER");
+            return AuthResult.NoAnswer("NO_SERVER");
         }
     }
 

@@ -3,7 +3,7 @@ namespace Catscade.Platform;
 /// <summary>No account service configured: every attempt fails.</summary>
 public sealed class OfflineAccountService : IAccountService
 {
-    private static readonly Task<AuthResult> Failed = Task.FromResult(AuthResult.Fail("NO_SERVER"));
+    private static readonly Task<AuthResult> Failed = Task.FromResult(AuthResult.NoAnswer("NO_SERVER"));
 
     public Task<AuthResult> SignInWithEmailAndPasswordAsync(string email, string password) => Failed;
 

@@ -5,9 +5,10 @@ namespace Catscade.Platform;
 
 /// <summary>
 /// One answer of the account or game sign-in service: its JSON body on success, or the error
-/// code the service gave ("EMAIL_EXISTS", "INVALID_LOGIN_CREDENTIALS", ...), or a transport fault.
+/// code the service gave ("EMAIL_EXISTS", "INVALID_LOGIN_CREDENTIALS", ...), or a transport fault,
+/// for which <see cref="Answered"/> is false: no server said anything.
 /// </summary>
-internal sealed record ServiceAnswer(JsonObject? Body, string? Error)
+internal sealed record ServiceAnswer(JsonObject? Body, string? Error, bool Answered = true)
 {
     public bool Ok => Body is not null;
 
@@ -18,6 +19,9 @@ internal sealed record ServiceAnswer(JsonObject? Body, string? Error)
     public string Problem => Error ?? "BAD_ANSWER";
 
     public static ServiceAnswer Fail(string error) => new(null, error);
+
+    /// <summary>The request got no answer: refused connection, time-out, or nothing to send it to.</summary>
+    public static ServiceAnswer NoAnswer(string error) => new(null, error, Answered: false);
 
     public static async Task<ServiceAnswer> ReadAsync(HttpResponseMessage response)
     {

@@ -24,7 +24,7 @@ internal static class ServiceHttp
     {
         if (!TransportPolicy.IsAllowed(url))
         {
-            return ServiceAnswer.Fail("INSECURE_OR_MISSING_SERVER");
+            return ServiceAnswer.NoAnswer("INSECURE_OR_MISSING_SERVER");
         }
 
         try
@@ -34,11 +34,11 @@ internal static class ServiceHttp
         }
         catch (HttpRequestException)
         {
-            return ServiceAnswer.Fail("NETWORK_ERROR");
+            return ServiceAnswer.NoAnswer("NETWORK_ERROR");
         }
         catch (TaskCanceledException) when (!ct.IsCancellationRequested)
         {
-            return ServiceAnswer.Fail("TIMEOUT");
+            return ServiceAnswer.NoAnswer("TIMEOUT");
         }
     }
 }

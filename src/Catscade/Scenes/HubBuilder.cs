@@ -46,12 +46,13 @@ public static class HubBuilder
         var background = ui.Shade(canvas, "MessageBackground");
         var plain = ui.Panel(canvas, "MessagePlain", Vector2.Zero, new Vector2(860, 360));
         var plainText = ui.Label(plain, "MessagePlainText", "", Vector2.Zero, new Vector2(780, 300), 54);
-        var withButton = ui.Panel(canvas, "MessageWithButton", Vector2.Zero, new Vector2(860, 520));
-        var buttonText = ui.Label(withButton, "MessageWithButtonText", "", new Vector2(0, 70), new Vector2(780, 320), 54);
+        var withButton = ui.Panel(canvas, "MessageWithButton", Vector2.Zero, new Vector2(860, 640));
+        var buttonText = ui.Label(withButton, "MessageWithButtonText", "", new Vector2(0, 140), new Vector2(780, 280), 54);
+        var reason = ui.Label(withButton, "MessageReasonText", "", new Vector2(0, -70), new Vector2(780, 130), 40, Palette.Dusk);
 
-        var single = ui.Node(withButton, nameof(E_MessageState.SINGLE), new Vector2(0, -170), new Vector2(780, 130));
+        var single = ui.Node(withButton, nameof(E_MessageState.SINGLE), new Vector2(0, -230), new Vector2(780, 130));
         ui.Button(single, "MessageOkButton", "OK", Vector2.Zero, new Vector2(360, 120), Palette.Button, message.CloseMessageWithButton);
-        var dual = ui.Node(withButton, nameof(E_MessageState.DOUBLE), new Vector2(0, -170), new Vector2(780, 130));
+        var dual = ui.Node(withButton, nameof(E_MessageState.DOUBLE), new Vector2(0, -230), new Vector2(780, 130));
         ui.Button(dual, "MessageYesButton", "OK", new Vector2(-190, 0), new Vector2(340, 120), Palette.Button, message.CloseMessageWithButton);
         ui.Button(dual, "MessageNoButton", "Cancel", new Vector2(190, 0), new Vector2(340, 120), Palette.ButtonAlt, message.CloseMessageWithButton);
 
@@ -63,6 +64,7 @@ public static class HubBuilder
         message.p_Backgound = background;
         message.p_MessageRoots = [plain, withButton];
         message.p_Messages = [plainText, buttonText];
+        message.p_Reason = reason;
         message.p_Buttons = [single, dual];
     }
 

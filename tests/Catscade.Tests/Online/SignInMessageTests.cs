@@ -1,0 +1,92 @@
+using System.Net;
+using System.Net.Sockets;
+using Catscade.App;
+using Catscade.Engine.Diagnostics;
+using Catscade.Engine.UI;
+using Catscade.Online;
+using Catscade.Platform;
+
+namespace Catscade.Tests.Online;
+
+/// <summary>Every e-mail failure keeps its own text and says under it what the service answered, or that none answered.</summary>
+public sealed class SignInMessageTests(ServerFixture server) : IClassFixture<ServerFixture>
+{
+    private const string SignInFailed = "Emaile Failed\nCheck Login Infomation";
+    private const string CreateFailed = "Create Failed\nCheck Infomation";
+
+    public static TheoryData<string, string, bool, string, string> Refusals => new()
+    {
+        // address, password, create, text, reason
+        { "not-an-address", "secret-password", true, CreateFailed, "The e-mail address is not valid." },
+        { "short.password@example.com", "12345", true, CreateFailed, "The password needs at least 6 characters." },
+        { "owner@example.com", "secret-password", true, CreateFailed, "This e-mail address already has an account." },
+        { "owner@example.com", "a-wrong-password", false, SignInFailed, "The e-mail address or the password is wrong." },
+        { "nobody@example.com", "secret-password", false, SignInFailed, "The e-mail address or the password is wrong." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_refusal_says_which_rule_the_service_applied(string email, string password, bool create, string text, string reason)
+    {
+        EnsureOwner();
+        using var game = new GameHarness(server.Services(new MemoryLog()));
+        game.Boot();
+        game.EmailWay(email, password, create);
+
+        Assert.Equal((text, reason), Failure(game));
+        Assert.True(game.Shown("SelectLoginWay"));
+    }
+
+    [Theory]
+    [InlineData(false, SignInFailed)]
+    [InlineData(true, CreateFailed)]
+    public void With_no_server_listening_the_message_says_it_could_not_be_reached_not_that_the_details_are_wrong(bool create, string text)
+    {
+        var log = new MemoryLog();
+        using var game = new GameHarness(ServicesAt(ClosedPortUrl(), log));
+        game.Boot();
+        game.EmailWay("offline@example.com", "secret-password", create);
+
+        Assert.Equal((text, SignInReason.Unreachable), Failure(game));
+        Assert.Contains(log.Errors, e => e.EndsWith(": NETWORK_ERROR", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_later_message_without_a_reason_shows_none()
+    {
+        using var game = new GameHarness(server.Services(new MemoryLog()));
+        game.Boot();
+        game.EmailWay("short@example.com", "123", create: true);
+        Assert.Equal((CreateFailed, "The password needs at least 6 characters."), Failure(game));
+
+        game.Hub.p_SystemMessage!.SetMessageWithButton(E_MessageState.SINGLE, "Connecting Server Failed");
+        Assert.Equal("", game.Hub.p_SystemMessage.Reason);
+    }
+
+    /// <summary>An account that the refusals collide with; made once for the class.</summary>
+    private void EnsureOwner()
+    {
+        var result = server.Services(new MemoryLog()).Accounts.CreateUserWithEmailAndPasswordAsync("owner@example.com", "secret-password").GetAwaiter().GetResult();
+        Assert.True(result.IsSucceeded || result.Error == "EMAIL_EXISTS", result.Error);
+    }
+
+    /// <summary>The one-button message's text and reason, once it is up.</summary>
+    private static (string Text, string Reason) Failure(GameHarness game)
+    {
+        game.Until(() => game.Shown("MessageWithButton"), "the failure message");
+        return (game.Runtime.Find("MessageWithButtonText")!.GetComponent<Text>()!.Value, game.Runtime.Find("MessageReasonText")!.GetComponent<Text>()!.Value);
+    }
+
+    private static GameServices ServicesAt(string root, ILog log) =>
+        ServiceFactory.Create(ServerConnection.ForAddresses(ServerAddresses.ForServer(root)), new MemoryCredentialStore(), log);
+
+    /// <summary>A loopback port that was free a moment ago and has nobody listening now.</summary>
+    private static string ClosedPortUrl()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return $"http://127.0.0.1:{port}/";
+    }
+}
