@@ -207,12 +207,18 @@ public sealed class LobbyManager : Component, ICoinCountView
         }
     }
 
-    /// <summary>The nickname panel's confirm control: refuses what cannot be a key, checks the registry, registers a free name.</summary>
+    /// <summary>The nickname panel's confirm control: refuses, saying why, a name that breaks the rule; checks the registry; registers a free name.</summary>
     public void CreateNickName_CheckReduplication()
     {
         var name = p_CreateNameInputText?.Text ?? "";
-        if (name.Length == 0 || name == "null" || !DatabaseKey.IsValid(name) || p_ProjectManager is not { } hub)
+        if (p_ProjectManager is not { } hub)
         {
+            return;
+        }
+
+        if (NickNameRule.Refusal(name) is { } refusal)
+        {
+            Overlay?.SetMessageWithButton(E_MessageState.SINGLE, NickNameRule.RefusedMessage, reason: refusal);
             return;
         }
 
@@ -238,7 +244,7 @@ public sealed class LobbyManager : Component, ICoinCountView
                     p_CreateNameInputText.Text = "";
                 }
 
-                ServerDisConnectingMessage("캐릭터명 중복");
+                Overlay?.SetMessageWithButton(E_MessageState.SINGLE, "캐릭터명 중복", reason: NickNameRule.Taken);
             },
             MakeNickName);
     }

@@ -16,7 +16,7 @@ public static class DatabaseKey
 
         foreach (var c in key)
         {
-            if (c is '.' or '$' or '#' or '[' or ']' or '/' || char.IsControl(c))
+            if (IsForbidden(c))
             {
                 return false;
             }
@@ -24,4 +24,7 @@ public static class DatabaseKey
 
         return true;
     }
+
+    /// <summary>A character that no key may hold.</summary>
+    public static bool IsForbidden(char c) => c is '.' or '$' or '#' or '[' or ']' or '/' || char.IsControl(c);
 }

@@ -159,7 +159,8 @@ public static class LobbyScene
         title.GameObject.AddComponent<LocalizedText>().Texts = ["닉네임을 정해 주세요", "Choose your nickname"];
         var note = ui.Label(box, "NickNameNote", "Shown on the leaderboards; it cannot change later", new Vector2(0, 150), new Vector2(840, 90), 38, Palette.Dusk);
         note.GameObject.AddComponent<LocalizedText>().Texts = ["순위표에 보이며, 나중에 바꿀 수 없어요", "Shown on the leaderboards; it cannot change later"];
-        lobby.p_CreateNameInputText = Widgets.Input(ui, box, "NickNameInputField", "nickname", new Vector2(0, 0), new Vector2(760, 130), limit: 16);
+        // The field takes more than the rule allows, so an over-long name is refused with the reason rather than cut short.
+        lobby.p_CreateNameInputText = Widgets.Input(ui, box, "NickNameInputField", "nickname", new Vector2(0, 0), new Vector2(760, 130), limit: NickNameRule.MaxLength * 2);
         ui.Button(box, "NickNameConfirmButton", "OK", new Vector2(0, -200), new Vector2(460, 140), Palette.Button, () =>
         {
             Click();

@@ -108,11 +108,13 @@ public sealed class LobbyTests(ServerFixture server) : IClassFixture<ServerFixtu
     }
 
     [Theory]
-    [InlineData("slash/name")]
-    [InlineData("dot.name")]
-    [InlineData("null")]
-    [InlineData("")]
-    public void A_nickname_that_cannot_be_a_key_is_refused_without_a_request(string name)
+    [InlineData("slash/name", "\"/\" cannot be used in a nickname.")]
+    [InlineData("dot.name", "\".\" cannot be used in a nickname.")]
+    [InlineData("cash$", "\"$\" cannot be used in a nickname.")]
+    [InlineData("null", "\"null\" cannot be a nickname.")]
+    [InlineData("", "Type a nickname first.")]
+    [InlineData("Seventeen-letters", "A nickname has at most 16 characters.")]
+    public void A_nickname_that_breaks_the_rule_is_refused_with_the_reason_and_without_a_request(string name, string reason)
     {
         var services = server.Services(new MemoryLog());
         var counting = new CountingRestClient(services.Rest);
@@ -128,7 +130,20 @@ public sealed class LobbyTests(ServerFixture server) : IClassFixture<ServerFixtu
 
         Assert.Equal(before, counting.Urls.Count);
         Assert.True(game.Shown("NickNamePanel"));
-        Assert.False(game.Hub.p_SystemMessage!.IsShowing);
+        Assert.True(game.Shown("MessageWithButton"));
+        Assert.Equal(("Check NickName", reason), (Text(game, "MessageWithButtonText"), Text(game, "MessageReasonText")));
+        Assert.Equal(name, game.Runtime.Find("NickNameInputField")!.GetComponent<InputField>()!.Text);
+        Assert.Equal("", game.Hub.p_PlayerInfomation!.PlayerName);
+    }
+
+    [Fact]
+    public void Sixteen_characters_as_a_player_counts_them_make_a_nickname_even_when_each_takes_two_code_units()
+    {
+        using var game = new GameHarness(server.Services(new MemoryLog()));
+        var cats = string.Concat(Enumerable.Repeat("\U0001F63A", 16));
+        game.NewPlayer("sixteen.cats@example.com", cats);
+
+        Assert.Equal(cats, game.Hub.p_PlayerInfomation!.PlayerName);
     }
 
     [Fact]
@@ -148,7 +163,7 @@ public sealed class LobbyTests(ServerFixture server) : IClassFixture<ServerFixtu
         game.Driver.Click("NickNameConfirmButton");
         game.Until(() => game.Shown("MessageWithButton"), "the refusal");
 
-        Assert.Equal("캐릭터명 중복", Text(game, "MessageWithButtonText"));
+        Assert.Equal(("캐릭터명 중복", "Another player has this nickname already."), (Text(game, "MessageWithButtonText"), Text(game, "MessageReasonText")));
         Assert.Equal("", game.Runtime.Find("NickNameInputField")!.GetComponent<InputField>()!.Text);
         Assert.True(game.Shown("NickNamePanel"));
         Assert.Equal("", game.Hub.p_PlayerInfomation!.PlayerName);
