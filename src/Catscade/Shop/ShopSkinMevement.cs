@@ -10,10 +10,13 @@ namespace Catscade.Shop;
 /// <summary>
 /// One skin in the shop: a selectable tile with its picture, price and lock. Selecting an owned
 /// skin makes it present; selecting one not owned opens the purchase window when the coins reach
-/// its price, and otherwise moves the selection back to the present skin.
+/// its price, and otherwise moves the selection back to the present skin and says that the coins
+/// fall short.
 /// </summary>
 public sealed class ShopSkinMevement : Component
 {
+    public const string NotEnoughCoinsMessage = "Not Enough Coins";
+
     public SkinState p_SkinState;
     public ShopManager? p_ShopManager;
     public Toggle? m_Toggle;
@@ -86,6 +89,7 @@ public sealed class ShopSkinMevement : Component
         {
             Log.Log("돈없음 : " + coins.ToString(System.Globalization.CultureInfo.InvariantCulture));
             shop.OnToggle(p_SkinState);
+            hub.p_SystemMessage?.SetMessageWithButton(E_MessageState.SINGLE, NotEnoughCoinsMessage, reason: NotEnoughCoinsReason(coins));
             return;
         }
 
@@ -135,6 +139,10 @@ public sealed class ShopSkinMevement : Component
     }
 
     public string GetKey() => m_Skinkey;
+
+    /// <summary>The line under the refusal: what the skin costs and what the player has.</summary>
+    public string NotEnoughCoinsReason(int coins) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"This skin costs {m_Price} coins; you have {coins}.");
 
     public void SKinUnlock() => isUnlock = true;
 

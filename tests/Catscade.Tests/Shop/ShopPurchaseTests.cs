@@ -150,10 +150,11 @@ public sealed class ShopPurchaseTests(ServerFixture server) : IClassFixture<Serv
     }
 
     [Fact]
-    public void One_coin_short_the_window_stays_shut_and_the_present_skin_is_selected_again()
+    public void One_coin_short_the_window_stays_shut_the_present_skin_is_selected_again_and_the_player_is_told()
     {
         using var stage = ShopStage.Start(server, coins: 99).Open();
         stage.Select(SkinState.PlayerSkin, "Cat1");
+        var price = stage.Entry(SkinState.PlayerSkin, "Cat1").m_Price;
 
         Assert.False(stage.Game.Shown(ShopPanelBuilder.WindowName));
         Assert.Contains("돈없음 : 99", stage.Log.Lines);
@@ -161,7 +162,10 @@ public sealed class ShopPurchaseTests(ServerFixture server) : IClassFixture<Serv
         Assert.False(stage.Selected(SkinState.PlayerSkin, "Cat1"));
         Assert.Equal(99, stage.Profile.PlayerCoin);
         Assert.Equal(["Cat0"], stage.Profile.SHOP_PlayerSkinList);
-        Assert.False(stage.Hub.p_SystemMessage!.IsShowing);
+        Assert.True(stage.Game.Shown("MessageWithButton"));
+        Assert.Equal(("Not Enough Coins", $"This skin costs {price} coins; you have 99."), (stage.Text("MessageWithButtonText"), stage.Text("MessageReasonText")));
+        stage.Game.Driver.Click("MessageOkButton");
+        Assert.True(stage.Game.Shown(ShopPanelBuilder.PanelName));
     }
 
     [Theory]
