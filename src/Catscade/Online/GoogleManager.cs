@@ -49,7 +49,8 @@ public sealed class GoogleManager : Component
         {
             // Closable, with the choice behind it: the player can try the other way.
             hub.p_SelectLoginWay?.SetActive(true);
-            hub.p_SystemMessage?.SetMessageWithButton(E_MessageState.SINGLE, "GoogleLogin\nFailed");
+            var failure = hub.Services.GameSignIn.LastFailure;
+            hub.p_SystemMessage?.SetMessageWithButton(E_MessageState.SINGLE, "GoogleLogin\nFailed", reason: failure is null ? SignInReason.NotSignedIn : SignInReason.For(failure));
             return;
         }
 

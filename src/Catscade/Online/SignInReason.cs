@@ -11,6 +11,7 @@ public static class SignInReason
     public const string Unreachable = "The server could not be reached. Check the connection and try again.";
     public const string Insecure = "The server's address is not secure, so nothing was sent.";
     public const string Cancelled = "The attempt was cancelled.";
+    public const string NotSignedIn = "The game sign-in did not sign this player in.";
 
     /// <summary>The reason for a failed attempt; null for a success.</summary>
     public static string? For(AuthResult result)
@@ -43,6 +44,7 @@ public static class SignInReason
             "TOO_MANY_ATTEMPTS_TRY_LATER" => "Too many failed attempts. Try again later.",
             "USER_DISABLED" => "This account has been disabled.",
             "OPERATION_NOT_ALLOWED" or "ADMIN_ONLY_OPERATION" => "The server does not allow this way of signing in.",
+            "INVALID_IDP_RESPONSE" or "INVALID_DEVICE_CREDENTIALS" or "NO_DEVICE" or "NOT_CONFIGURED" => NotSignedIn,
             "BAD_ANSWER" => "The server's answer could not be read.",
             { } code when code.StartsWith("HTTP_5", StringComparison.Ordinal) => "The server had a problem. Try again later.",
             { Length: > 0 } code => "The server refused: " + code,

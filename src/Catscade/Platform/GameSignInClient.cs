@@ -32,6 +32,8 @@ public sealed class GameSignInClient : IGameServicesSignIn
 
     public bool DebugLogEnabled { get; set; }
 
+    public AuthResult? LastFailure { get; private set; }
+
     public void Activate(bool requestIdToken)
     {
         _active = requestIdToken;
@@ -40,9 +42,11 @@ public sealed class GameSignInClient : IGameServicesSignIn
 
     public async Task<bool> AuthenticateAsync()
     {
+        LastFailure = null;
         if (!_active)
         {
             _log.LogError("Game sign-in was asked to authenticate before it was configured");
+            LastFailure = AuthResult.Fail("NOT_CONFIGURED");
             return false;
         }
 
@@ -52,10 +56,12 @@ public sealed class GameSignInClient : IGameServicesSignIn
             var answer = await SignInAsync(root).ConfigureAwait(false);
             if (!answer.Ok && answer.Error is "INVALID_DEVICE_CREDENTIALS" or "NO_DEVICE")
             {
-                answer = await RegisterAsync(root).ConfigureAwait(false) ? await SignInAsync(root).ConfigureAwait(false) : answer;
+                var registration = await RegisterAsync(root).ConfigureAwait(false);
+                answer = registration.Ok ? await SignInAsync(root).ConfigureAwait(false) : registration;
             }
 
             _idToken = answer.Ok ? answer.Text("idToken") : null;
+            LastFailure = _idToken is not null ? null : answer.Answered ? AuthResult.Fail(answer.Problem) : AuthResult.NoAnswer(answer.Problem);
             if (_idToken is null)
             {
                 _log.LogError($"Game sign-in failed: {answer.Problem}");
@@ -67,6 +73,7 @@ public sealed class GameSignInClient : IGameServicesSignIn
         catch (Exception e) when (ServerConnection.NeverStarted(e) || _server.HasFailed)
         {
             _log.LogError("Game sign-in failed: the server is not available");
+            LastFailure = AuthResult.NoAnswer("NO_SERVER");
             return false;
         }
     }
@@ -91,20 +98,21 @@ public sealed class GameSignInClient : IGameServicesSignIn
         return await ServiceHttp.PostJsonAsync(_http, root + "devices:signIn", new JsonObject { ["deviceId"] = id, ["deviceSecret"] = secret }, CancellationToken.None).ConfigureAwait(false);
     }
 
-    private async Task<bool> RegisterAsync(string root)
+    /// <summary>Registers this device anew; the service's answer, which is a failure unless it names the device.</summary>
+    private async Task<ServiceAnswer> RegisterAsync(string root)
     {
         var secret = Base64Url(RandomNumberGenerator.GetBytes(32));
         var answer = await ServiceHttp.PostJsonAsync(_http, root + "devices:register", new JsonObject { ["deviceSecret"] = secret, ["displayName"] = _displayName }, CancellationToken.None).ConfigureAwait(false);
         if (answer.Text("deviceId") is not { Length: > 0 } id)
         {
             _log.LogError($"This device could not be registered for game sign-in: {answer.Problem}");
-            return false;
+            return answer.Ok ? ServiceAnswer.Fail("BAD_ANSWER") : answer;
         }
 
         _credentials.Set(DeviceSecretKey, secret);
         _credentials.Set(DeviceIdKey, id);
         Debug("device registered for game sign-in");
-        return true;
+        return answer;
     }
 
     private void Debug(string line)

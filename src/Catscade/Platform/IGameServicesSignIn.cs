@@ -15,6 +15,9 @@ public interface IGameServicesSignIn
     /// <summary>Signs the local player in; true on success. May complete on another thread.</summary>
     Task<bool> AuthenticateAsync();
 
+    /// <summary>Why the last authentication reported false (a refusal, or no answer); null after a success.</summary>
+    AuthResult? LastFailure { get; }
+
     /// <summary>The signed-in local player's ID token, or null.</summary>
     string? GetIdToken();
 

@@ -11,6 +11,8 @@ public sealed class OfflineGameServicesSignIn : IGameServicesSignIn
 
     public Task<bool> AuthenticateAsync() => Task.FromResult(false);
 
+    public AuthResult? LastFailure { get; } = AuthResult.NoAnswer("NO_SERVER");
+
     public string? GetIdToken() => null;
 
     public void SignOut()

@@ -38,14 +38,23 @@ public sealed class SignInMessageTests(ServerFixture server) : IClassFixture<Ser
     }
 
     [Theory]
-    [InlineData(false, SignInFailed)]
-    [InlineData(true, CreateFailed)]
-    public void With_no_server_listening_the_message_says_it_could_not_be_reached_not_that_the_details_are_wrong(bool create, string text)
+    [InlineData("EmailSignInButton", SignInFailed)]
+    [InlineData("EmailCreateButton", CreateFailed)]
+    [InlineData("GoogleLoginButton", "GoogleLogin\nFailed")]
+    public void With_no_server_listening_the_message_says_it_could_not_be_reached_not_that_the_details_are_wrong(string way, string text)
     {
         var log = new MemoryLog();
         using var game = new GameHarness(ServicesAt(ClosedPortUrl(), log));
         game.Boot();
-        game.EmailWay("offline@example.com", "secret-password", create);
+        if (way == "GoogleLoginButton")
+        {
+            game.Until(() => game.Shown("SelectLoginWay"), "the sign-in choice");
+            game.Driver.Click(way);
+        }
+        else
+        {
+            game.EmailWay("offline@example.com", "secret-password", create: way == "EmailCreateButton");
+        }
 
         Assert.Equal((text, SignInReason.Unreachable), Failure(game));
         Assert.Contains(log.Errors, e => e.EndsWith(": NETWORK_ERROR", StringComparison.Ordinal));
