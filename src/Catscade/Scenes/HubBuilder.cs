@@ -48,7 +48,7 @@ public static class HubBuilder
         var plainText = ui.Label(plain, "MessagePlainText", "", Vector2.Zero, new Vector2(780, 300), 54);
         var withButton = ui.Panel(canvas, "MessageWithButton", Vector2.Zero, new Vector2(860, 640));
         var buttonText = ui.Label(withButton, "MessageWithButtonText", "", new Vector2(0, 140), new Vector2(780, 280), 54);
-        var reason = ui.Label(withButton, "MessageReasonText", "", new Vector2(0, -70), new Vector2(780, 130), 40, Palette.Dusk);
+        var reason = ui.Label(withButton, "MessageReasonText", "", new Vector2(0, -30), new Vector2(780, 130), 40, Palette.Dusk);
 
         var single = ui.Node(withButton, nameof(E_MessageState.SINGLE), new Vector2(0, -230), new Vector2(780, 130));
         ui.Button(single, "MessageOkButton", "OK", Vector2.Zero, new Vector2(360, 120), Palette.Button, message.CloseMessageWithButton);
