@@ -239,12 +239,7 @@ public sealed class LobbyManager : Component, ICoinCountView
                     return;
                 }
 
-                if (p_CreateNameInputText is not null)
-                {
-                    p_CreateNameInputText.Text = "";
-                }
-
-                Overlay?.SetMessageWithButton(E_MessageState.SINGLE, "캐릭터명 중복", reason: NickNameRule.Taken);
+                RefuseTaken();
             },
             MakeNickName);
     }
@@ -267,7 +262,7 @@ public sealed class LobbyManager : Component, ICoinCountView
             DocumentUrl.For(hub.p_FireBaseURL, DocumentUrl.NickName, record.NickName),
             DocumentJson.Write(record),
             _ => StoreNickName(hub, record.NickName),
-            () => ServerDisConnectingMessage("Failed Connecting Server"));
+            () => RegistryWriteFailed(hub, record.NickName));
     }
 
     protected override void Start()
@@ -297,6 +292,36 @@ public sealed class LobbyManager : Component, ICoinCountView
         {
             p_ProjectManager?.HandleBackKey();
         }
+    }
+
+    /// <summary>
+    /// The registry refuses a name that another player took after the check said it was free;
+    /// a second look tells that refusal from a server that did not answer.
+    /// </summary>
+    private void RegistryWriteFailed(ProjectManager hub, string nickName) =>
+        hub.Services.Rest.Get(
+            DocumentUrl.For(hub.p_FireBaseURL, DocumentUrl.NickName, nickName),
+            body =>
+            {
+                if (body == "null")
+                {
+                    ServerDisConnectingMessage("Failed Connecting Server");
+                    return;
+                }
+
+                RefuseTaken();
+            },
+            () => ServerDisConnectingMessage("Failed Connecting Server"));
+
+    /// <summary>A taken name: the entry is emptied and the refusal says so.</summary>
+    private void RefuseTaken()
+    {
+        if (p_CreateNameInputText is not null)
+        {
+            p_CreateNameInputText.Text = "";
+        }
+
+        Overlay?.SetMessageWithButton(E_MessageState.SINGLE, "캐릭터명 중복", reason: NickNameRule.Taken);
     }
 
     private void StoreNickName(ProjectManager hub, string nickName)

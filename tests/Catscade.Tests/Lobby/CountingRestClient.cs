@@ -7,6 +7,9 @@ public sealed class CountingRestClient(IRestClient inner) : IRestClient
 {
     public List<string> Urls { get; } = [];
 
+    /// <summary>Runs with a GET's address when its answer has come and before the caller sees it, as another player could act then.</summary>
+    public Action<string>? BeforeGetAnswer { get; set; }
+
     public void Get(string url, Action<string>? onSuccess, Action? onFailure)
     {
         lock (Urls)
@@ -14,7 +17,11 @@ public sealed class CountingRestClient(IRestClient inner) : IRestClient
             Urls.Add("GET " + url);
         }
 
-        inner.Get(url, onSuccess, onFailure);
+        inner.Get(url, BeforeGetAnswer is not { } before ? onSuccess : body =>
+        {
+            before(url);
+            onSuccess?.Invoke(body);
+        }, onFailure);
     }
 
     public void Put(string url, string json, Action<string>? onSuccess, Action? onFailure)

@@ -170,6 +170,31 @@ public sealed class LobbyTests(ServerFixture server) : IClassFixture<ServerFixtu
     }
 
     [Fact]
+    public void A_nickname_taken_between_the_check_and_the_registration_is_refused_as_taken_not_as_a_connection_failure()
+    {
+        var services = server.Services(new MemoryLog());
+        var counting = new CountingRestClient(services.Rest);
+        using var game = new GameHarness(WithRest(services, counting));
+        game.Boot();
+        game.EmailWay("late.comer@example.com", "secret-password", create: true);
+        game.SignedInToLobby();
+        game.Until(() => game.Shown("NickNamePanel") && !game.Hub.p_SystemMessage!.IsShowing, "the nickname panel");
+        counting.BeforeGetAnswer = url =>
+        {
+            counting.BeforeGetAnswer = null;
+            server.PutAsOperatorAsync("NickName/Quick", "{\"NickName\":\"Quick\"}").GetAwaiter().GetResult();
+        };
+        game.TypeInto("NickNameInputField", "Quick");
+        game.Driver.Click("NickNameConfirmButton");
+        game.Until(() => game.Shown("MessageWithButton"), "the refusal");
+
+        Assert.Equal(("캐릭터명 중복", "Another player has this nickname already."), (Text(game, "MessageWithButtonText"), Text(game, "MessageReasonText")));
+        Assert.Equal("", game.Runtime.Find("NickNameInputField")!.GetComponent<InputField>()!.Text);
+        Assert.Equal("", game.Hub.p_PlayerInfomation!.PlayerName);
+        Assert.Contains("PUT " + game.Hub.p_FireBaseURL + "NickName/Quick.json", counting.Urls);
+    }
+
+    [Fact]
     public void The_shop_button_opens_a_panel_that_the_back_key_closes_again()
     {
         using var game = new GameHarness(server.Services(new MemoryLog()));
