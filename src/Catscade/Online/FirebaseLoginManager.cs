@@ -61,7 +61,7 @@ public sealed class FirebaseLoginManager : Component
         {
             if (!result.IsSucceeded)
             {
-                _failReason = SignInReason.For(result);
+                _failReason = SignInReason.For(result, m_Email);
                 Message?.SetMessageNormal("EmailLogin Failed");
             }
             else
@@ -89,7 +89,7 @@ public sealed class FirebaseLoginManager : Component
                 Message?.SetMessageNormal("EmailLogin Failed");
             }
 
-            _failReason = SignInReason.For(result);
+            _failReason = SignInReason.For(result, m_Email);
             IsSuccess = result.IsSucceeded;
         });
     }

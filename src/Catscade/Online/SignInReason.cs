@@ -13,8 +13,10 @@ public static class SignInReason
     public const string Cancelled = "The attempt was cancelled.";
     public const string NotSignedIn = "The game sign-in did not sign this player in.";
 
-    /// <summary>The reason for a failed attempt; null for a success.</summary>
-    public static string? For(AuthResult result)
+    public const string NoAddress = "Type an e-mail address.";
+
+    /// <summary>The reason for a failed attempt; null for a success. <paramref name="address"/> is what was sent, when known.</summary>
+    public static string? For(AuthResult result, string? address = null)
     {
         ArgumentNullException.ThrowIfNull(result);
         if (result.IsSucceeded)
@@ -35,7 +37,7 @@ public static class SignInReason
         return result.Error switch
         {
             "EMAIL_EXISTS" => "This e-mail address already has an account.",
-            "INVALID_EMAIL" or "MISSING_EMAIL" => "The e-mail address is not valid.",
+            "INVALID_EMAIL" or "MISSING_EMAIL" => address is "" ? NoAddress : "The e-mail address is not valid.",
             "WEAK_PASSWORD" => "The password needs at least 6 characters.",
             "MISSING_PASSWORD" => "Type a password.",
             "INVALID_LOGIN_CREDENTIALS" => "The e-mail address or the password is wrong.",

@@ -18,6 +18,7 @@ public sealed class SignInMessageTests(ServerFixture server) : IClassFixture<Ser
     {
         // address, password, create, text, reason
         { "not-an-address", "secret-password", true, CreateFailed, "The e-mail address is not valid." },
+        { "", "secret-password", false, SignInFailed, "Type an e-mail address." },
         { "short.password@example.com", "12345", true, CreateFailed, "The password needs at least 6 characters." },
         { "owner@example.com", "secret-password", true, CreateFailed, "This e-mail address already has an account." },
         { "owner@example.com", "a-wrong-password", false, SignInFailed, "The e-mail address or the password is wrong." },
