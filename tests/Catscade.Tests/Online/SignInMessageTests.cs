@@ -62,6 +62,27 @@ public sealed class SignInMessageTests(ServerFixture server) : IClassFixture<Ser
     }
 
     [Fact]
+    public async Task After_repeated_wrong_passwords_even_the_right_one_is_refused_and_the_message_says_to_wait()
+    {
+        var accounts = server.Services(new MemoryLog()).Accounts;
+        Assert.True((await accounts.CreateUserWithEmailAndPasswordAsync("locked@example.com", "the-right-password")).IsSucceeded);
+        string? last = "INVALID_LOGIN_CREDENTIALS";
+        for (var tries = 0; tries < 50 && last == "INVALID_LOGIN_CREDENTIALS"; tries++)
+        {
+            last = (await accounts.SignInWithEmailAndPasswordAsync("locked@example.com", "a-wrong-password")).Error;
+        }
+
+        Assert.Equal("TOO_MANY_ATTEMPTS_TRY_LATER", last);
+
+        // The game is made after the last await: its hub belongs to the thread the test goes on with.
+        using var game = new GameHarness(server.Services(new MemoryLog()));
+        game.Boot();
+        game.EmailWay("locked@example.com", "the-right-password", create: false);
+
+        Assert.Equal((SignInFailed, "Too many failed attempts. Try again later."), Failure(game));
+    }
+
+    [Fact]
     public void A_later_message_without_a_reason_shows_none()
     {
         using var game = new GameHarness(server.Services(new MemoryLog()));
