@@ -8,7 +8,7 @@ using Catscade.Platform;
 
 namespace Catscade.Tests.Online;
 
-/// <summary>Every e-mail failure keeps its own text and says under it what the service answered, or that none answered.</summary>
+/// <summary>Every sign-in failure keeps its own text and says under it what the service answered, or that none answered.</summary>
 public sealed class SignInMessageTests(ServerFixture server) : IClassFixture<ServerFixture>
 {
     private const string SignInFailed = "Emaile Failed\nCheck Login Infomation";
