@@ -23,6 +23,7 @@ public sealed class FirebaseLoginManager : Component
     public bool CheckFinish;
     public bool IsSuccess;
     private string? _failReason;
+    private bool _noServerAnswered;
 
     private ProjectManager? Hub => GetComponent<ProjectManager>();
 
@@ -62,6 +63,7 @@ public sealed class FirebaseLoginManager : Component
             if (!result.IsSucceeded)
             {
                 _failReason = SignInReason.For(result, m_Email);
+                _noServerAnswered = result.Unreachable;
                 Message?.SetMessageNormal("EmailLogin Failed");
             }
             else
@@ -90,6 +92,7 @@ public sealed class FirebaseLoginManager : Component
             }
 
             _failReason = SignInReason.For(result, m_Email);
+            _noServerAnswered = result.Unreachable;
             IsSuccess = result.IsSucceeded;
         });
     }
@@ -118,6 +121,7 @@ public sealed class FirebaseLoginManager : Component
         CheckFinish = false;
         IsSuccess = false;
         _failReason = null;
+        _noServerAnswered = false;
         if (m_Email.Length == 0 || m_EmailPassword.Length == 0)
         {
             m_Email = p_EmailInputField?.Text ?? "";
@@ -207,9 +211,15 @@ public sealed class FirebaseLoginManager : Component
     {
         var hub = Hub!;
         ClearInputs();
-        Runtime.Settings.SetString(LoginSettings.LastLoginInfo, "");
-        Runtime.Settings.SetString(LoginSettings.EmailLogin, "");
-        hub.Services.Credentials.Set(LoginSettings.EmailLoginPassword, "");
+        // A refusal forgets the saved sign-in; a server that did not answer says nothing about it,
+        // so the next start tries the same address and password again.
+        if (!_noServerAnswered)
+        {
+            Runtime.Settings.SetString(LoginSettings.LastLoginInfo, "");
+            Runtime.Settings.SetString(LoginSettings.EmailLogin, "");
+            hub.Services.Credentials.Set(LoginSettings.EmailLoginPassword, "");
+        }
+
         P_EmailLoginWindow?.SetActive(false);
         hub.p_SelectLoginWay?.SetActive(true);
         Message?.SetMessageWithButton(E_MessageState.SINGLE, text, reason: _failReason);

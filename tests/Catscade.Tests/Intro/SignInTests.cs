@@ -55,6 +55,31 @@ public sealed class SignInTests(ServerFixture server) : IClassFixture<ServerFixt
         Assert.DoesNotContain("secret-password", File.ReadAllText(Path.Combine(data, "settings.json")), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_saved_sign_in_is_kept_when_no_server_answers_and_resumes_once_one_does()
+    {
+        var credentials = new MemoryCredentialStore();
+        var data = Directory.CreateTempSubdirectory("catscade-offline-").FullName;
+        using (var first = new GameHarness(server.Services(new MemoryLog(), credentials), dataDirectory: data))
+        {
+            first.NewPlayer("offline.start@example.com", "Offliner");
+        }
+
+        using (var offline = new GameHarness(ServiceFactory.Create(ServerConnection.ForAddresses(ServerAddresses.ForServer(ClosedPort.Url())), credentials, new MemoryLog()), dataDirectory: data))
+        {
+            offline.Boot();
+            offline.Until(() => offline.Shown("MessageWithButton"), "the failed resume");
+            Assert.Equal(SignInReason.Unreachable, offline.Hub.p_SystemMessage!.Reason);
+            Assert.Equal(LoginSettings.EmailLogin, offline.Runtime.Settings.GetString(LoginSettings.LastLoginInfo));
+            Assert.Equal("offline.start@example.com", offline.Runtime.Settings.GetString(LoginSettings.EmailLogin));
+            Assert.Equal("secret-password", credentials.Get(LoginSettings.EmailLoginPassword));
+        }
+
+        using var game = new GameHarness(server.Services(new MemoryLog(), credentials), dataDirectory: data);
+        game.Boot();
+        game.Until(() => game.Hub.IsLogined, "the resumed sign-in");
+    }
+
     [Theory]
     [InlineData("wrong.password@example.com", false, "Emaile Failed\nCheck Login Infomation")]
     [InlineData("taken@example.com", true, "Create Failed\nCheck Infomation")]

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Catscade.App;
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.UI;
@@ -45,7 +43,7 @@ public sealed class SignInMessageTests(ServerFixture server) : IClassFixture<Ser
     public void With_no_server_listening_the_message_says_it_could_not_be_reached_not_that_the_details_are_wrong(string way, string text)
     {
         var log = new MemoryLog();
-        using var game = new GameHarness(ServicesAt(ClosedPortUrl(), log));
+        using var game = new GameHarness(ServicesAt(ClosedPort.Url(), log));
         game.Boot();
         if (way == "GoogleLoginButton")
         {
@@ -110,14 +108,4 @@ public sealed class SignInMessageTests(ServerFixture server) : IClassFixture<Ser
 
     private static GameServices ServicesAt(string root, ILog log) =>
         ServiceFactory.Create(ServerConnection.ForAddresses(ServerAddresses.ForServer(root)), new MemoryCredentialStore(), log);
-
-    /// <summary>A loopback port that was free a moment ago and has nobody listening now.</summary>
-    private static string ClosedPortUrl()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return $"http://127.0.0.1:{port}/";
-    }
 }
