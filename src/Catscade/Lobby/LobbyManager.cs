@@ -35,6 +35,8 @@ public sealed class LobbyManager : Component, ICoinCountView
     public Material? p_Stair;
     public GameObject? p_MainParticleRoot;
 
+    private bool _registering;
+
     private SystemMessage? Overlay => p_ProjectManager?.p_SystemMessage;
 
     public void ResetMainUI()
@@ -184,14 +186,15 @@ public sealed class LobbyManager : Component, ICoinCountView
 
         button.Interactable = false;
         SystemMessage("Loading...");
+        // Stored or not, the coins are the player's (a failed write keeps them for the next one): the button works again.
+        void Sent()
+        {
+            button.Interactable = true;
+            ShowCoins(hub.p_PlayerInfomation?.PlayerCoin ?? 0);
+        }
+
         void Granted() => hub.UpdateCoin((hub.p_PlayerInfomation?.PlayerCoin ?? 0) + addCoin, () =>
-            hub.p_FirebaseCommunityp?.UpdatePlayerInfomationToServer(
-                () =>
-                {
-                    button.Interactable = true;
-                    ShowCoins(hub.p_PlayerInfomation?.PlayerCoin ?? 0);
-                },
-                null));
+            hub.p_FirebaseCommunityp?.UpdatePlayerInfomationToServer(Sent, Sent));
 
         if (isVideo)
         {
@@ -207,15 +210,19 @@ public sealed class LobbyManager : Component, ICoinCountView
         }
     }
 
-    /// <summary>The nickname panel's confirm control: refuses what cannot be a key, checks the registry, registers a free name.</summary>
+    /// <summary>
+    /// The nickname panel's confirm control: refuses what cannot be a key, checks the registry, registers a free name.
+    /// A press while a registration is on its way is ignored: the registry would refuse the second write.
+    /// </summary>
     public void CreateNickName_CheckReduplication()
     {
         var name = p_CreateNameInputText?.Text ?? "";
-        if (name.Length == 0 || name == "null" || !DatabaseKey.IsValid(name) || p_ProjectManager is not { } hub)
+        if (_registering || name.Length == 0 || name == "null" || !DatabaseKey.IsValid(name) || p_ProjectManager is not { } hub)
         {
             return;
         }
 
+        _registering = true;
         hub.Services.Rest.Get(
             DocumentUrl.For(hub.p_FireBaseURL, DocumentUrl.NickName, name),
             body =>
@@ -238,7 +245,7 @@ public sealed class LobbyManager : Component, ICoinCountView
                     p_CreateNameInputText.Text = "";
                 }
 
-                ServerDisConnectingMessage("캐릭터명 중복");
+                RegistrationFailed("캐릭터명 중복");
             },
             MakeNickName);
     }
@@ -253,15 +260,17 @@ public sealed class LobbyManager : Component, ICoinCountView
         var record = new NickNameData { NickName = p_CreateNameInputText?.Text ?? "" };
         if (!DatabaseKey.IsValid(record.NickName))
         {
+            _registering = false;
             return;
         }
 
+        _registering = true;
         SystemMessage("Updating Information");
         hub.Services.Rest.Put(
             DocumentUrl.For(hub.p_FireBaseURL, DocumentUrl.NickName, record.NickName),
             DocumentJson.Write(record),
             _ => StoreNickName(hub, record.NickName),
-            () => ServerDisConnectingMessage("Failed Connecting Server"));
+            () => RegistrationFailed("Failed Connecting Server"));
     }
 
     protected override void Start()
@@ -283,6 +292,10 @@ public sealed class LobbyManager : Component, ICoinCountView
         }
 
         hub.SetSoundManager(p_SoundManager);
+        if (p_ShopManager is not null)
+        {
+            p_ShopManager.p_OnWear = SetLobbyUI;
+        }
     }
 
     protected override void Update()
@@ -299,7 +312,7 @@ public sealed class LobbyManager : Component, ICoinCountView
         if (!named || hub.p_PlayerInfomation is not { PlayerUID: { } uid } profile)
         {
             // The profile already has another name: say so rather than leave the message up for good.
-            ServerDisConnectingMessage("Failed Connecting Server");
+            RegistrationFailed("Failed Connecting Server");
             return;
         }
 
@@ -308,11 +321,18 @@ public sealed class LobbyManager : Component, ICoinCountView
             DocumentJson.Write(profile),
             _ =>
             {
+                _registering = false;
                 SystemMessage("UpDataRanking");
                 p_RankingManager?.GetRankInfo(null);
                 p_NickNameRoot?.SetActive(false);
             },
-            () => ServerDisConnectingMessage("Failed Connecting Server"));
+            () => RegistrationFailed("Failed Connecting Server"));
+    }
+
+    private void RegistrationFailed(string message)
+    {
+        _registering = false;
+        ServerDisConnectingMessage(message);
     }
 
     /// <summary>Closing the shop sends the profile; a failed send keeps the panel open and closable again.</summary>
