@@ -309,17 +309,15 @@ public sealed class LobbyManager : Component, ICoinCountView
     private void StoreNickName(ProjectManager hub, string nickName)
     {
         var named = hub.SetPlayerNickName(nickName) || hub.p_PlayerInfomation?.PlayerName == nickName;
-        if (!named || hub.p_PlayerInfomation is not { PlayerUID: { } uid } profile)
+        if (!named || hub.p_PlayerInfomation is not { PlayerUID: { } } || hub.p_FirebaseCommunityp is not { } sync)
         {
             // The profile already has another name: say so rather than leave the message up for good.
             RegistrationFailed("Failed Connecting Server");
             return;
         }
 
-        hub.Services.Rest.Put(
-            DocumentUrl.For(hub.p_FireBaseURL, DocumentUrl.PlayerData, uid),
-            DocumentJson.Write(profile),
-            _ =>
+        sync.SendProfile(
+            () =>
             {
                 _registering = false;
                 SystemMessage("UpDataRanking");

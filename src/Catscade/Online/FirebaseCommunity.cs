@@ -117,6 +117,18 @@ public sealed class FirebaseCommunity : Component
             });
     }
 
+    /// <summary>The profile write without a word to the player, for callers that say what they do themselves.</summary>
+    public void SendProfile(Action? succesCallback, Action? faileCallback)
+    {
+        if (App.ProjectManager.Instance is not { p_PlayerInfomation: { PlayerUID: { } } profile } hub)
+        {
+            faileCallback?.Invoke();
+            return;
+        }
+
+        Upload(hub, profile, succesCallback, faileCallback);
+    }
+
     /// <summary>Sends what the server lacks, without a word to the player: the unsent profile, a best that missed the leaderboard.</summary>
     public void SendPending()
     {
