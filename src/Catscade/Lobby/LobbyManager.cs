@@ -210,19 +210,15 @@ public sealed class LobbyManager : Component, ICoinCountView
         }
     }
 
-    /// <summary>
-    /// The nickname panel's confirm control: refuses what cannot be a key, checks the registry, registers a free name.
-    /// A press while a registration is on its way is ignored: the registry would refuse the second write.
-    /// </summary>
+    /// <summary>The nickname panel's confirm control: refuses what cannot be a key, checks the registry, registers a free name.</summary>
     public void CreateNickName_CheckReduplication()
     {
         var name = p_CreateNameInputText?.Text ?? "";
-        if (_registering || name.Length == 0 || name == "null" || !DatabaseKey.IsValid(name) || p_ProjectManager is not { } hub)
+        if (name.Length == 0 || name == "null" || !DatabaseKey.IsValid(name) || p_ProjectManager is not { } hub)
         {
             return;
         }
 
-        _registering = true;
         hub.Services.Rest.Get(
             DocumentUrl.For(hub.p_FireBaseURL, DocumentUrl.NickName, name),
             body =>
@@ -245,14 +241,15 @@ public sealed class LobbyManager : Component, ICoinCountView
                     p_CreateNameInputText.Text = "";
                 }
 
-                RegistrationFailed("캐릭터명 중복");
+                ServerDisConnectingMessage("캐릭터명 중복");
             },
             MakeNickName);
     }
 
+    /// <summary>Registers the typed name; while one registration is on its way another is ignored, as the registry would refuse it.</summary>
     public void MakeNickName()
     {
-        if (p_ProjectManager is not { } hub)
+        if (p_ProjectManager is not { } hub || _registering)
         {
             return;
         }
@@ -260,17 +257,17 @@ public sealed class LobbyManager : Component, ICoinCountView
         var record = new NickNameData { NickName = p_CreateNameInputText?.Text ?? "" };
         if (!DatabaseKey.IsValid(record.NickName))
         {
-            _registering = false;
             return;
         }
 
         _registering = true;
         SystemMessage("Updating Information");
-        hub.Services.Rest.Put(
+        RegistryWrite(
+            hub,
             DocumentUrl.For(hub.p_FireBaseURL, DocumentUrl.NickName, record.NickName),
             DocumentJson.Write(record),
             _ => StoreNickName(hub, record.NickName),
-            () => RegistrationFailed("Failed Connecting Server"));
+            () => ServerDisConnectingMessage("Failed Connecting Server"));
     }
 
     protected override void Start()
@@ -312,26 +309,35 @@ public sealed class LobbyManager : Component, ICoinCountView
         if (!named || hub.p_PlayerInfomation is not { PlayerUID: { } } || hub.p_FirebaseCommunityp is not { } sync)
         {
             // The profile already has another name: say so rather than leave the message up for good.
-            RegistrationFailed("Failed Connecting Server");
+            ServerDisConnectingMessage("Failed Connecting Server");
             return;
         }
 
         sync.SendProfile(
             () =>
             {
-                _registering = false;
                 SystemMessage("UpDataRanking");
                 p_RankingManager?.GetRankInfo(null);
                 p_NickNameRoot?.SetActive(false);
             },
-            () => RegistrationFailed("Failed Connecting Server"));
+            () => ServerDisConnectingMessage("Failed Connecting Server"));
     }
 
-    private void RegistrationFailed(string message)
-    {
-        _registering = false;
-        ServerDisConnectingMessage(message);
-    }
+    /// <summary>The registry write; a press in the meantime is ignored until it has answered.</summary>
+    private void RegistryWrite(ProjectManager hub, string url, string json, Action<string> onSuccess, Action onFailure) =>
+        hub.Services.Rest.Put(
+            url,
+            json,
+            body =>
+            {
+                _registering = false;
+                onSuccess(body);
+            },
+            () =>
+            {
+                _registering = false;
+                onFailure();
+            });
 
     /// <summary>Closing the shop sends the profile; a failed send keeps the panel open and closable again.</summary>
     private void CloseShop()

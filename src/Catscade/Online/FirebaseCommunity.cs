@@ -28,6 +28,11 @@ public sealed class FirebaseCommunity : Component
                     return;
                 }
 
+                if (unsent is not null)
+                {
+                    Log.Log("The profile keeps changes the server has not got yet; they are sent now");
+                }
+
                 var profile = unsent ?? Complete(DocumentJson.Read<PlayerInfomation>(body), playerName);
                 message?.SetMessageNormal("Get PlayerInformation From Server");
                 var lobby = projectManager.p_SceneManager as LobbyManager;

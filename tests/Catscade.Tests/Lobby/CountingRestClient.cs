@@ -3,27 +3,10 @@ using Catscade.Platform;
 
 namespace Catscade.Tests.Lobby;
 
-/// <summary>The real client, with a note of every address asked for; writes to addresses holding <see cref="RefusePutsTo"/> fail unsent.</summary>
+/// <summary>The real client, with a note of every address asked for.</summary>
 public sealed class CountingRestClient(IRestClient inner) : IRestClient
 {
     public List<string> Urls { get; } = [];
-
-    public string? RefusePutsTo { get; set; }
-
-    /// <summary>The game's clients with this one in place of their REST client.</summary>
-    public GameServices Into(GameServices s) => new()
-    {
-        DatabaseUrl = s.DatabaseUrl,
-        Rest = this,
-        Server = s.Server,
-        MainThread = s.MainThread,
-        Accounts = s.Accounts,
-        GameSignIn = s.GameSignIn,
-        Credentials = s.Credentials,
-        Ads = s.Ads,
-        Vibration = s.Vibration,
-        OperatorRest = s.OperatorRest,
-    };
 
     public void Get(string url, Action<string>? onSuccess, Action? onFailure)
     {
@@ -50,4 +33,22 @@ public sealed class CountingRestClient(IRestClient inner) : IRestClient
 
         inner.Put(url, json, onSuccess, onFailure);
     }
+
+    /// <summary>Writes to addresses holding this text fail without being sent, as a server refusing them would.</summary>
+    public string? RefusePutsTo { get; set; }
+
+    /// <summary>The game's clients with this one in place of their REST client.</summary>
+    public GameServices Into(GameServices s) => new()
+    {
+        DatabaseUrl = s.DatabaseUrl,
+        Rest = this,
+        Server = s.Server,
+        MainThread = s.MainThread,
+        Accounts = s.Accounts,
+        GameSignIn = s.GameSignIn,
+        Credentials = s.Credentials,
+        Ads = s.Ads,
+        Vibration = s.Vibration,
+        OperatorRest = s.OperatorRest,
+    };
 }

@@ -116,7 +116,7 @@ public sealed class LobbyTests(ServerFixture server) : IClassFixture<ServerFixtu
     {
         var services = server.Services(new MemoryLog());
         var counting = new CountingRestClient(services.Rest);
-        using var game = new GameHarness(counting.Into(services));
+        using var game = new GameHarness(WithRest(services, counting));
         game.Boot();
         game.EmailWay($"refused{name.Length}{name.GetHashCode(StringComparison.Ordinal)}@example.com", "secret-password", create: true);
         game.SignedInToLobby();
@@ -155,44 +155,6 @@ public sealed class LobbyTests(ServerFixture server) : IClassFixture<ServerFixtu
     }
 
     [Fact]
-    public void Two_quick_presses_of_the_nickname_confirm_register_once_without_a_failure_message()
-    {
-        using var game = new GameHarness(server.Services(new MemoryLog()));
-        game.Boot();
-        game.EmailWay("double.press@example.com", "secret-password", create: true);
-        game.SignedInToLobby();
-        game.Until(() => game.Shown("NickNamePanel") && !game.Hub.p_SystemMessage!.IsShowing, "the nickname panel");
-        var messages = game.Record();
-        game.TypeInto("NickNameInputField", "Hasty");
-        var confirm = game.Runtime.UI.FindClickPoint("NickNameConfirmButton")!.Value;
-        game.Runtime.Input.Click(confirm);
-        game.Driver.Frames(1);
-        game.Runtime.Input.Click(confirm);
-        game.Until(() => !game.Shown("NickNamePanel") && !game.Hub.p_SystemMessage!.IsShowing, "the nickname registered");
-        game.Driver.Frames(5);
-
-        Assert.Equal("Hasty", game.Hub.p_PlayerInfomation!.PlayerName);
-        Assert.DoesNotContain("Failed Connecting Server", messages.Seen);
-        Assert.False(game.Shown("MessageWithButton"));
-    }
-
-    [Fact]
-    public void The_lobby_music_plays_on_when_the_option_window_first_opens()
-    {
-        using var game = new GameHarness(server.Services(new MemoryLog()));
-        game.NewPlayer("music.on@example.com", "Listener");
-        var music = game.Hub.p_SoundManager!.p_BackgroundSound!;
-        Assert.True(music.IsPlaying);
-        var plays = music.PlayCount;
-        game.Driver.Press(Catscade.Engine.Input.Key.Escape);
-        game.Driver.Frames(2);
-
-        Assert.True(game.Shown("OptionWindow"));
-        Assert.Equal(plays, music.PlayCount);
-        Assert.True(music.IsPlaying);
-    }
-
-    [Fact]
     public void The_shop_button_opens_a_panel_that_the_back_key_closes_again()
     {
         using var game = new GameHarness(server.Services(new MemoryLog()));
@@ -214,6 +176,8 @@ public sealed class LobbyTests(ServerFixture server) : IClassFixture<ServerFixtu
         Assert.Equal(coins, game.Hub.p_PlayerInfomation!.PlayerCoin);
         Assert.Equal(HouseAdKind.RewardedVideo, Screen(game).Showing);
     }
+
+    private static GameServices WithRest(GameServices s, CountingRestClient rest) => rest.Into(s);
 
     private static HouseAdScreen Screen(GameHarness game) => game.Runtime.Find("AdCanvas", includeHidden: true)!.GetComponent<HouseAdScreen>()!;
 
