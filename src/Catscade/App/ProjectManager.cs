@@ -48,6 +48,9 @@ public sealed class ProjectManager : Component
     /// <summary>The services the hub's users need that the engine does not give: set by the composition root.</summary>
     public GameServices Services { get; set; } = GameServices.Offline;
 
+    /// <summary>What the server has not got yet, in this game's stored settings.</summary>
+    public ProfileOutbox Outbox => new(Runtime.Settings);
+
     public FirebaseUser? GetFirebaseUser() => _firebaseUser;
 
     public void SetFirebaseUser(FirebaseUser? user) => _firebaseUser = user;
@@ -129,24 +132,26 @@ public sealed class ProjectManager : Component
 
     /// <summary>
     /// Writes the player's leaderboard entry. A profile without a nickname writes nothing: an
-    /// empty name would address the whole leaderboard.
+    /// empty name would address the whole leaderboard. Until the write succeeds the best values
+    /// are marked unsent, and the next lobby entry or profile write sends them.
     /// </summary>
     public void SetDataRank(int score, int zestrel)
     {
-        var name = p_PlayerInfomation?.PlayerName;
-        if (string.IsNullOrEmpty(name) || !DatabaseKey.IsValid(name))
-        {
-            Log.LogError("The leaderboard entry was not written: the player has no nickname yet");
-            return;
-        }
-
-        p_SystemMessage?.SetMessageNormal("Infomation Update");
-        var entry = new RankData { PlayerName = name, Score = score, Zestrel = zestrel };
-        Services.Rest.Put(
-            DocumentUrl.For(p_FireBaseURL, DocumentUrl.Ranking, name),
-            DocumentJson.Write(entry),
-            _ => p_SystemMessage?.OffMessageNormal(),
+        WriteRank(
+            score,
+            zestrel,
+            () => p_SystemMessage?.SetMessageNormal("Infomation Update"),
+            () => p_SystemMessage?.OffMessageNormal(),
             () => p_SystemMessage?.SetMessageWithButton(E_MessageState.SINGLE, "Connecting Server Failed"));
+    }
+
+    /// <summary>Writes the profile's best values to the leaderboard without a word, when an earlier write of them failed.</summary>
+    public void SendUnsentRank()
+    {
+        if (p_PlayerInfomation is { PlayerUID: { } uid } profile && Outbox.HasRank(uid))
+        {
+            WriteRank(profile.SCORE_BestScore, profile.SCORE_BestZestrel, null, null, null);
+        }
     }
 
     /// <summary>
@@ -171,6 +176,7 @@ public sealed class ProjectManager : Component
 
         p_SystemMessage?.SetMessageNormal("Connecting To Server");
         lobby?.p_RankingManager?.GetRankInfo(() => lobby.UpdatePlayerCoin(() => p_SystemMessage?.OffMessageNormal()));
+        p_FirebaseCommunityp?.SendPending();
     }
 
     /// <summary>Sets the nickname once: false, and nothing changed, when the profile already has one.</summary>
@@ -235,14 +241,16 @@ public sealed class ProjectManager : Component
             return;
         }
 
-        var isRank = false;
+        // A best that never reached the leaderboard goes with this run, better or not.
+        var isRank = profile.PlayerUID is { } uid && Outbox.HasRank(uid);
+        var isChange = false;
         if (score > profile.SCORE_BestScore)
         {
             profile.SCORE_BestScore = score;
             isRank = true;
+            isChange = true;
         }
 
-        var isChange = isRank;
         for (var i = 0; i < playerCombo.Count; i++)
         {
             var value = playerCombo.GetValueOrDefault((ComboState)i);
@@ -272,12 +280,12 @@ public sealed class ProjectManager : Component
         {
             profile.PlayerCoin += coin;
         }
-        else if (!isChange)
+
+        if (coin != 0 || isChange)
         {
-            return;
+            callBack?.Invoke();
         }
 
-        callBack?.Invoke();
         if (isRank)
         {
             SetDataRank(profile.SCORE_BestScore, profile.SCORE_BestZestrel);
@@ -322,6 +330,31 @@ public sealed class ProjectManager : Component
         {
             PopBackEvent();
         }
+    }
+
+    /// <summary>The leaderboard write, marked unsent until it succeeds; nothing at all without a nickname to write under.</summary>
+    private void WriteRank(int score, int zestrel, Action? onStart, Action? onSuccess, Action? onFailure)
+    {
+        var name = p_PlayerInfomation?.PlayerName;
+        if (string.IsNullOrEmpty(name) || !DatabaseKey.IsValid(name) || p_PlayerInfomation?.PlayerUID is not { } uid)
+        {
+            Log.LogError("The leaderboard entry was not written: the player has no nickname yet");
+            return;
+        }
+
+        onStart?.Invoke();
+        var outbox = Outbox;
+        outbox.MarkRank(uid);
+        var entry = new RankData { PlayerName = name, Score = score, Zestrel = zestrel };
+        Services.Rest.Put(
+            DocumentUrl.For(p_FireBaseURL, DocumentUrl.Ranking, name),
+            DocumentJson.Write(entry),
+            _ =>
+            {
+                outbox.RankSent(uid);
+                onSuccess?.Invoke();
+            },
+            onFailure);
     }
 
     protected override void Awake()

@@ -109,7 +109,10 @@ public sealed class MainSceneManager : Component
         p_ProjectManager?.SceneChange(Runtime.Scenes.ActiveSceneName);
     }
 
-    /// <summary>Banks the coins collected so far (uploading them first), then goes to the lobby.</summary>
+    /// <summary>
+    /// Banks the coins collected so far (uploading them first), then goes to the lobby. A failed
+    /// upload gives the run back as it was, coins unbanked and not finished, so Resume plays on.
+    /// </summary>
     public void BackToLobby()
     {
         IsFinishGame = true;
@@ -118,7 +121,8 @@ public sealed class MainSceneManager : Component
             return;
         }
 
-        var coins = p_Player?.GetComponentInChildren<Player>(includeInactive: true)?.m_ItemChecker?.GetCoin() ?? 0;
+        var collector = p_Player?.GetComponentInChildren<Player>(includeInactive: true)?.m_ItemChecker;
+        var coins = collector?.GetCoin() ?? 0;
         if (coins <= 0 || hub.p_PlayerInfomation is not { } profile)
         {
             hub.SceneChange(SceneNames.Lobby);
@@ -133,7 +137,14 @@ public sealed class MainSceneManager : Component
             return;
         }
 
-        sync.UpdatePlayerInfomationToServer(() => hub.SceneChange(SceneNames.Lobby), null);
+        sync.UpdatePlayerInfomationToServer(
+            () => hub.SceneChange(SceneNames.Lobby),
+            () =>
+            {
+                profile.PlayerCoin -= coins;
+                collector!.m_Coin += coins;
+                IsFinishGame = false;
+            });
     }
 
     protected override void Awake()

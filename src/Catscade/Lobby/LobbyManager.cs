@@ -35,6 +35,8 @@ public sealed class LobbyManager : Component, ICoinCountView
     public Material? p_Stair;
     public GameObject? p_MainParticleRoot;
 
+    private bool _registering;
+
     private SystemMessage? Overlay => p_ProjectManager?.p_SystemMessage;
 
     public void ResetMainUI()
@@ -184,14 +186,15 @@ public sealed class LobbyManager : Component, ICoinCountView
 
         button.Interactable = false;
         SystemMessage("Loading...");
+        // Stored or not, the coins are the player's (a failed write keeps them for the next one): the button works again.
+        void Sent()
+        {
+            button.Interactable = true;
+            ShowCoins(hub.p_PlayerInfomation?.PlayerCoin ?? 0);
+        }
+
         void Granted() => hub.UpdateCoin((hub.p_PlayerInfomation?.PlayerCoin ?? 0) + addCoin, () =>
-            hub.p_FirebaseCommunityp?.UpdatePlayerInfomationToServer(
-                () =>
-                {
-                    button.Interactable = true;
-                    ShowCoins(hub.p_PlayerInfomation?.PlayerCoin ?? 0);
-                },
-                null));
+            hub.p_FirebaseCommunityp?.UpdatePlayerInfomationToServer(Sent, Sent));
 
         if (isVideo)
         {
@@ -244,9 +247,10 @@ public sealed class LobbyManager : Component, ICoinCountView
             MakeNickName);
     }
 
+    /// <summary>Registers the typed name; while one registration is on its way another is ignored, as the registry would refuse it.</summary>
     public void MakeNickName()
     {
-        if (p_ProjectManager is not { } hub)
+        if (p_ProjectManager is not { } hub || _registering)
         {
             return;
         }
@@ -257,8 +261,10 @@ public sealed class LobbyManager : Component, ICoinCountView
             return;
         }
 
+        _registering = true;
         SystemMessage("Updating Information");
-        hub.Services.Rest.Put(
+        RegistryWrite(
+            hub,
             DocumentUrl.For(hub.p_FireBaseURL, DocumentUrl.NickName, record.NickName),
             DocumentJson.Write(record),
             _ => StoreNickName(hub, record.NickName),
@@ -284,6 +290,10 @@ public sealed class LobbyManager : Component, ICoinCountView
         }
 
         hub.SetSoundManager(p_SoundManager);
+        if (p_ShopManager is not null)
+        {
+            p_ShopManager.p_OnWear = SetLobbyUI;
+        }
     }
 
     protected override void Update()
@@ -327,17 +337,15 @@ public sealed class LobbyManager : Component, ICoinCountView
     private void StoreNickName(ProjectManager hub, string nickName)
     {
         var named = hub.SetPlayerNickName(nickName) || hub.p_PlayerInfomation?.PlayerName == nickName;
-        if (!named || hub.p_PlayerInfomation is not { PlayerUID: { } uid } profile)
+        if (!named || hub.p_PlayerInfomation is not { PlayerUID: { } } || hub.p_FirebaseCommunityp is not { } sync)
         {
             // The profile already has another name: say so rather than leave the message up for good.
             ServerDisConnectingMessage("Failed Connecting Server");
             return;
         }
 
-        hub.Services.Rest.Put(
-            DocumentUrl.For(hub.p_FireBaseURL, DocumentUrl.PlayerData, uid),
-            DocumentJson.Write(profile),
-            _ =>
+        sync.SendProfile(
+            () =>
             {
                 SystemMessage("UpDataRanking");
                 p_RankingManager?.GetRankInfo(null);
@@ -345,6 +353,22 @@ public sealed class LobbyManager : Component, ICoinCountView
             },
             () => ServerDisConnectingMessage("Failed Connecting Server"));
     }
+
+    /// <summary>The registry write; a press in the meantime is ignored until it has answered.</summary>
+    private void RegistryWrite(ProjectManager hub, string url, string json, Action<string> onSuccess, Action onFailure) =>
+        hub.Services.Rest.Put(
+            url,
+            json,
+            body =>
+            {
+                _registering = false;
+                onSuccess(body);
+            },
+            () =>
+            {
+                _registering = false;
+                onFailure();
+            });
 
     /// <summary>Closing the shop sends the profile; a failed send keeps the panel open and closable again.</summary>
     private void CloseShop()

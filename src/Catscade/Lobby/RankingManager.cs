@@ -85,7 +85,7 @@ public sealed class RankingManager : Component
         });
     }
 
-    /// <summary>Scrolls to the top and fills the first ten rows, reusing rows before making new ones.</summary>
+    /// <summary>Scrolls to the top and shows the first ten rows of the list alone, reusing rows before making new ones.</summary>
     public void SetIconFistTen(List<RankIcon_ST> list)
     {
         ArgumentNullException.ThrowIfNull(list);
@@ -106,6 +106,12 @@ public sealed class RankingManager : Component
         for (; i < PageSize && i < list.Count; i++)
         {
             MakeRow(list[i]);
+        }
+
+        // Rows a longer board showed before stay made but hidden.
+        for (; i < rows.Length; i++)
+        {
+            rows[i].SetActive(false);
         }
     }
 
@@ -200,16 +206,23 @@ public sealed class RankingManager : Component
         return mine;
     }
 
-    /// <summary>The entries of the leaderboard document in body order; anything else is a failed read.</summary>
+    /// <summary>
+    /// The entries of the leaderboard document in body order. An empty leaderboard (null) has
+    /// none. While every name is a small whole number the database answers with an array, the
+    /// same object keyed by index, whose holes are nulls. Anything else is a failed read.
+    /// </summary>
     public static List<JsonObject> Entries(string body)
     {
-        if (JsonNode.Parse(body) is not JsonObject board)
+        var nodes = JsonNode.Parse(body) switch
         {
-            throw new FormatException("the leaderboard is empty or not an object");
-        }
+            null => [],
+            JsonObject board => board.Select(member => member.Value),
+            JsonArray array => array.Where(node => node is not null),
+            _ => throw new FormatException("the leaderboard is not an object"),
+        };
 
-        var entries = new List<JsonObject>(board.Count);
-        foreach (var (_, node) in board)
+        var entries = new List<JsonObject>();
+        foreach (var node in nodes)
         {
             var entry = node as JsonObject ?? throw new FormatException("a leaderboard entry is not an object");
             _ = Member(entry, nameof(RankData.PlayerName));

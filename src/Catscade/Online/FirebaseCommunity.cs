@@ -9,7 +9,8 @@ public sealed class FirebaseCommunity : Component
 {
     /// <summary>
     /// The first lobby entry after sign-in: reads the stored profile, or creates it for a new
-    /// player. A fetch that fails for another reason leaves the profile and IsSetUp alone.
+    /// player. A profile with changes the server never got is kept instead of the stored one,
+    /// and sent. A fetch that fails for another reason leaves the profile and IsSetUp alone.
     /// </summary>
     public void GetDatabasePlayerBeforeStatGame(ProjectManager projectManager, string playerName)
     {
@@ -19,14 +20,20 @@ public sealed class FirebaseCommunity : Component
             DocumentUrl.For(projectManager.p_FireBaseURL, DocumentUrl.PlayerData, playerName),
             body =>
             {
-                if (body.Trim() == "null")
+                var unsent = Unsent(projectManager, playerName);
+                if (unsent is null && body.Trim() == "null")
                 {
                     message?.SetMessageNormal("Create PlayerInformation");
                     SetupPlayerInfomation(playerName, projectManager, () => CheckPlayerNickName(), null);
                     return;
                 }
 
-                var profile = ReadProfile(body, playerName);
+                if (unsent is not null)
+                {
+                    Log.Log("The profile keeps changes the server has not got yet; they are sent now");
+                }
+
+                var profile = unsent ?? Complete(DocumentJson.Read<PlayerInfomation>(body), playerName);
                 message?.SetMessageNormal("Get PlayerInformation From Server");
                 var lobby = projectManager.p_SceneManager as LobbyManager;
                 projectManager.SetPlayerInfomation(profile);
@@ -39,6 +46,7 @@ public sealed class FirebaseCommunity : Component
                 }
 
                 projectManager.SetUpDone();
+                SendPending();
             },
             () => message?.SetMessageWithButton(E_MessageState.SINGLE, "Connecting Server Failed"));
     }
@@ -84,10 +92,13 @@ public sealed class FirebaseCommunity : Component
         return false;
     }
 
-    /// <summary>Writes the current profile to its document; the body is the profile as it is now.</summary>
+    /// <summary>
+    /// Writes the current profile to its document; the body is the profile as it is now. Until
+    /// the server has it, it stays in the outbox, so a failed write loses nothing.
+    /// </summary>
     public void UpdatePlayerInfomationToServer(Action? succesCallback, Action? faileCallback)
     {
-        if (App.ProjectManager.Instance is not { p_PlayerInfomation: { PlayerUID: { } uid } profile } hub)
+        if (App.ProjectManager.Instance is not { p_PlayerInfomation: { PlayerUID: { } } profile } hub)
         {
             Log.LogError("The profile was not uploaded: there is no signed-in profile");
             faileCallback?.Invoke();
@@ -96,10 +107,10 @@ public sealed class FirebaseCommunity : Component
 
         var message = hub.p_SystemMessage;
         message?.SetMessageNormal("Update Infomation...");
-        hub.Services.Rest.Put(
-            DocumentUrl.For(hub.p_FireBaseURL, DocumentUrl.PlayerData, uid),
-            DocumentJson.Write(profile),
-            _ =>
+        Upload(
+            hub,
+            profile,
+            () =>
             {
                 succesCallback?.Invoke();
                 message?.OffMessageNormal();
@@ -109,6 +120,36 @@ public sealed class FirebaseCommunity : Component
                 faileCallback?.Invoke();
                 message?.SetMessageWithButton(App.E_MessageState.SINGLE, "업데이트 실패");
             });
+    }
+
+    /// <summary>The profile write without a word to the player, for callers that say what they do themselves.</summary>
+    public void SendProfile(Action? succesCallback, Action? faileCallback)
+    {
+        if (App.ProjectManager.Instance is not { p_PlayerInfomation: { PlayerUID: { } } profile } hub)
+        {
+            faileCallback?.Invoke();
+            return;
+        }
+
+        Upload(hub, profile, succesCallback, faileCallback);
+    }
+
+    /// <summary>Sends what the server lacks, without a word to the player: the unsent profile, a best that missed the leaderboard.</summary>
+    public void SendPending()
+    {
+        if (App.ProjectManager.Instance is not { p_PlayerInfomation: { PlayerUID: { } uid } profile } hub)
+        {
+            return;
+        }
+
+        if (hub.Outbox.HasProfile(uid))
+        {
+            Upload(hub, profile, null, null);
+        }
+        else
+        {
+            hub.SendUnsentRank();
+        }
     }
 
     /// <summary>Writes the four catalogue categories, one PUT each, without waiting for answers.</summary>
@@ -131,13 +172,45 @@ public sealed class FirebaseCommunity : Component
         }
     }
 
+    /// <summary>The profile write itself: kept in the outbox first, taken out once the server has this text.</summary>
+    private static void Upload(ProjectManager hub, PlayerInfomation profile, Action? succesCallback, Action? faileCallback)
+    {
+        var uid = profile.PlayerUID!;
+        var json = DocumentJson.Write(profile);
+        var outbox = hub.Outbox;
+        outbox.Keep(uid, json);
+        hub.Services.Rest.Put(
+            DocumentUrl.For(hub.p_FireBaseURL, DocumentUrl.PlayerData, uid),
+            json,
+            _ =>
+            {
+                outbox.Sent(uid, json);
+                succesCallback?.Invoke();
+                hub.SendUnsentRank();
+            },
+            faileCallback);
+    }
+
+    /// <summary>The profile of this user the server has not got yet: the one in memory, else the one kept since the last run.</summary>
+    private static PlayerInfomation? Unsent(ProjectManager hub, string userId)
+    {
+        if (!hub.Outbox.HasProfile(userId))
+        {
+            return null;
+        }
+
+        return hub.p_PlayerInfomation is { } live && live.PlayerUID == userId
+            ? live
+            : hub.Outbox.Profile(userId) is { } kept ? Complete(kept, userId) : null;
+    }
+
     /// <summary>
     /// A stored profile, read by member name. Members it lacks keep their new-profile values
     /// (the server drops empty lists), and it always names the user it was fetched for.
     /// </summary>
-    private static PlayerInfomation ReadProfile(string body, string userId)
+    private static PlayerInfomation Complete(PlayerInfomation? read, string userId)
     {
-        var profile = DocumentJson.Read<PlayerInfomation>(body) ?? throw new FormatException("the profile document is empty");
+        var profile = read ?? throw new FormatException("the profile document is empty");
         profile.PlayerUID ??= userId;
         profile.PlayerName ??= "";
         profile.SHOP_PlayerSkinList ??= [];

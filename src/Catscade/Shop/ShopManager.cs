@@ -28,6 +28,9 @@ public sealed class ShopManager : Component
     public ShopSystemMessageWindowMovement? p_ShopSystemMessageWindowMovement;
     public GameObject? p_Particle;
 
+    /// <summary>What shows the present skins outside the shop (the lobby), repainted when another one is worn.</summary>
+    public Action? p_OnWear;
+
     /// <summary>Reads the catalogue and makes the entries, then runs <paramref name="callBack"/>; a built shop does nothing.</summary>
     public void Init(Action? callBack)
     {
@@ -51,12 +54,21 @@ public sealed class ShopManager : Component
 
     public void AddUnLockSkin(SkinState state, string key) => DicSkins[state][key].SKinUnlock();
 
-    /// <summary>Makes <paramref name="key"/> the present skin of its category, in the shop and in the profile.</summary>
+    /// <summary>
+    /// Makes <paramref name="key"/> the present skin of its category, in the shop and in the
+    /// profile; a skin the profile did not wear yet is shown at once through <see cref="p_OnWear"/>.
+    /// </summary>
     public void UpdateSkin(SkinState state, string key)
     {
         DicPresentSkins[(int)state] = key;
         DicSkins[state][key].SetOnOffPresentSkin(true);
-        ProjectManager.Instance?.SetPlayerPresentSkin(state, key, null);
+        if (ProjectManager.Instance is not { } hub)
+        {
+            return;
+        }
+
+        var worn = hub.p_PlayerInfomation?.GetPresentSkin(state) == key;
+        hub.SetPlayerPresentSkin(state, key, worn ? null : p_OnWear);
     }
 
     /// <summary>Owned entries lose their lock and price; from now on the shop is built.</summary>

@@ -60,6 +60,11 @@ public sealed class ToggleEvent : Component
         }
 
         Runtime.Settings.SetInt(SettingKey(SoundState), m_IsOn ? 0 : 1);
+        ShowState();
+    }
+
+    private void ShowState()
+    {
         if (p_Image is not null)
         {
             p_Image.Sprite = p_Sprites[m_IsOn ? 0 : 1];
@@ -68,7 +73,12 @@ public sealed class ToggleEvent : Component
 
     /// <summary>
     /// The intro scene has no sound controller to set the switches up, so each switch shows its
-    /// stored state from the start; scenes with sound apply it again when they load.
+    /// stored state from the start. It only shows it: scenes with sound apply it when they load,
+    /// and applying it again here, the first time the option window opens, would restart the music.
     /// </summary>
-    protected override void Start() => SetUpSound();
+    protected override void Start()
+    {
+        m_IsOn = Runtime.Settings.GetInt(SettingKey(SoundState)) == 0;
+        ShowState();
+    }
 }

@@ -1,3 +1,4 @@
+using Catscade.App;
 using Catscade.Platform;
 
 namespace Catscade.Tests.Lobby;
@@ -31,6 +32,30 @@ public sealed class CountingRestClient(IRestClient inner) : IRestClient
             Urls.Add("PUT " + url);
         }
 
+        if (RefusePutsTo is { } refused && url.Contains(refused, StringComparison.Ordinal))
+        {
+            onFailure?.Invoke();
+            return;
+        }
+
         inner.Put(url, json, onSuccess, onFailure);
     }
+
+    /// <summary>Writes to addresses holding this text fail without being sent, as a server refusing them would.</summary>
+    public string? RefusePutsTo { get; set; }
+
+    /// <summary>The game's clients with this one in place of their REST client.</summary>
+    public GameServices Into(GameServices s) => new()
+    {
+        DatabaseUrl = s.DatabaseUrl,
+        Rest = this,
+        Server = s.Server,
+        MainThread = s.MainThread,
+        Accounts = s.Accounts,
+        GameSignIn = s.GameSignIn,
+        Credentials = s.Credentials,
+        Ads = s.Ads,
+        Vibration = s.Vibration,
+        OperatorRest = s.OperatorRest,
+    };
 }

@@ -217,17 +217,7 @@ public sealed class LobbyTests(ServerFixture server) : IClassFixture<ServerFixtu
         Assert.Equal(HouseAdKind.RewardedVideo, Screen(game).Showing);
     }
 
-    private static GameServices WithRest(GameServices s, CountingRestClient rest) => new()
-    {
-        DatabaseUrl = s.DatabaseUrl,
-        Rest = rest,
-        Server = s.Server,
-        MainThread = s.MainThread,
-        Accounts = s.Accounts,
-        GameSignIn = s.GameSignIn,
-        Credentials = s.Credentials,
-        Ads = s.Ads,
-    };
+    private static GameServices WithRest(GameServices s, CountingRestClient rest) => rest.Into(s);
 
     private static HouseAdScreen Screen(GameHarness game) => game.Runtime.Find("AdCanvas", includeHidden: true)!.GetComponent<HouseAdScreen>()!;
 

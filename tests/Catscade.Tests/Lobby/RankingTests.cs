@@ -59,6 +59,30 @@ public sealed class RankingTests(ServerFixture server) : IClassFixture<ServerFix
         Assert.Equal("P24", ShownRows(game)[0].GetComponent<RankIcon>()!.p_Name!.Value);
     }
 
+    [Fact]
+    public async Task A_board_closed_by_the_back_key_after_twenty_rows_opens_again_with_only_its_first_ten()
+    {
+        for (var i = 0; i < 25; i++)
+        {
+            var name = "Q" + i.ToString("D2", CultureInfo.InvariantCulture);
+            await server.PutAsOperatorAsync("Ranking/" + name, $$"""{"PlayerName":"{{name}}","Score":{{1000 - i}},"Zestrel":{{1000 + i}}}""");
+        }
+
+        using var game = new GameHarness(server.Services(new MemoryLog()));
+        game.NewPlayer("reopened@example.com", "Reopener");
+        game.Until(() => Text(game, "TopScoreIconName") == "Q00", "the leaderboard read on entering the lobby");
+        game.Driver.Click("ScoreBoardButton");
+        game.Driver.Click("RankMoreButton");
+        Assert.Equal(20, ShownRows(game).Count);
+        game.Driver.Press(Catscade.Engine.Input.Key.Escape);
+        Assert.False(game.Shown("RankingBoard"));
+
+        game.Driver.Click("ZestrelBoardButton");
+        var rows = ShownRows(game);
+        Assert.Equal(10, rows.Count);
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => "Q" + (24 - i).ToString("D2", CultureInfo.InvariantCulture)), rows.Select(r => r.GetComponent<RankIcon>()!.p_Name!.Value));
+    }
+
     private static List<Catscade.Engine.Core.GameObject> ShownRows(GameHarness game) =>
         game.Runtime.Find("RankingIconRoot")!.Children.Where(r => r.ActiveSelf).ToList();
 

@@ -1,6 +1,7 @@
 using Catscade.App;
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.UI;
+using Catscade.Game;
 using Catscade.Platform;
 using Catscade.Platform.Ads;
 using Catscade.Scenes;
@@ -67,6 +68,47 @@ public sealed class ServerStoppedTests : IDisposable
         game.Until(() => game.Shown(ShopPanelBuilder.PanelName) && !game.Hub.p_SystemMessage!.IsShowing, "the shop");
 
         Assert.DoesNotContain(game.Log.Errors, e => e.Contains("callback failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_best_score_made_while_the_server_is_down_reaches_the_leaderboard_with_a_later_lower_run()
+    {
+        var (services, connection) = OnlineLaunch.Start(Options(), Path.Combine(_root, "game", "settings.json"), new MemoryLog());
+        _connection = connection;
+        using var game = new GameHarness(services, dataDirectory: Path.Combine(_root, "game"));
+        game.NewPlayer("offline.best@example.com", "OfflineBest");
+        _server.Kill();
+        game.Driver.Click("StartButton");
+        game.Until(() => game.Runtime.Scenes.ActiveSceneName == SceneNames.Game, "the run");
+        var player = AutoPlayer.Attach(game.Runtime, 0.15f, 26);
+        game.Until(() => game.Shown("RestartButton"), "the first run's end");
+        var best = game.Hub.p_PlayerInfomation!.SCORE_BestScore;
+        Assert.True(best >= 26);
+        DismissFailures(game);
+
+        _server.Start();
+        player.MissAfter = 5;
+        game.Driver.Click("RestartButton");
+        game.Until(() => game.Hub.p_SceneManager is MainSceneManager { IsFinishGame: false } && !game.Shown("RestartButton"), "the lower run");
+        game.Until(() => game.Shown("RestartButton"), "the lower run's end");
+        Assert.True(game.Hub.p_PlayerInfomation!.SCORE_BestScore == best);
+
+        game.Until(() => _server.GetAsOperator("Ranking/OfflineBest").Replace(" ", "").Contains($"\"Score\":{best}", StringComparison.Ordinal), "the best on the leaderboard");
+    }
+
+    /// <summary>Closes the failure messages of writes made while the server is away, however late they come.</summary>
+    private static void DismissFailures(GameHarness game)
+    {
+        game.Until(() => game.Shown("MessageWithButton"), "the failure message");
+        for (var i = 0; i < 3; i++)
+        {
+            if (game.Shown("MessageWithButton"))
+            {
+                game.Driver.Click("MessageOkButton");
+            }
+
+            game.Driver.Frames(30);
+        }
     }
 
     private LaunchOptions Options() =>

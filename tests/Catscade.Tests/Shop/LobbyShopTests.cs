@@ -84,4 +84,26 @@ public sealed class LobbyShopTests(ServerFixture server) : IClassFixture<ServerF
         Assert.Equal(["Cat0", "Cat1"], stored["SHOP_PlayerSkinList"]!.AsArray().Select(n => (string?)n));
         Assert.Equal(0, (int)stored["PlayerCoin"]!);
     }
+
+    [Fact]
+    public void The_lobby_shows_the_cat_worn_in_the_shop_at_once()
+    {
+        using var game = new GameHarness(server.Services(new MemoryLog()));
+        game.NewPlayer("wearer@example.com", "Wearer");
+        WatchVideo(game);
+        WatchVideo(game);
+        var lobby = (Catscade.Lobby.LobbyManager)game.Hub.p_SceneManager!;
+        Assert.Equal("ShopImage/PlayerSkin/Cat0", lobby.p_PlayerImage!.Sprite!.Name);
+
+        OpenShop(game);
+        game.Driver.Click("Cat1");
+        game.Driver.Click(ShopPanelBuilder.BuyButtonName);
+        game.Until(() => !game.Hub.p_SystemMessage!.IsShowing, "the purchase to be stored");
+        Assert.Equal("ShopImage/PlayerSkin/Cat1", lobby.p_PlayerImage.Sprite!.Name);
+
+        game.Driver.Click("Cat0");
+        Assert.Equal("ShopImage/PlayerSkin/Cat0", lobby.p_PlayerImage.Sprite!.Name);
+        CloseShop(game);
+        Assert.Equal("ShopImage/PlayerSkin/Cat0", lobby.p_PlayerImage.Sprite!.Name);
+    }
 }
