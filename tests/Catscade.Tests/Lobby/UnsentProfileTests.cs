@@ -38,7 +38,9 @@ public sealed class UnsentProfileTests(ServerFixture server) : IClassFixture<Ser
         ReenterLobby(game);
         game.Until(() => (int)Stored(uid)["PlayerCoin"]! == 10, "the kept coins on the server");
         Assert.Equal("10", Text(game, "CoinText"));
-        Assert.False(game.Runtime.Settings.HasKey(Catscade.Online.ProfileOutbox.ProfileKey(uid)));
+
+        // The server holds the write a moment before its answer reaches the game's main thread.
+        game.Until(() => !game.Runtime.Settings.HasKey(Catscade.Online.ProfileOutbox.ProfileKey(uid)), "the kept profile to be let go");
     }
 
     [Fact]
