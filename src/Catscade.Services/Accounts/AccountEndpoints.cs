@@ -158,10 +158,7 @@ internal static class AccountEndpoints
     /// <summary>Form-encoded with snake_case names, unlike the rest of the service (JSON is accepted too).</summary>
     private static async Task<JsonHttpResult<JsonObject>> RefreshToken(HttpRequest request, ServiceContext services)
     {
-        var body = request.HasFormContentType
-            ? AccountRequest.FromPairs((await request.ReadFormAsync().ConfigureAwait(false)).Select(pair => KeyValuePair.Create(pair.Key, pair.Value.ToString())))
-            : await AccountRequest.ReadAsync(request).ConfigureAwait(false);
-        if (body is null)
+        if (await AccountRequest.ReadFormOrJsonAsync(request).ConfigureAwait(false) is not { } body)
         {
             return AccountErrors.InvalidJson();
         }
