@@ -17,8 +17,6 @@ namespace Catscade.Services.Accounts;
 internal static class AccountEndpoints
 {
     private const int MinPasswordLength = 6;
-    private const string TooManyAttempts = AccountErrors.TooManyAttempts
-        + " : Access to this account has been temporarily disabled due to many failed login attempts. You can try again later.";
 
     public static IEndpointRouteBuilder MapAccounts(this IEndpointRouteBuilder routes)
     {
@@ -27,6 +25,8 @@ internal static class AccountEndpoints
         accounts.MapPost("/accounts:signInWithPassword", SignInWithPassword);
         accounts.MapPost("/accounts:signInWithIdp", SignInWithIdp);
         accounts.MapPost("/accounts:lookup", Lookup);
+        accounts.MapPost("/accounts:update", Update);
+        accounts.MapPost("/accounts:delete", Delete);
         routes.MapGroup("/securetoken.googleapis.com/v1").AddEndpointFilter<ApiKeyFilter>().MapPost("/token", RefreshToken);
         return routes;
     }
@@ -52,6 +52,10 @@ internal static class AccountEndpoints
             return AccountErrors.Error(AccountErrors.WeakPassword);
         }
         var address = EmailAddress.Normalize(email);
+        if (!await services.Throttle.TryCountSignUpAsync(ClientAddress.Of(request.HttpContext)).ConfigureAwait(false))
+        {
+            return AccountErrors.Error(AccountErrors.TooManyAttempts + " : Too many sign-ups from this address. Try again later.");
+        }
         if (services.Accounts.FindByEmail(address) is not null)
         {
             return AccountErrors.Error(AccountErrors.EmailExists);
@@ -76,18 +80,19 @@ internal static class AccountEndpoints
             return missing;
         }
         var address = EmailAddress.Normalize(email);
-        if (services.Throttle.IsLocked(address))
+        var client = ClientAddress.Of(request.HttpContext);
+        if (services.Throttle.SignInWait(client, address) is { } wait)
         {
-            return AccountErrors.Error(TooManyAttempts);
+            return AccountErrors.Error(AccountErrors.TooManyAttempts + $" : Too many failed sign-in attempts. Try again in {Math.Ceiling(wait.TotalSeconds):0} seconds.");
         }
         var known = services.Accounts.FindByEmail(address);
         if (!PasswordMatches(known, password))
         {
             // Unknown address and wrong password look alike, so the answer tells nobody which addresses exist.
-            services.Throttle.RecordFailure(address);
+            await services.Throttle.RecordFailureAsync(client, address).ConfigureAwait(false);
             return AccountErrors.Error(AccountErrors.InvalidLoginCredentials);
         }
-        services.Throttle.RecordSuccess(address);
+        await services.Throttle.RecordSuccessAsync(client, address).ConfigureAwait(false);
         var account = await services.Accounts.RecordSignInAsync(known.Uid).ConfigureAwait(false);
         var answer = await SignedIn(services, account, "identitytoolkit#VerifyPasswordResponse", []).ConfigureAwait(false);
         answer.Value!["registered"] = true;
@@ -139,21 +144,100 @@ internal static class AccountEndpoints
         {
             return AccountErrors.InvalidJson();
         }
-        if (body.Get("idToken") is not { } idToken)
+        if (!TryFindCaller(body, services, out var account, out var refused))
         {
-            return AccountErrors.Error(AccountErrors.MissingIdToken);
-        }
-        if (services.IdTokens.Verify(idToken).Token is not { } verified)
-        {
-            return AccountErrors.Error(AccountErrors.InvalidIdToken);
-        }
-        if (services.Accounts.Find(verified.Subject) is not { } account)
-        {
-            return AccountErrors.Error(AccountErrors.UserNotFound);
+            return refused;
         }
         var user = AccountInfo.Describe(account, services.Accounts.FederatedIds(account.Uid));
         return TypedResults.Json(new JsonObject { ["kind"] = "identitytoolkit#GetAccountInfoResponse", ["users"] = new JsonArray(user) });
     }
+
+    /// <summary>
+    /// A new password (the only change served here). Every refresh token of the user stops working
+    /// and new tokens come back, as the hosted service does.
+    /// </summary>
+    private static async Task<JsonHttpResult<JsonObject>> Update(HttpRequest request, ServiceContext services)
+    {
+        if (await AccountRequest.ReadAsync(request).ConfigureAwait(false) is not { } body)
+        {
+            return AccountErrors.InvalidJson();
+        }
+        if (!TryFindCaller(body, services, out var caller, out var refused))
+        {
+            return refused;
+        }
+        if (body.Get("password") is not { } password)
+        {
+            return AccountErrors.Error(AccountErrors.MissingPassword);
+        }
+        if (password.Length < MinPasswordLength)
+        {
+            return AccountErrors.Error(AccountErrors.WeakPassword);
+        }
+        if (await services.Accounts.ChangePasswordAsync(caller.Uid, PasswordHasher.Hash(password)).ConfigureAwait(false) is not { } account)
+        {
+            return AccountErrors.Error(AccountErrors.UserNotFound);
+        }
+        await services.RefreshTokens.RevokeAllAsync(account.Uid).ConfigureAwait(false);
+        return await SignedIn(services, account, "identitytoolkit#SetAccountInfoResponse", services.Accounts.FederatedIds(account.Uid)).ConfigureAwait(false);
+    }
+
+    /// <summary>The caller's account goes, with its provider links and refresh tokens.</summary>
+    private static async Task<JsonHttpResult<JsonObject>> Delete(HttpRequest request, ServiceContext services)
+    {
+        if (await AccountRequest.ReadAsync(request).ConfigureAwait(false) is not { } body)
+        {
+            return AccountErrors.InvalidJson();
+        }
+        if (!TryFindCaller(body, services, out var account, out var refused))
+        {
+            return refused;
+        }
+        // Tokens first: should the server stop in between, the account is still there to delete again.
+        await services.RefreshTokens.RevokeAllAsync(account.Uid).ConfigureAwait(false);
+        await services.Accounts.DeleteAsync(account.Uid).ConfigureAwait(false);
+        return TypedResults.Json(new JsonObject { ["kind"] = "identitytoolkit#DeleteAccountResponse" });
+    }
+
+    /// <summary>
+    /// The account of the request's `idToken`. A token issued before the account's last password
+    /// change is refused as expired, as the hosted service refuses tokens older than `validSince`.
+    /// </summary>
+    private static bool TryFindCaller(
+        AccountRequest body,
+        ServiceContext services,
+        [NotNullWhen(true)] out Account? account,
+        [NotNullWhen(false)] out JsonHttpResult<JsonObject>? error)
+    {
+        account = null;
+        error = null;
+        if (body.Get("idToken") is not { } idToken)
+        {
+            error = AccountErrors.Error(AccountErrors.MissingIdToken);
+        }
+        else if (services.IdTokens.Verify(idToken).Token is not { } verified)
+        {
+            error = AccountErrors.Error(AccountErrors.InvalidIdToken);
+        }
+        else if (services.Accounts.Find(verified.Subject) is not { } found)
+        {
+            error = AccountErrors.Error(AccountErrors.UserNotFound);
+        }
+        else if (IssuedBeforePasswordChange(verified, found))
+        {
+            error = AccountErrors.Error(AccountErrors.TokenExpired);
+        }
+        else
+        {
+            account = found;
+        }
+        return account is not null;
+    }
+
+    private static bool IssuedBeforePasswordChange(VerifiedToken token, Account account) =>
+        account.PasswordUpdatedMs is { } changedMs
+        && token.Claims.TryGetProperty("iat", out var iat) && iat.TryGetInt64(out var issuedSeconds)
+        && issuedSeconds < changedMs / 1000;
 
     /// <summary>Form-encoded with snake_case names, unlike the rest of the service (JSON is accepted too).</summary>
     private static async Task<JsonHttpResult<JsonObject>> RefreshToken(HttpRequest request, ServiceContext services)
@@ -176,7 +260,7 @@ internal static class AccountEndpoints
         {
             return AccountErrors.Error(AccountErrors.MissingRefreshToken);
         }
-        if (services.Accounts.UidForRefreshToken(refreshToken) is not { } uid)
+        if (await services.RefreshTokens.RedeemAsync(refreshToken).ConfigureAwait(false) is not { } uid)
         {
             return AccountErrors.Error(AccountErrors.InvalidRefreshToken);
         }
@@ -222,7 +306,7 @@ internal static class AccountEndpoints
 
     private static async Task<JsonHttpResult<JsonObject>> SignedIn(ServiceContext services, Account account, string kind, IReadOnlyList<(string, string)> federated)
     {
-        var refreshToken = await services.Accounts.IssueRefreshTokenAsync(account.Uid).ConfigureAwait(false);
+        var refreshToken = await services.RefreshTokens.IssueAsync(account.Uid).ConfigureAwait(false);
         var answer = new JsonObject
         {
             ["kind"] = kind,

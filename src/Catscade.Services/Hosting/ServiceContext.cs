@@ -23,8 +23,9 @@ internal sealed class ServiceContext : IDisposable
         IdTokens = TokenAuthority.Load(Folder.AccountSigningKeyFile, "https://securetoken.google.com/" + options.ProjectId, options.ProjectId, options.Clock);
         GameTokens = TokenAuthority.Load(Folder.GameSigningKeyFile, options.GameIssuer, options.GameAudience, options.Clock);
         Accounts = new AccountStore(Database, options.Clock);
+        RefreshTokens = new SqliteRefreshTokens(Database, options.MaxRefreshTokensPerUser, options.RefreshTokenIdleLifetime, options.Clock);
         Devices = new DeviceStore(Database, options.Clock);
-        Throttle = new SignInThrottle(options.MaxFailedSignIns, options.SignInLockout, options.Clock);
+        Throttle = SignInThrottle.Load(new SqliteThrottleStore(Database, options.SignInWindow), options);
     }
 
     public ServiceOptions Options { get; }
@@ -44,6 +45,8 @@ internal sealed class ServiceContext : IDisposable
     public TokenAuthority GameTokens { get; }
 
     public AccountStore Accounts { get; }
+
+    public IRefreshTokens RefreshTokens { get; }
 
     public DeviceStore Devices { get; }
 
