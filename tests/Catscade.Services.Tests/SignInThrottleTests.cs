@@ -41,6 +41,20 @@ public sealed class SignInThrottleTests(ThrottleServerFixture server) : IClassFi
     }
 
     [Fact]
+    public async Task Guesses_sent_all_at_once_are_counted_one_by_one()
+    {
+        using var attacker = LoopbackClient.From("127.0.0.29");
+        using var owner = LoopbackClient.From("127.0.0.30");
+        var email = await SignUp(owner);
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => SignIn(attacker, email, "wrong" + i)));
+
+        var codes = answers.Select(answer => answer.ErrorCode).ToList();
+        Assert.Equal(3, codes.Count(code => code == "INVALID_LOGIN_CREDENTIALS"));
+        Assert.Equal(9, codes.Count(code => code == "TOO_MANY_ATTEMPTS_TRY_LATER"));
+    }
+
+    [Fact]
     public async Task Unknown_addresses_are_throttled_like_known_ones()
     {
         using var client = LoopbackClient.From("127.0.0.23");

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Catscade.Services.Hosting;
 using Microsoft.AspNetCore.Builder;
@@ -79,24 +80,37 @@ internal static class AccountEndpoints
         {
             return missing;
         }
-        var address = EmailAddress.Normalize(email);
-        var client = ClientAddress.Of(request.HttpContext);
-        if (services.Throttle.SignInWait(client, address) is { } wait)
+        var (known, refused) = await CheckPasswordAsync(request.HttpContext, services, EmailAddress.Normalize(email), password).ConfigureAwait(false);
+        if (known is null)
         {
-            return AccountErrors.Error(AccountErrors.TooManyAttempts + $" : Too many failed sign-in attempts. Try again in {Math.Ceiling(wait.TotalSeconds):0} seconds.");
+            return refused!;
         }
-        var known = services.Accounts.FindByEmail(address);
-        if (!PasswordMatches(known, password))
-        {
-            // Unknown address and wrong password look alike, so the answer tells nobody which addresses exist.
-            await services.Throttle.RecordFailureAsync(client, address).ConfigureAwait(false);
-            return AccountErrors.Error(AccountErrors.InvalidLoginCredentials);
-        }
-        await services.Throttle.RecordSuccessAsync(client, address).ConfigureAwait(false);
         var account = await services.Accounts.RecordSignInAsync(known.Uid).ConfigureAwait(false);
         var answer = await SignedIn(services, account, "identitytoolkit#VerifyPasswordResponse", []).ConfigureAwait(false);
         answer.Value!["registered"] = true;
         return answer;
+    }
+
+    /// <summary>The account whose password this is, or the refusal; the throttle counts either way.</summary>
+    private static async Task<(Account? Account, JsonHttpResult<JsonObject>? Refused)> CheckPasswordAsync(
+        HttpContext context, ServiceContext services, string email, string password)
+    {
+        var client = ClientAddress.Of(context);
+        using var turn = await services.SignInGate.EnterAsync(client, context.RequestAborted).ConfigureAwait(false);
+        if (services.Throttle.SignInWait(client, email) is { } wait)
+        {
+            var seconds = Math.Ceiling(wait.TotalSeconds).ToString("0", CultureInfo.InvariantCulture);
+            return (null, AccountErrors.Error(AccountErrors.TooManyAttempts + $" : Too many failed sign-in attempts. Try again in {seconds} seconds."));
+        }
+        var known = services.Accounts.FindByEmail(email);
+        if (!PasswordMatches(known, password))
+        {
+            // Unknown address and wrong password look alike, so the answer tells nobody which addresses exist.
+            await services.Throttle.RecordFailureAsync(client, email).ConfigureAwait(false);
+            return (null, AccountErrors.Error(AccountErrors.InvalidLoginCredentials));
+        }
+        await services.Throttle.RecordSuccessAsync(client, email).ConfigureAwait(false);
+        return (known, null);
     }
 
     private static async Task<JsonHttpResult<JsonObject>> SignInWithIdp(HttpRequest request, ServiceContext services)

@@ -3,8 +3,8 @@ namespace Catscade.Services.Accounts;
 /// <summary>Where throttle counters outlive a restart.</summary>
 internal interface IThrottleStore
 {
-    /// <summary>The counters still in force at <paramref name="nowMs"/>.</summary>
-    IReadOnlyList<ThrottleEntry> Load(long nowMs);
+    /// <summary>The counters whose last event or block is at or after <paramref name="sinceMs"/>.</summary>
+    IReadOnlyList<ThrottleEntry> Load(long sinceMs);
 
     Task SaveAsync(ThrottleEntry entry);
 

@@ -23,11 +23,15 @@ internal sealed class SignInThrottle
     // Bounds the memory an attacker can make us spend; the per-address cap bounds how fast it grows.
     private const int MaxTracked = 100_000;
 
+    // Every so many saves the stored counters that ran out are deleted, so the table stays small.
+    private const int SavesBetweenPrunes = 1000;
+
     private readonly IThrottleStore _store;
     private readonly ServiceOptions _limits;
     private readonly TimeProvider _clock;
     private readonly ConcurrentDictionary<(string Scope, string Key), ThrottleEntry> _entries = new();
     private readonly Lock _update = new();
+    private int _saves;
 
     private SignInThrottle(IThrottleStore store, ServiceOptions limits)
     {
@@ -41,7 +45,7 @@ internal sealed class SignInThrottle
     public static SignInThrottle Load(IThrottleStore store, ServiceOptions limits)
     {
         var throttle = new SignInThrottle(store, limits);
-        foreach (var entry in store.Load(throttle.NowMs()))
+        foreach (var entry in store.Load(throttle.NowMs() - (long)throttle.Memory.TotalMilliseconds))
         {
             throttle._entries[(entry.Scope, entry.Key)] = entry;
         }
@@ -124,7 +128,9 @@ internal sealed class SignInThrottle
 
     private Task Save(ThrottleEntry entry)
     {
-        var pruned = _entries.Count >= MaxTracked ? Forget(NowMs() - (long)Memory.TotalMilliseconds) : Task.CompletedTask;
+        var pruned = _entries.Count >= MaxTracked || ++_saves % SavesBetweenPrunes == 0
+            ? Forget(NowMs() - (long)Memory.TotalMilliseconds)
+            : Task.CompletedTask;
         _entries[(entry.Scope, entry.Key)] = entry;
         return Task.WhenAll(pruned, _store.SaveAsync(entry));
     }

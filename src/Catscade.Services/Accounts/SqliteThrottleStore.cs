@@ -3,15 +3,14 @@ using Catscade.Services.Storage;
 namespace Catscade.Services.Accounts;
 
 /// <summary>Throttle counters in the `throttle` table of the server's database.</summary>
-internal sealed class SqliteThrottleStore(SqliteDatabase database, TimeSpan keep) : IThrottleStore
+internal sealed class SqliteThrottleStore(SqliteDatabase database) : IThrottleStore
 {
-    public IReadOnlyList<ThrottleEntry> Load(long nowMs)
+    public IReadOnlyList<ThrottleEntry> Load(long sinceMs)
     {
         using var connection = database.OpenReader();
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT scope, key, count, first_ms, last_ms, blocked_until_ms FROM throttle WHERE last_ms >= $t OR blocked_until_ms >= $n";
-        command.Parameters.AddWithValue("$t", nowMs - (long)keep.TotalMilliseconds);
-        command.Parameters.AddWithValue("$n", nowMs);
+        command.CommandText = "SELECT scope, key, count, first_ms, last_ms, blocked_until_ms FROM throttle WHERE last_ms >= $t OR blocked_until_ms >= $t";
+        command.Parameters.AddWithValue("$t", sinceMs);
         using var reader = command.ExecuteReader();
         var entries = new List<ThrottleEntry>();
         while (reader.Read())

@@ -25,7 +25,7 @@ internal sealed class ServiceContext : IDisposable
         Accounts = new AccountStore(Database, options.Clock);
         RefreshTokens = new SqliteRefreshTokens(Database, options.MaxRefreshTokensPerUser, options.RefreshTokenIdleLifetime, options.Clock);
         Devices = new DeviceStore(Database, options.Clock);
-        Throttle = SignInThrottle.Load(new SqliteThrottleStore(Database, options.SignInWindow), options);
+        Throttle = SignInThrottle.Load(new SqliteThrottleStore(Database), options);
     }
 
     public ServiceOptions Options { get; }
@@ -51,6 +51,9 @@ internal sealed class ServiceContext : IDisposable
     public DeviceStore Devices { get; }
 
     public SignInThrottle Throttle { get; }
+
+    /// <summary>One password check at a time per client address, so that the throttle sees each failure.</summary>
+    public AddressGate SignInGate { get; } = new();
 
     /// <summary>
     /// Opens (or on first start creates) the data folder and seeds the catalogue once. Only a
