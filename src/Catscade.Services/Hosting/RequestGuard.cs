@@ -26,9 +26,9 @@ internal sealed partial class RequestGuard(RequestDelegate next, ILogger<Request
         {
             await AnswerAsync(context, e.StatusCode is >= 400 and < 500 ? e.StatusCode : StatusCodes.Status400BadRequest).ConfigureAwait(false);
         }
-        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        catch (Exception) when (context.RequestAborted.IsCancellationRequested)
         {
-            // The client went away; there is nobody to answer.
+            // The client went away (a cancelled read or write, a reset connection): nobody to answer, nothing to log.
         }
         catch (Exception e)
         {
