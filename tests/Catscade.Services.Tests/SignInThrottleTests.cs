@@ -6,8 +6,9 @@ namespace Catscade.Services.Tests;
 
 /// <summary>
 /// Sign-in and sign-up limits: three free failures per account and address, then delays of 30 s
-/// doubling up to 15 min; six failures per address over all accounts and five sign-ups per address
-/// an hour. Each test plays its own client addresses (127.0.0.N) so that the tests do not meet.
+/// doubling up to 15 min; eight failures per account from all addresses before the same delays
+/// hold for addresses that never got in; six failures per address over all accounts and five
+/// sign-ups per address an hour. Each test plays its own client addresses (127.0.0.N) so that the tests do not meet.
 /// </summary>
 public sealed class SignInThrottleTests(ThrottleServerFixture server) : IClassFixture<ThrottleServerFixture>
 {
@@ -52,6 +53,28 @@ public sealed class SignInThrottleTests(ThrottleServerFixture server) : IClassFi
         var codes = answers.Select(answer => answer.ErrorCode).ToList();
         Assert.Equal(3, codes.Count(code => code == "INVALID_LOGIN_CREDENTIALS"));
         Assert.Equal(9, codes.Count(code => code == "TOO_MANY_ATTEMPTS_TRY_LATER"));
+    }
+
+    [Fact]
+    public async Task Guessing_from_many_addresses_delays_new_addresses_while_the_owner_where_they_got_in_before_passes()
+    {
+        using var home = LoopbackClient.From("127.0.0.31");
+        using var newPlace = LoopbackClient.From("127.0.0.32");
+        var email = await SignUp(home);
+        for (var bot = 0; bot < 4; bot++)
+        {
+            using var guesser = LoopbackClient.From("127.0.1." + (10 + bot));
+            for (var i = 0; i < 2; i++)
+            {
+                Assert.Equal("INVALID_LOGIN_CREDENTIALS", (await SignIn(guesser, email, $"guess{bot}-{i}")).ErrorCode);
+            }
+        }
+
+        Assert.Equal("TOO_MANY_ATTEMPTS_TRY_LATER", (await SignIn(newPlace, email, Password)).ErrorCode);
+        Assert.Equal(HttpStatusCode.OK, (await SignIn(home, email, Password)).Status);
+
+        server.Clock.Advance(TimeSpan.FromSeconds(31));
+        Assert.Equal(HttpStatusCode.OK, (await SignIn(newPlace, email, Password)).Status);
     }
 
     [Fact]

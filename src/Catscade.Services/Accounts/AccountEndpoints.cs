@@ -66,6 +66,7 @@ internal static class AccountEndpoints
         {
             return AccountErrors.Error(AccountErrors.EmailExists);
         }
+        await services.Throttle.RecordSuccessAsync(ClientAddress.Of(request.HttpContext), address).ConfigureAwait(false);
         return await SignedIn(services, account, "identitytoolkit#SignupNewUserResponse", []).ConfigureAwait(false);
     }
 

@@ -6,15 +6,22 @@ namespace Catscade.Services.Accounts;
 /// <summary>
 /// Slows password guessing without letting anyone lock an owner out. Failures against one account
 /// from one client address earn that pair delays that double with each further failure; the owner
-/// signing in from elsewhere is not held up. Failures from one address across all accounts
-/// (spraying one password over many) and sign-ups from one address are capped per window. The
-/// counters are written through to a store, so a restart does not clear them.
+/// signing in from elsewhere is not held up. Many failures against one account from many
+/// addresses earn the account such delays too, but only for addresses that have never got into
+/// it. Failures from one address across all accounts (spraying one password over many) and
+/// sign-ups from one address are capped per window. The counters are written through to a
+/// store, so a restart does not clear them.
 /// </summary>
 internal sealed class SignInThrottle
 {
     private const string PairScope = "pair";
     private const string AddressScope = "address";
     private const string SignUpScope = "signup";
+    private const string AccountScope = "account";
+    private const string KnownScope = "known";
+
+    // An address that got into an account stays known to it this long after its last success.
+    private static readonly TimeSpan KnownFor = TimeSpan.FromDays(90);
 
     // A pair's failures are remembered this long after the last one, well past the longest delay,
     // so that waiting out one delay does not earn a fresh set of free guesses.
@@ -57,6 +64,10 @@ internal sealed class SignInThrottle
     {
         var now = NowMs();
         var blockedUntil = Math.Max(BlockedUntil(AddressScope, client), BlockedUntil(PairScope, PairKey(client, email)));
+        if (!_entries.ContainsKey((KnownScope, PairKey(client, email))))
+        {
+            blockedUntil = Math.Max(blockedUntil, BlockedUntil(AccountScope, email));
+        }
         return blockedUntil > now ? TimeSpan.FromMilliseconds(blockedUntil - now) : null;
     }
 
@@ -73,17 +84,27 @@ internal sealed class SignInThrottle
             {
                 address = address with { BlockedUntilMs = address.FirstMs + (long)_limits.SignInWindow.TotalMilliseconds };
             }
-            return Task.WhenAll(Save(pair), Save(address));
+            var account = Counted(AccountScope, email, now, _limits.SignInWindow);
+            var overAccount = account.Count - _limits.MaxFailedSignInsPerAccount;
+            account = overAccount < 0 ? account : account with { BlockedUntilMs = now + (long)Delay(overAccount).TotalMilliseconds };
+            return Task.WhenAll(Save(pair), Save(address), Save(account));
         }
     }
 
-    /// <summary>The owner got in: the pair's delays end, the address's count across accounts stays.</summary>
+    /// <summary>
+    /// The owner got in (or signed up): the pair's delays end and the address becomes known to the
+    /// account; the address's count across accounts stays.
+    /// </summary>
     public Task RecordSuccessAsync(string client, string email)
     {
         var key = PairKey(client, email);
         lock (_update)
         {
-            return _entries.TryRemove((PairScope, key), out _) ? _store.DeleteAsync(PairScope, key) : Task.CompletedTask;
+            var now = NowMs();
+            var forgotten = _entries.TryRemove((PairScope, key), out _) ? _store.DeleteAsync(PairScope, key) : Task.CompletedTask;
+            // A known entry's block is no block: it is how long the entry is kept.
+            var known = new ThrottleEntry(KnownScope, key, 1, now, now, now + (long)KnownFor.TotalMilliseconds);
+            return Task.WhenAll(forgotten, Save(known));
         }
     }
 

@@ -33,6 +33,9 @@ internal sealed class ServiceOptions
     /// <summary>The longest such delay.</summary>
     public TimeSpan SignInLockout { get; set; } = TimeSpan.FromMinutes(15);
 
+    /// <summary>Failed sign-ins to one account from all addresses per window before each further one delays the addresses that never got in.</summary>
+    public int MaxFailedSignInsPerAccount { get; set; } = 100;
+
     /// <summary>Failed sign-ins from one address, over all accounts, per window; then the address waits for the window's end.</summary>
     public int MaxFailedSignInsPerAddress { get; set; } = 30;
 
@@ -69,6 +72,7 @@ internal sealed class ServiceOptions
         options.MaxFailedSignIns = ReadInt(section, "MaxFailedSignIns", options.MaxFailedSignIns);
         options.SignInDelay = Seconds(section, "SignInDelaySeconds", options.SignInDelay);
         options.SignInLockout = Seconds(section, "SignInLockoutSeconds", options.SignInLockout);
+        options.MaxFailedSignInsPerAccount = ReadInt(section, "MaxFailedSignInsPerAccount", options.MaxFailedSignInsPerAccount);
         options.MaxFailedSignInsPerAddress = ReadInt(section, "MaxFailedSignInsPerAddress", options.MaxFailedSignInsPerAddress);
         options.MaxSignUpsPerAddress = ReadInt(section, "MaxSignUpsPerAddress", options.MaxSignUpsPerAddress);
         options.SignInWindow = Seconds(section, "SignInWindowSeconds", options.SignInWindow);

@@ -17,6 +17,7 @@ public sealed class ThrottleServerFixture : ServerFixture
         options.MaxFailedSignIns = 3;
         options.SignInDelay = TimeSpan.FromSeconds(30);
         options.SignInLockout = TimeSpan.FromMinutes(15);
+        options.MaxFailedSignInsPerAccount = 8;
         options.MaxFailedSignInsPerAddress = 6;
         options.MaxSignUpsPerAddress = 5;
         options.SignInWindow = TimeSpan.FromHours(1);
