@@ -5,8 +5,18 @@ using Catscade.Services;
 using Catscade.Services.Load;
 
 // Usage: dotnet run -c Release --project bench/Catscade.Services.Load -- [seconds] [clients...]
+//    or: ... -- malformed [count]     the malformed-request drill (exit code 1 on any 5xx)
+//    or: ... -- kill [rounds]         SIGKILL under write load (exit code 1 when an acknowledged write is lost)
 // Each client alternates PUT and GET of its own profile-sized document; the bare endpoint is a
 // Kestrel route answering a constant, measured the same way in the same run.
+if (args is ["malformed", ..])
+{
+    return await MalformedDrill.RunAsync(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5000);
+}
+if (args is ["kill", ..])
+{
+    return await KillDrill.RunAsync(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5);
+}
 var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 3;
 int[] clientCounts = args.Length > 1 ? [.. args.Skip(1).Select(arg => int.Parse(arg, CultureInfo.InvariantCulture))] : [1, 16, 256];
 // LOAD_MODE=get or put measures one kind of request alone; the default alternates them.
@@ -60,6 +70,7 @@ await bare.StopAsync();
 await bare.DisposeAsync();
 await services.StopAsync();
 Directory.Delete(dataDirectory, recursive: true);
+return 0;
 
 static async Task Drain(HttpResponseMessage response)
 {

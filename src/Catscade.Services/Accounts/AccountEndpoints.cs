@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Catscade.Services.Hosting;
 using Microsoft.AspNetCore.Builder;
@@ -17,8 +18,6 @@ namespace Catscade.Services.Accounts;
 internal static class AccountEndpoints
 {
     private const int MinPasswordLength = 6;
-    private const string TooManyAttempts = AccountErrors.TooManyAttempts
-        + " : Access to this account has been temporarily disabled due to many failed login attempts. You can try again later.";
 
     public static IEndpointRouteBuilder MapAccounts(this IEndpointRouteBuilder routes)
     {
@@ -27,6 +26,8 @@ internal static class AccountEndpoints
         accounts.MapPost("/accounts:signInWithPassword", SignInWithPassword);
         accounts.MapPost("/accounts:signInWithIdp", SignInWithIdp);
         accounts.MapPost("/accounts:lookup", Lookup);
+        accounts.MapPost("/accounts:update", Update);
+        accounts.MapPost("/accounts:delete", Delete);
         routes.MapGroup("/securetoken.googleapis.com/v1").AddEndpointFilter<ApiKeyFilter>().MapPost("/token", RefreshToken);
         return routes;
     }
@@ -52,6 +53,10 @@ internal static class AccountEndpoints
             return AccountErrors.Error(AccountErrors.WeakPassword);
         }
         var address = EmailAddress.Normalize(email);
+        if (!await services.Throttle.TryCountSignUpAsync(ClientAddress.Of(request.HttpContext)).ConfigureAwait(false))
+        {
+            return AccountErrors.Error(AccountErrors.TooManyAttempts + " : Too many sign-ups from this address. Try again later.");
+        }
         if (services.Accounts.FindByEmail(address) is not null)
         {
             return AccountErrors.Error(AccountErrors.EmailExists);
@@ -61,6 +66,7 @@ internal static class AccountEndpoints
         {
             return AccountErrors.Error(AccountErrors.EmailExists);
         }
+        await services.Throttle.RecordSuccessAsync(ClientAddress.Of(request.HttpContext), address).ConfigureAwait(false);
         return await SignedIn(services, account, "identitytoolkit#SignupNewUserResponse", []).ConfigureAwait(false);
     }
 
@@ -75,23 +81,37 @@ internal static class AccountEndpoints
         {
             return missing;
         }
-        var address = EmailAddress.Normalize(email);
-        if (services.Throttle.IsLocked(address))
+        var (known, refused) = await CheckPasswordAsync(request.HttpContext, services, EmailAddress.Normalize(email), password).ConfigureAwait(false);
+        if (known is null)
         {
-            return AccountErrors.Error(TooManyAttempts);
+            return refused!;
         }
-        var known = services.Accounts.FindByEmail(address);
-        if (!PasswordMatches(known, password))
-        {
-            // Unknown address and wrong password look alike, so the answer tells nobody which addresses exist.
-            services.Throttle.RecordFailure(address);
-            return AccountErrors.Error(AccountErrors.InvalidLoginCredentials);
-        }
-        services.Throttle.RecordSuccess(address);
         var account = await services.Accounts.RecordSignInAsync(known.Uid).ConfigureAwait(false);
         var answer = await SignedIn(services, account, "identitytoolkit#VerifyPasswordResponse", []).ConfigureAwait(false);
         answer.Value!["registered"] = true;
         return answer;
+    }
+
+    /// <summary>The account whose password this is, or the refusal; the throttle counts either way.</summary>
+    private static async Task<(Account? Account, JsonHttpResult<JsonObject>? Refused)> CheckPasswordAsync(
+        HttpContext context, ServiceContext services, string email, string password)
+    {
+        var client = ClientAddress.Of(context);
+        using var turn = await services.SignInGate.EnterAsync(client, context.RequestAborted).ConfigureAwait(false);
+        if (services.Throttle.SignInWait(client, email) is { } wait)
+        {
+            var seconds = Math.Ceiling(wait.TotalSeconds).ToString("0", CultureInfo.InvariantCulture);
+            return (null, AccountErrors.Error(AccountErrors.TooManyAttempts + $" : Too many failed sign-in attempts. Try again in {seconds} seconds."));
+        }
+        var known = services.Accounts.FindByEmail(email);
+        if (!PasswordMatches(known, password))
+        {
+            // Unknown address and wrong password look alike, so the answer tells nobody which addresses exist.
+            await services.Throttle.RecordFailureAsync(client, email).ConfigureAwait(false);
+            return (null, AccountErrors.Error(AccountErrors.InvalidLoginCredentials));
+        }
+        await services.Throttle.RecordSuccessAsync(client, email).ConfigureAwait(false);
+        return (known, null);
     }
 
     private static async Task<JsonHttpResult<JsonObject>> SignInWithIdp(HttpRequest request, ServiceContext services)
@@ -139,29 +159,105 @@ internal static class AccountEndpoints
         {
             return AccountErrors.InvalidJson();
         }
-        if (body.Get("idToken") is not { } idToken)
+        if (!TryFindCaller(body, services, out var account, out var refused))
         {
-            return AccountErrors.Error(AccountErrors.MissingIdToken);
-        }
-        if (services.IdTokens.Verify(idToken).Token is not { } verified)
-        {
-            return AccountErrors.Error(AccountErrors.InvalidIdToken);
-        }
-        if (services.Accounts.Find(verified.Subject) is not { } account)
-        {
-            return AccountErrors.Error(AccountErrors.UserNotFound);
+            return refused;
         }
         var user = AccountInfo.Describe(account, services.Accounts.FederatedIds(account.Uid));
         return TypedResults.Json(new JsonObject { ["kind"] = "identitytoolkit#GetAccountInfoResponse", ["users"] = new JsonArray(user) });
     }
 
+    /// <summary>
+    /// A new password (the only change served here). Every refresh token of the user stops working
+    /// and new tokens come back, as the hosted service does.
+    /// </summary>
+    private static async Task<JsonHttpResult<JsonObject>> Update(HttpRequest request, ServiceContext services)
+    {
+        if (await AccountRequest.ReadAsync(request).ConfigureAwait(false) is not { } body)
+        {
+            return AccountErrors.InvalidJson();
+        }
+        if (!TryFindCaller(body, services, out var caller, out var refused))
+        {
+            return refused;
+        }
+        if (body.Get("password") is not { } password)
+        {
+            return AccountErrors.Error(AccountErrors.MissingPassword);
+        }
+        if (password.Length < MinPasswordLength)
+        {
+            return AccountErrors.Error(AccountErrors.WeakPassword);
+        }
+        if (await services.Accounts.ChangePasswordAsync(caller.Uid, PasswordHasher.Hash(password)).ConfigureAwait(false) is not { } account)
+        {
+            return AccountErrors.Error(AccountErrors.UserNotFound);
+        }
+        await services.RefreshTokens.RevokeAllAsync(account.Uid).ConfigureAwait(false);
+        return await SignedIn(services, account, "identitytoolkit#SetAccountInfoResponse", services.Accounts.FederatedIds(account.Uid)).ConfigureAwait(false);
+    }
+
+    /// <summary>The caller's account goes, with its provider links and refresh tokens.</summary>
+    private static async Task<JsonHttpResult<JsonObject>> Delete(HttpRequest request, ServiceContext services)
+    {
+        if (await AccountRequest.ReadAsync(request).ConfigureAwait(false) is not { } body)
+        {
+            return AccountErrors.InvalidJson();
+        }
+        if (!TryFindCaller(body, services, out var account, out var refused))
+        {
+            return refused;
+        }
+        // Tokens first: should the server stop in between, the account is still there to delete again.
+        await services.RefreshTokens.RevokeAllAsync(account.Uid).ConfigureAwait(false);
+        await services.Accounts.DeleteAsync(account.Uid).ConfigureAwait(false);
+        return TypedResults.Json(new JsonObject { ["kind"] = "identitytoolkit#DeleteAccountResponse" });
+    }
+
+    /// <summary>
+    /// The account of the request's `idToken`. A token issued before the account's last password
+    /// change is refused as expired, as the hosted service refuses tokens older than `validSince`.
+    /// </summary>
+    private static bool TryFindCaller(
+        AccountRequest body,
+        ServiceContext services,
+        [NotNullWhen(true)] out Account? account,
+        [NotNullWhen(false)] out JsonHttpResult<JsonObject>? error)
+    {
+        account = null;
+        error = null;
+        if (body.Get("idToken") is not { } idToken)
+        {
+            error = AccountErrors.Error(AccountErrors.MissingIdToken);
+        }
+        else if (services.IdTokens.Verify(idToken).Token is not { } verified)
+        {
+            error = AccountErrors.Error(AccountErrors.InvalidIdToken);
+        }
+        else if (services.Accounts.Find(verified.Subject) is not { } found)
+        {
+            error = AccountErrors.Error(AccountErrors.UserNotFound);
+        }
+        else if (IssuedBeforePasswordChange(verified, found))
+        {
+            error = AccountErrors.Error(AccountErrors.TokenExpired);
+        }
+        else
+        {
+            account = found;
+        }
+        return account is not null;
+    }
+
+    private static bool IssuedBeforePasswordChange(VerifiedToken token, Account account) =>
+        account.PasswordUpdatedMs is { } changedMs
+        && token.Claims.TryGetProperty("iat", out var iat) && iat.TryGetInt64(out var issuedSeconds)
+        && issuedSeconds < changedMs / 1000;
+
     /// <summary>Form-encoded with snake_case names, unlike the rest of the service (JSON is accepted too).</summary>
     private static async Task<JsonHttpResult<JsonObject>> RefreshToken(HttpRequest request, ServiceContext services)
     {
-        var body = request.HasFormContentType
-            ? AccountRequest.FromPairs((await request.ReadFormAsync().ConfigureAwait(false)).Select(pair => KeyValuePair.Create(pair.Key, pair.Value.ToString())))
-            : await AccountRequest.ReadAsync(request).ConfigureAwait(false);
-        if (body is null)
+        if (await AccountRequest.ReadFormOrJsonAsync(request).ConfigureAwait(false) is not { } body)
         {
             return AccountErrors.InvalidJson();
         }
@@ -179,7 +275,7 @@ internal static class AccountEndpoints
         {
             return AccountErrors.Error(AccountErrors.MissingRefreshToken);
         }
-        if (services.Accounts.UidForRefreshToken(refreshToken) is not { } uid)
+        if (await services.RefreshTokens.RedeemAsync(refreshToken).ConfigureAwait(false) is not { } uid)
         {
             return AccountErrors.Error(AccountErrors.InvalidRefreshToken);
         }
@@ -225,7 +321,7 @@ internal static class AccountEndpoints
 
     private static async Task<JsonHttpResult<JsonObject>> SignedIn(ServiceContext services, Account account, string kind, IReadOnlyList<(string, string)> federated)
     {
-        var refreshToken = await services.Accounts.IssueRefreshTokenAsync(account.Uid).ConfigureAwait(false);
+        var refreshToken = await services.RefreshTokens.IssueAsync(account.Uid).ConfigureAwait(false);
         var answer = new JsonObject
         {
             ["kind"] = kind,

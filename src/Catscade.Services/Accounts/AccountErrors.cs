@@ -23,6 +23,7 @@ internal static class AccountErrors
     public const string InvalidIdToken = "INVALID_ID_TOKEN";
     public const string MissingIdToken = "MISSING_ID_TOKEN";
     public const string UserNotFound = "USER_NOT_FOUND";
+    public const string TokenExpired = "TOKEN_EXPIRED";
     public const string MissingGrantType = "MISSING_GRANT_TYPE";
     public const string InvalidGrantType = "INVALID_GRANT_TYPE";
     public const string MissingRefreshToken = "MISSING_REFRESH_TOKEN";

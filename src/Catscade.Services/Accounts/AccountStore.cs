@@ -5,7 +5,7 @@ using Microsoft.Data.Sqlite;
 
 namespace Catscade.Services.Accounts;
 
-/// <summary>Accounts, their identity-provider links and their refresh tokens (kept only as hashes).</summary>
+/// <summary>Accounts and their identity-provider links.</summary>
 internal sealed class AccountStore(SqliteDatabase database, TimeProvider clock)
 {
     public const string PasswordProvider = "password";
@@ -70,31 +70,30 @@ internal sealed class AccountStore(SqliteDatabase database, TimeProvider clock)
         return ids;
     }
 
-    /// <summary>A new refresh token for the user; only its hash is stored.</summary>
-    public async Task<string> IssueRefreshTokenAsync(string uid)
-    {
-        var token = SecretFile.RandomToken(32);
-        await database.WriteAsync((connection, transaction) =>
+    /// <summary>Sets a new password hash; the caller revokes the user's refresh tokens.</summary>
+    public Task<Account?> ChangePasswordAsync(string uid, string passwordHash) =>
+        database.WriteAsync((connection, transaction) =>
         {
-            using var command = Command(connection, transaction, "INSERT INTO refresh_tokens (token_hash, uid, created_ms) VALUES ($h, $u, $t)");
-            command.Parameters.AddWithValue("$h", HashToken(token));
-            command.Parameters.AddWithValue("$u", uid);
-            command.Parameters.AddWithValue("$t", Now());
-            return command.ExecuteNonQuery();
-        }).ConfigureAwait(false);
-        return token;
-    }
+            using var update = Command(connection, transaction, "UPDATE accounts SET password_hash = $h, password_updated_ms = $t WHERE uid = $u");
+            update.Parameters.AddWithValue("$h", passwordHash);
+            update.Parameters.AddWithValue("$t", Now());
+            update.Parameters.AddWithValue("$u", uid);
+            update.ExecuteNonQuery();
+            var found = Query(connection, transaction, "WHERE uid = $v", uid);
+            return found.Count > 0 ? found[0] : null;
+        });
 
-    public string? UidForRefreshToken(string token)
-    {
-        using var connection = database.OpenReader();
-        using var command = Command(connection, null, "SELECT uid FROM refresh_tokens WHERE token_hash = $h");
-        command.Parameters.AddWithValue("$h", HashToken(token));
-        return command.ExecuteScalar() as string;
-    }
-
-    // Refresh tokens are long random strings, so a plain hash keeps a stolen database from yielding them.
-    private static string HashToken(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+    /// <summary>Removes the account and its identity-provider links; false when there was none.</summary>
+    public Task<bool> DeleteAsync(string uid) =>
+        database.WriteAsync((connection, transaction) =>
+        {
+            using var links = Command(connection, transaction, "DELETE FROM federated_ids WHERE uid = $u");
+            links.Parameters.AddWithValue("$u", uid);
+            links.ExecuteNonQuery();
+            using var account = Command(connection, transaction, "DELETE FROM accounts WHERE uid = $u");
+            account.Parameters.AddWithValue("$u", uid);
+            return account.ExecuteNonQuery() > 0;
+        });
 
     private static string NewUid()
     {

@@ -1,66 +1,176 @@
 using System.Collections.Concurrent;
+using Catscade.Services.Hosting;
 
 namespace Catscade.Services.Accounts;
 
 /// <summary>
-/// Counts failed password sign-ins per address. After too many in a row the address is refused,
-/// even with the right password, until the lockout has passed since the last failure.
+/// Slows password guessing without letting anyone lock an owner out. Failures against one account
+/// from one client address earn that pair delays that double with each further failure; the owner
+/// signing in from elsewhere is not held up. Many failures against one account from many
+/// addresses earn the account such delays too, but only for addresses that have never got into
+/// it. Failures from one address across all accounts (spraying one password over many) and
+/// sign-ups from one address are capped per window. The counters are written through to a
+/// store, so a restart does not clear them.
 /// </summary>
-internal sealed class SignInThrottle(int maxFailures, TimeSpan lockout, TimeProvider clock)
+internal sealed class SignInThrottle
 {
-    // Bounds the memory an attacker can make us spend by trying many addresses.
+    private const string PairScope = "pair";
+    private const string AddressScope = "address";
+    private const string SignUpScope = "signup";
+    private const string AccountScope = "account";
+    private const string KnownScope = "known";
+
+    // An address that got into an account stays known to it this long after its last success.
+    private static readonly TimeSpan KnownFor = TimeSpan.FromDays(90);
+
+    // A pair's failures are remembered this long after the last one, well past the longest delay,
+    // so that waiting out one delay does not earn a fresh set of free guesses.
+    private static readonly TimeSpan PairMemory = TimeSpan.FromDays(1);
+
+    // Bounds the memory an attacker can make us spend; the per-address cap bounds how fast it grows.
     private const int MaxTracked = 100_000;
 
-    private readonly ConcurrentDictionary<string, Failures> _failures = new(StringComparer.Ordinal);
+    // Every so many saves the stored counters that ran out are deleted, so the table stays small.
+    private const int SavesBetweenPrunes = 1000;
 
-    public bool IsLocked(string address)
+    private readonly IThrottleStore _store;
+    private readonly ServiceOptions _limits;
+    private readonly TimeProvider _clock;
+    private readonly ConcurrentDictionary<(string Scope, string Key), ThrottleEntry> _entries = new();
+    private readonly Lock _update = new();
+    private int _saves;
+
+    private SignInThrottle(IThrottleStore store, ServiceOptions limits)
     {
-        if (!_failures.TryGetValue(address, out var failures))
-        {
-            return false;
-        }
-        lock (failures)
-        {
-            return failures.Count >= maxFailures && clock.GetUtcNow() - failures.Last < lockout;
-        }
+        _store = store;
+        _limits = limits;
+        _clock = limits.Clock;
     }
 
-    public void RecordFailure(string address)
+    private TimeSpan Memory => PairMemory > _limits.SignInWindow ? PairMemory : _limits.SignInWindow;
+
+    public static SignInThrottle Load(IThrottleStore store, ServiceOptions limits)
     {
-        if (_failures.Count >= MaxTracked)
+        var throttle = new SignInThrottle(store, limits);
+        foreach (var entry in store.Load(throttle.NowMs() - (long)throttle.Memory.TotalMilliseconds))
         {
-            Forget(clock.GetUtcNow() - lockout);
+            throttle._entries[(entry.Scope, entry.Key)] = entry;
         }
-        var failures = _failures.GetOrAdd(address, _ => new Failures());
-        lock (failures)
+        return throttle;
+    }
+
+    /// <summary>How long <paramref name="client"/> must wait before trying <paramref name="email"/> again; null when it may try now.</summary>
+    public TimeSpan? SignInWait(string client, string email)
+    {
+        var now = NowMs();
+        var blockedUntil = Math.Max(BlockedUntil(AddressScope, client), BlockedUntil(PairScope, PairKey(client, email)));
+        if (!_entries.ContainsKey((KnownScope, PairKey(client, email))))
         {
-            var now = clock.GetUtcNow();
-            if (now - failures.Last >= lockout)
+            blockedUntil = Math.Max(blockedUntil, BlockedUntil(AccountScope, email));
+        }
+        return blockedUntil > now ? TimeSpan.FromMilliseconds(blockedUntil - now) : null;
+    }
+
+    public Task RecordFailureAsync(string client, string email)
+    {
+        lock (_update)
+        {
+            var now = NowMs();
+            var pair = Counted(PairScope, PairKey(client, email), now, Memory);
+            var extra = pair.Count - _limits.MaxFailedSignIns;
+            pair = extra < 0 ? pair : pair with { BlockedUntilMs = now + (long)Delay(extra).TotalMilliseconds };
+            var address = Counted(AddressScope, client, now, _limits.SignInWindow);
+            if (address.Count >= _limits.MaxFailedSignInsPerAddress)
             {
-                failures.Count = 0;
+                address = address with { BlockedUntilMs = address.FirstMs + (long)_limits.SignInWindow.TotalMilliseconds };
             }
-            failures.Count++;
-            failures.Last = now;
+            var account = Counted(AccountScope, email, now, _limits.SignInWindow);
+            var overAccount = account.Count - _limits.MaxFailedSignInsPerAccount;
+            account = overAccount < 0 ? account : account with { BlockedUntilMs = now + (long)Delay(overAccount).TotalMilliseconds };
+            return Task.WhenAll(Save(pair), Save(address), Save(account));
         }
     }
 
-    public void RecordSuccess(string address) => _failures.TryRemove(address, out _);
-
-    private void Forget(DateTimeOffset before)
+    /// <summary>
+    /// The owner got in (or signed up): the pair's delays end and the address becomes known to the
+    /// account; the address's count across accounts stays.
+    /// </summary>
+    public Task RecordSuccessAsync(string client, string email)
     {
-        foreach (var (address, failures) in _failures)
+        var key = PairKey(client, email);
+        lock (_update)
         {
-            if (failures.Last < before)
-            {
-                _failures.TryRemove(address, out _);
-            }
+            var now = NowMs();
+            var forgotten = _entries.TryRemove((PairScope, key), out _) ? _store.DeleteAsync(PairScope, key) : Task.CompletedTask;
+            // A known entry's block is no block: it is how long the entry is kept.
+            var known = new ThrottleEntry(KnownScope, key, 1, now, now, now + (long)KnownFor.TotalMilliseconds);
+            return Task.WhenAll(forgotten, Save(known));
         }
     }
 
-    private sealed class Failures
+    /// <summary>Counts one sign-up from <paramref name="client"/>; false, and nothing counted, when its window is full.</summary>
+    public async Task<bool> TryCountSignUpAsync(string client)
     {
-        public int Count { get; set; }
-
-        public DateTimeOffset Last { get; set; } = DateTimeOffset.MinValue;
+        Task saved;
+        lock (_update)
+        {
+            var now = NowMs();
+            if (BlockedUntil(SignUpScope, client) > now)
+            {
+                return false;
+            }
+            var entry = Counted(SignUpScope, client, now, _limits.SignInWindow);
+            if (entry.Count >= _limits.MaxSignUpsPerAddress)
+            {
+                entry = entry with { BlockedUntilMs = entry.FirstMs + (long)_limits.SignInWindow.TotalMilliseconds };
+            }
+            saved = Save(entry);
+        }
+        await saved.ConfigureAwait(false);
+        return true;
     }
+
+    /// <summary>The first delay, doubled for each further failure, never above the longest.</summary>
+    private TimeSpan Delay(int extraFailures)
+    {
+        var delay = _limits.SignInDelay * Math.Pow(2, Math.Min(extraFailures, 30));
+        return delay < _limits.SignInLockout ? delay : _limits.SignInLockout;
+    }
+
+    /// <summary>The counter with one more event, started afresh once <paramref name="window"/> has passed since its first and no block holds.</summary>
+    private ThrottleEntry Counted(string scope, string key, long now, TimeSpan window)
+    {
+        if (!_entries.TryGetValue((scope, key), out var entry) || now - entry.FirstMs >= (long)window.TotalMilliseconds && entry.BlockedUntilMs <= now)
+        {
+            return new ThrottleEntry(scope, key, 1, now, now, 0);
+        }
+        return entry with { Count = entry.Count + 1, LastMs = now };
+    }
+
+    private Task Save(ThrottleEntry entry)
+    {
+        var pruned = _entries.Count >= MaxTracked || ++_saves % SavesBetweenPrunes == 0
+            ? Forget(NowMs() - (long)Memory.TotalMilliseconds)
+            : Task.CompletedTask;
+        _entries[(entry.Scope, entry.Key)] = entry;
+        return Task.WhenAll(pruned, _store.SaveAsync(entry));
+    }
+
+    private long BlockedUntil(string scope, string key) => _entries.TryGetValue((scope, key), out var entry) ? entry.BlockedUntilMs : 0;
+
+    private Task Forget(long beforeMs)
+    {
+        foreach (var (key, entry) in _entries)
+        {
+            if (entry.LastMs < beforeMs && entry.BlockedUntilMs < beforeMs)
+            {
+                _entries.TryRemove(key, out _);
+            }
+        }
+        return _store.PruneAsync(beforeMs);
+    }
+
+    private static string PairKey(string client, string email) => client + " " + email;
+
+    private long NowMs() => _clock.GetUtcNow().ToUnixTimeMilliseconds();
 }

@@ -6,6 +6,7 @@ namespace Catscade.Services.Hosting;
 internal static class BodyReader
 {
     /// <summary>The body, or null when it is longer than <paramref name="limit"/> bytes.</summary>
+    /// <exception cref="BadHttpRequestException">The body's framing is broken.</exception>
     public static async Task<byte[]?> ReadAsync(HttpRequest request, long limit, CancellationToken cancellationToken)
     {
         if (request.ContentLength > limit)
@@ -31,10 +32,15 @@ internal static class BodyReader
             }
             return buffer.ToArray();
         }
-        catch (BadHttpRequestException)
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
             // Kestrel's own size limit tripped first; to the client it is the same fault.
             return null;
+        }
+        catch (IOException e) when (!cancellationToken.IsCancellationRequested)
+        {
+            // Kestrel reports some framing faults (a chunk size that overflows) as a plain IOException.
+            throw new BadHttpRequestException("The request body could not be read.", StatusCodes.Status400BadRequest, e);
         }
     }
 

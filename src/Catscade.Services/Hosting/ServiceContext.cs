@@ -23,8 +23,9 @@ internal sealed class ServiceContext : IDisposable
         IdTokens = TokenAuthority.Load(Folder.AccountSigningKeyFile, "https://securetoken.google.com/" + options.ProjectId, options.ProjectId, options.Clock);
         GameTokens = TokenAuthority.Load(Folder.GameSigningKeyFile, options.GameIssuer, options.GameAudience, options.Clock);
         Accounts = new AccountStore(Database, options.Clock);
+        RefreshTokens = new SqliteRefreshTokens(Database, options.MaxRefreshTokensPerUser, options.RefreshTokenIdleLifetime, options.Clock);
         Devices = new DeviceStore(Database, options.Clock);
-        Throttle = new SignInThrottle(options.MaxFailedSignIns, options.SignInLockout, options.Clock);
+        Throttle = SignInThrottle.Load(new SqliteThrottleStore(Database), options);
     }
 
     public ServiceOptions Options { get; }
@@ -45,9 +46,14 @@ internal sealed class ServiceContext : IDisposable
 
     public AccountStore Accounts { get; }
 
+    public IRefreshTokens RefreshTokens { get; }
+
     public DeviceStore Devices { get; }
 
     public SignInThrottle Throttle { get; }
+
+    /// <summary>One password check at a time per client address, so that the throttle sees each failure.</summary>
+    public AddressGate SignInGate { get; } = new();
 
     /// <summary>
     /// Opens (or on first start creates) the data folder and seeds the catalogue once. Only a

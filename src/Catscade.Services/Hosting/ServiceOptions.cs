@@ -24,9 +24,32 @@ internal sealed class ServiceOptions
 
     public string GameAudience { get; set; } = "catscade-desktop";
 
+    /// <summary>Failed sign-ins to one account from one address before each further one earns a delay.</summary>
     public int MaxFailedSignIns { get; set; } = 5;
 
+    /// <summary>The first such delay; it doubles with each further failure.</summary>
+    public TimeSpan SignInDelay { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The longest such delay.</summary>
     public TimeSpan SignInLockout { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>Failed sign-ins to one account from all addresses per window before each further one delays the addresses that never got in.</summary>
+    public int MaxFailedSignInsPerAccount { get; set; } = 100;
+
+    /// <summary>Failed sign-ins from one address, over all accounts, per window; then the address waits for the window's end.</summary>
+    public int MaxFailedSignInsPerAddress { get; set; } = 30;
+
+    /// <summary>Sign-ups from one address per window.</summary>
+    public int MaxSignUpsPerAddress { get; set; } = 100;
+
+    /// <summary>The window of the per-address limits.</summary>
+    public TimeSpan SignInWindow { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>Refresh tokens kept per user; signing in past it drops the one unused longest.</summary>
+    public int MaxRefreshTokensPerUser { get; set; } = 10;
+
+    /// <summary>A refresh token unused this long is refused and deleted.</summary>
+    public TimeSpan RefreshTokenIdleLifetime { get; set; } = TimeSpan.FromDays(30);
 
     /// <summary>Plain HTTP off loopback only behind a proxy that speaks HTTPS to the clients.</summary>
     public bool AllowPlainHttp { get; set; }
@@ -46,11 +69,24 @@ internal sealed class ServiceOptions
         options.ProjectId = section["ProjectId"] ?? options.ProjectId;
         options.GameIssuer = section["GameIssuer"] ?? options.GameIssuer;
         options.GameAudience = section["GameAudience"] ?? options.GameAudience;
-        options.MaxFailedSignIns = (int)ReadLong(section, "MaxFailedSignIns", options.MaxFailedSignIns);
-        options.SignInLockout = TimeSpan.FromSeconds(ReadLong(section, "SignInLockoutSeconds", (long)options.SignInLockout.TotalSeconds));
+        options.MaxFailedSignIns = ReadInt(section, "MaxFailedSignIns", options.MaxFailedSignIns);
+        options.SignInDelay = Seconds(section, "SignInDelaySeconds", options.SignInDelay);
+        options.SignInLockout = Seconds(section, "SignInLockoutSeconds", options.SignInLockout);
+        options.MaxFailedSignInsPerAccount = ReadInt(section, "MaxFailedSignInsPerAccount", options.MaxFailedSignInsPerAccount);
+        options.MaxFailedSignInsPerAddress = ReadInt(section, "MaxFailedSignInsPerAddress", options.MaxFailedSignInsPerAddress);
+        options.MaxSignUpsPerAddress = ReadInt(section, "MaxSignUpsPerAddress", options.MaxSignUpsPerAddress);
+        options.SignInWindow = Seconds(section, "SignInWindowSeconds", options.SignInWindow);
+        options.MaxRefreshTokensPerUser = ReadInt(section, "MaxRefreshTokensPerUser", options.MaxRefreshTokensPerUser);
+        options.RefreshTokenIdleLifetime = Seconds(section, "RefreshTokenIdleSeconds", options.RefreshTokenIdleLifetime);
         options.AllowPlainHttp = bool.TryParse(section["AllowPlainHttp"], out var plain) && plain;
         return options;
     }
+
+    private static TimeSpan Seconds(IConfigurationSection section, string key, TimeSpan fallback) =>
+        TimeSpan.FromSeconds(ReadLong(section, key, (long)fallback.TotalSeconds));
+
+    private static int ReadInt(IConfigurationSection section, string key, int fallback) =>
+        (int)Math.Min(ReadLong(section, key, fallback), int.MaxValue);
 
     private static long ReadLong(IConfigurationSection section, string key, long fallback) =>
         long.TryParse(section[key], NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value > 0 ? value : fallback;

@@ -32,6 +32,7 @@ internal static class ServicesApp
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<ApiKeyFilter>();
         var app = builder.Build();
+        app.UseMiddleware<RequestGuard>();
         app.MapAccounts();
         app.MapGameSignIn();
         app.MapDatabase();

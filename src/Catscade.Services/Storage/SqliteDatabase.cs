@@ -35,6 +35,14 @@ internal sealed class SqliteDatabase : IDisposable
             display_name TEXT NOT NULL,
             player_id TEXT NOT NULL UNIQUE,
             created_ms INTEGER NOT NULL) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS throttle (
+            scope TEXT NOT NULL,
+            key TEXT NOT NULL,
+            count INTEGER NOT NULL,
+            first_ms INTEGER NOT NULL,
+            last_ms INTEGER NOT NULL,
+            blocked_until_ms INTEGER NOT NULL,
+            PRIMARY KEY (scope, key)) WITHOUT ROWID;
         """;
 
     // Readers keep their connections and prepared statements; opening and preparing per request
@@ -61,6 +69,7 @@ internal sealed class SqliteDatabase : IDisposable
         // the process (the WAL is in the OS cache); only a power cut may lose the last commits.
         Execute(connection, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
         Execute(connection, Schema);
+        AddRefreshTokenUse(connection);
         _writer = new GroupCommitWriter(new WriterSession(connection));
     }
 
@@ -108,6 +117,19 @@ internal sealed class SqliteDatabase : IDisposable
     /// <summary>As <see cref="WriteAsync{T}(Func{SqliteConnection, SqliteTransaction, T}, CancellationToken)"/>, with the writer's kept commands.</summary>
     public Task<T> WriteAsync<T>(Func<WriterSession, T> work, CancellationToken cancellationToken = default) =>
         _writer.Enqueue(work, cancellationToken);
+
+    /// <summary>Files from before refresh tokens expired lack their last-use column; each token counts as used when made.</summary>
+    private static void AddRefreshTokenUse(SqliteConnection connection)
+    {
+        using var probe = connection.CreateCommand();
+        probe.CommandText = "SELECT COUNT(*) FROM pragma_table_info('refresh_tokens') WHERE name = 'last_used_ms'";
+        if (Convert.ToInt64(probe.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) == 0)
+        {
+            Execute(connection, "ALTER TABLE refresh_tokens ADD COLUMN last_used_ms INTEGER NOT NULL DEFAULT 0; UPDATE refresh_tokens SET last_used_ms = created_ms;");
+        }
+        Execute(connection, "CREATE INDEX IF NOT EXISTS refresh_tokens_by_uid ON refresh_tokens (uid, last_used_ms); "
+            + "CREATE INDEX IF NOT EXISTS refresh_tokens_by_use ON refresh_tokens (last_used_ms);");
+    }
 
     public static void Execute(SqliteConnection connection, string sql)
     {

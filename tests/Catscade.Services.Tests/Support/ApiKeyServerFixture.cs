@@ -2,7 +2,7 @@ using Catscade.Services.Hosting;
 
 namespace Catscade.Services.Tests.Support;
 
-/// <summary>A server that was given an API key, and locks an address after three failures.</summary>
+/// <summary>A server that was given an API key.</summary>
 public sealed class ApiKeyServerFixture : ServerFixture
 {
     public const string ApiKey = "test-api-key";
@@ -11,6 +11,5 @@ public sealed class ApiKeyServerFixture : ServerFixture
     {
         base.Adjust(options);
         options.ApiKey = ApiKey;
-        options.MaxFailedSignIns = 3;
     }
 }

@@ -40,6 +40,9 @@ public class ServerFixture : IAsyncLifetime
     internal virtual void Adjust(ServiceOptions options)
     {
         options.Clock = Clock;
+        // These suites sign up and fail far more often from one address than any player would.
+        options.MaxSignUpsPerAddress = 100_000;
+        options.MaxFailedSignInsPerAddress = 100_000;
     }
 
     public string Db(string path, string? auth = null, string query = "") =>

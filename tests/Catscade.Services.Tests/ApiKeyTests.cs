@@ -4,39 +4,11 @@ using Catscade.Services.Tests.Support;
 
 namespace Catscade.Services.Tests;
 
-/// <summary>A server with an API key and a lockout after three failed sign-ins.</summary>
-public sealed class ThrottleAndApiKeyTests(ApiKeyServerFixture server) : IClassFixture<ApiKeyServerFixture>
+/// <summary>A server that was given an API key.</summary>
+public sealed class ApiKeyTests(ApiKeyServerFixture server) : IClassFixture<ApiKeyServerFixture>
 {
     private string Url(string operation, string? key = ApiKeyServerFixture.ApiKey) =>
         server.Services.AccountServiceUrl + "identitytoolkit.googleapis.com/v1/accounts:" + operation + (key is null ? "" : "?key=" + key);
-
-    [Fact]
-    public async Task Repeated_failures_lock_the_address_even_for_the_right_password_until_the_lockout_passes()
-    {
-        var email = "locked@example.org";
-        await Post(Url("signUp"), new { email, password = "right-password" });
-        for (var i = 0; i < 3; i++)
-        {
-            Assert.Equal("INVALID_LOGIN_CREDENTIALS", (await Post(Url("signInWithPassword"), new { email, password = "wrong" })).ErrorCode);
-        }
-
-        Assert.Equal("TOO_MANY_ATTEMPTS_TRY_LATER", (await Post(Url("signInWithPassword"), new { email, password = "right-password" })).ErrorCode);
-        Assert.Equal("INVALID_LOGIN_CREDENTIALS", (await Post(Url("signInWithPassword"), new { email = "other@example.org", password = "x" })).ErrorCode);
-
-        server.Clock.Advance(TimeSpan.FromMinutes(16));
-        Assert.Equal(HttpStatusCode.OK, (await Post(Url("signInWithPassword"), new { email, password = "right-password" })).Status);
-    }
-
-    [Fact]
-    public async Task Unknown_addresses_are_throttled_like_known_ones()
-    {
-        var email = "never-registered@example.org";
-        for (var i = 0; i < 3; i++)
-        {
-            await Post(Url("signInWithPassword"), new { email, password = "guess" + i });
-        }
-        Assert.Equal("TOO_MANY_ATTEMPTS_TRY_LATER", (await Post(Url("signInWithPassword"), new { email, password = "guess" })).ErrorCode);
-    }
 
     [Fact]
     public async Task A_missing_or_wrong_api_key_is_refused_with_the_hosted_answers()

@@ -1,0 +1,83 @@
+using Catscade.Services.Accounts;
+using Catscade.Services.Database;
+using Catscade.Services.GameSignIn;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Catscade.Services.Hosting;
+
+/// <summary>
+/// The outermost step of every request. A request Kestrel finds malformed while the body is read
+/// (a broken chunk, a body over the limit) is the client's fault and answers 400 in the form of
+/// the service it was sent to. Anything else that escapes is ours: one log line, a bare 500, and
+/// never a stack trace per request, which a client could use to fill the log.
+/// </summary>
+internal sealed partial class RequestGuard(RequestDelegate next, ILogger<RequestGuard> logger)
+{
+    private const int MaxReasonLength = 200;
+
+    public async Task InvokeAsync(HttpContext context)
+    {
+        try
+        {
+            await next(context).ConfigureAwait(false);
+        }
+        catch (BadHttpRequestException e)
+        {
+            await AnswerAsync(context, e.StatusCode is >= 400 and < 500 ? e.StatusCode : StatusCodes.Status400BadRequest).ConfigureAwait(false);
+        }
+        catch (Exception) when (context.RequestAborted.IsCancellationRequested)
+        {
+            // The client went away (a cancelled read or write, a reset connection): nobody to answer, nothing to log.
+        }
+        catch (Exception e)
+        {
+            LogFailure(logger, context.Request.Method, context.Request.Path.Value ?? "", e.GetType().Name, Shortened(e.Message));
+            await AnswerAsync(context, StatusCodes.Status500InternalServerError).ConfigureAwait(false);
+        }
+    }
+
+    private static async Task AnswerAsync(HttpContext context, int status)
+    {
+        if (context.Response.HasStarted)
+        {
+            // Part of an answer is out already; cutting the connection is the only honest ending.
+            context.Abort();
+            return;
+        }
+        context.Response.Clear();
+        var result = IsAccountService(context.Request.Path) ? AccountAnswer(status) : DatabaseAnswer(status);
+        try
+        {
+            await result.ExecuteAsync(context).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException or InvalidOperationException)
+        {
+            context.Abort();
+        }
+    }
+
+    private static IResult AccountAnswer(int status) => status switch
+    {
+        StatusCodes.Status500InternalServerError => AccountErrors.Status(status, "INTERNAL", "Internal error encountered.", "backendError"),
+        StatusCodes.Status413PayloadTooLarge => AccountErrors.Status(status, "INVALID_ARGUMENT", "Request payload size exceeds the limit.", "badRequest"),
+        _ => AccountErrors.InvalidJson(),
+    };
+
+    private static IResult DatabaseAnswer(int status) => status switch
+    {
+        StatusCodes.Status500InternalServerError => DatabaseResults.Error(status, "Internal error"),
+        StatusCodes.Status413PayloadTooLarge => DatabaseResults.BadRequest(DatabaseErrors.TooLarge),
+        _ => DatabaseResults.BadRequest(DatabaseErrors.InvalidData),
+    };
+
+    private static bool IsAccountService(PathString path) =>
+        path.StartsWithSegments("/identitytoolkit.googleapis.com") || path.StartsWithSegments("/securetoken.googleapis.com")
+        || path.StartsWithSegments(GameSignInEndpoints.Prefix);
+
+    private static string Shortened(string text) => text.Length <= MaxReasonLength ? text : text[..MaxReasonLength] + "...";
+
+    // The path only: the query may carry an `auth` token.
+    [LoggerMessage(Level = LogLevel.Error, Message = "Request {Method} {Path} failed: {Fault}: {Reason}")]
+    private static partial void LogFailure(ILogger logger, string method, string path, string fault, string reason);
+}
