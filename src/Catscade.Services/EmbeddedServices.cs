@@ -47,6 +47,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
         {
             options.DataDirectory = dataDirectory;
             options.Quiet = true;
+            options.StopsOnSignals = false;
             adjust?.Invoke(options);
         }).ConfigureAwait(false);
         try
