@@ -40,6 +40,9 @@ internal sealed class ServiceOptions
     /// </summary>
     public bool StopsOnSignals { get; set; } = true;
 
+    /// <summary>Where log lines go instead of the console (the game's log, for the embedded server).</summary>
+    public Action<Microsoft.Extensions.Logging.LogLevel, string>? LogTo { get; set; }
+
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     public static ServiceOptions FromConfiguration(IConfiguration configuration)

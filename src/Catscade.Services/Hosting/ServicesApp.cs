@@ -58,5 +58,11 @@ internal static class ServicesApp
         {
             logging.AddFilter((_, level) => level >= LogLevel.Warning);
         }
+
+        if (options.LogTo is { } sink)
+        {
+            logging.ClearProviders();
+            logging.AddProvider(new ForwardingLoggerProvider(sink));
+        }
     }
 }
