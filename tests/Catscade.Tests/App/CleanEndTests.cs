@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Catscade.App;
 using Catscade.Services;
+using Catscade.Tests.Lobby;
 using Catscade.Tests.Window;
 
 namespace Catscade.Tests.App;
@@ -52,6 +53,37 @@ public sealed partial class CleanEndTests : IDisposable
         using var http = new HttpClient();
         var profiles = JsonNode.Parse(await http.GetStringAsync($"{server.DatabaseUrl}PlayerData.json?auth={Uri.EscapeDataString(credential)}"))!.AsObject();
         var profile = Assert.Single(profiles).Value!;
+        Assert.Equal(score, profile["SCORE_BestScore"]!.GetValue<int>());
+    }
+
+    [Fact]
+    public void A_signal_while_the_last_upload_is_unanswered_waits_for_it()
+    {
+        using var server = new StandaloneServer(Path.Combine(_dir, "server"));
+        server.Start();
+        using var game = GameProcess.Start(
+            "--headless", "--autoplay", "--autoplay-miss-after", "150", "--seed", "5", "--data-dir", _dir, "--database-url", server.Url);
+        game.WaitForLine(LogFile, "Autoplay: 100 steps");
+
+        // The server freezes before the run ends, so the run's upload is still unanswered when the signal comes.
+        GameProcess.Send(server.ProcessId, "STOP");
+        string ended;
+        try
+        {
+            ended = game.WaitForLine(LogFile, "Autoplay: the run ended after");
+            game.Signal(PosixSignal.SIGTERM);
+            game.WaitForLine(LogFile, "SIGTERM: quitting");
+            Assert.False(game.HasExited);
+        }
+        finally
+        {
+            GameProcess.Send(server.ProcessId, "CONT");
+        }
+
+        Assert.Equal(0, game.WaitForExit());
+        Assert.DoesNotContain("requests still unanswered", GameProcess.ReadShared(LogFile), StringComparison.Ordinal);
+        var score = int.Parse(Score().Match(ended).Groups[1].Value, CultureInfo.InvariantCulture);
+        var profile = Assert.Single(JsonNode.Parse(server.GetAsOperator("PlayerData"))!.AsObject()).Value!;
         Assert.Equal(score, profile["SCORE_BestScore"]!.GetValue<int>());
     }
 

@@ -74,9 +74,12 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>Sends SIGINT or SIGTERM (or any signal) to the game.</summary>
-    public void Signal(PosixSignal signal)
+    public void Signal(PosixSignal signal) => Send(_process.Id, signal.ToString()[3..]);
+
+    /// <summary>Sends a signal by name ("TERM", "STOP", "CONT") to any process.</summary>
+    public static void Send(int processId, string signal)
     {
-        using var kill = Process.Start("kill", ["-s", signal.ToString()[3..], _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        using var kill = Process.Start("kill", ["-s", signal, processId.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
         kill.WaitForExit();
         Assert.Equal(0, kill.ExitCode);
     }
