@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Catscade.Engine.Diagnostics;
 
 /// <summary>
@@ -40,7 +38,7 @@ public sealed class GameLog : ILog, IDisposable
     public void Write(LogLevel level, string line)
     {
         ArgumentNullException.ThrowIfNull(line);
-        _file?.Append(string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {Label(level)} {line}"));
+        _file?.Append(level, line);
         if (Verbose)
         {
             (level >= LogLevel.Warning ? _error : _out).WriteLine(line);
@@ -60,12 +58,4 @@ public sealed class GameLog : ILog, IDisposable
             return _shown.Count >= RememberedTexts ? !_shown.Contains(line) : _shown.Add(line);
         }
     }
-
-    private static string Label(LogLevel level) => level switch
-    {
-        LogLevel.Debug => "DEBUG",
-        LogLevel.Info => "INFO ",
-        LogLevel.Warning => "WARN ",
-        _ => "ERROR",
-    };
 }

@@ -1,9 +1,11 @@
+using System.Globalization;
 using System.Text;
 
 namespace Catscade.Engine.Diagnostics;
 
 /// <summary>
-/// A log file written by a background thread, so that no frame waits for the disk. Lines wait
+/// A log file written by a background thread, so that no frame waits for the disk: a line is
+/// queued with its time and level, and formatted and written there. Lines wait
 /// in a bounded queue (when the disk cannot keep up, the newest are dropped and counted, never the
 /// game slowed); the file is rotated when it passes <see cref="MaxBytes"/>, keeping
 /// <see cref="KeptFiles"/> older ones beside it as NAME.1, NAME.2, ...
@@ -12,7 +14,7 @@ public sealed class LogFile : IDisposable
 {
     public const int QueueLimit = 10_000;
 
-    private readonly Queue<string> _queue = new();
+    private readonly Queue<Entry> _queue = new();
     private readonly object _gate = new();
     private readonly Thread _writer;
     private StreamWriter? _file;
@@ -47,7 +49,7 @@ public sealed class LogFile : IDisposable
     }
 
     /// <summary>Queues one line; returns at once.</summary>
-    public void Append(string line)
+    public void Append(LogLevel level, string line)
     {
         lock (_gate)
         {
@@ -62,7 +64,7 @@ public sealed class LogFile : IDisposable
                 return;
             }
 
-            _queue.Enqueue(line);
+            _queue.Enqueue(new Entry(DateTime.UtcNow, level, line));
             Monitor.Pulse(_gate);
         }
     }
@@ -86,7 +88,7 @@ public sealed class LogFile : IDisposable
 
     private void WriteLoop()
     {
-        var batch = new List<string>();
+        var batch = new List<Entry>();
         while (true)
         {
             int dropped;
@@ -107,7 +109,7 @@ public sealed class LogFile : IDisposable
 
             if (dropped > 0)
             {
-                batch.Add($"({dropped} log lines were dropped: the log file could not keep up)");
+                batch.Add(new Entry(DateTime.UtcNow, LogLevel.Warning, $"({dropped} log lines were dropped: the log file could not keep up)"));
             }
 
             Write(batch);
@@ -121,12 +123,13 @@ public sealed class LogFile : IDisposable
         }
     }
 
-    private void Write(List<string> lines)
+    private void Write(List<Entry> entries)
     {
         try
         {
-            foreach (var line in lines)
+            foreach (var entry in entries)
             {
+                var line = entry.Format();
                 if (_length >= MaxBytes)
                 {
                     Rotate();
@@ -188,5 +191,18 @@ public sealed class LogFile : IDisposable
         var stream = new FileStream(Path, options);
         _length = stream.Length;
         _file = new StreamWriter(stream, new UTF8Encoding(false));
+    }
+
+    private readonly record struct Entry(DateTime Time, LogLevel Level, string Line)
+    {
+        public string Format() => string.Create(CultureInfo.InvariantCulture, $"{Time:yyyy-MM-dd HH:mm:ss.fff}Z {Label(Level)} {Line}");
+
+        private static string Label(LogLevel level) => level switch
+        {
+            LogLevel.Debug => "DEBUG",
+            LogLevel.Info => "INFO ",
+            LogLevel.Warning => "WARN ",
+            _ => "ERROR",
+        };
     }
 }

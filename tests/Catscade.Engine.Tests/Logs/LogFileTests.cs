@@ -10,6 +10,9 @@ public sealed class LogFileTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
+    /// <summary>A file line without its time and level ("2026-12-23 18:00:00.000Z INFO  ").</summary>
+    private static string Text(string line) => line[(line.IndexOf('Z', StringComparison.Ordinal) + 8)..];
+
     [Fact]
     public void A_long_log_rotates_keeping_a_bounded_number_of_files_with_the_newest_lines_in_order()
     {
@@ -18,14 +21,15 @@ public sealed class LogFileTests : IDisposable
         {
             for (var i = 0; i < 200; i++)
             {
-                file.Append($"line {i:000}");
+                file.Append(LogLevel.Info, $"line {i:000}");
             }
         }
 
         Assert.False(File.Exists(PathOf("game.log.3")));
         var kept = new[] { "game.log.2", "game.log.1", "game.log" }.Select(n => File.ReadAllLines(PathOf(n))).ToArray();
-        Assert.All(kept, lines => Assert.InRange(lines.Sum(l => l.Length + 1), 1, maxBytes + "line 000".Length + 1));
-        var all = kept.SelectMany(l => l).ToArray();
+        var longest = kept.SelectMany(l => l).Max(l => l.Length) + 1;
+        Assert.All(kept, lines => Assert.InRange(lines.Sum(l => l.Length + 1), 1, maxBytes + longest));
+        var all = kept.SelectMany(l => l).Select(Text).ToArray();
         Assert.Equal("line 199", all[^1]);
         // Whatever was rotated away, what is kept runs on without a gap.
         var first = int.Parse(all[0][5..], System.Globalization.CultureInfo.InvariantCulture);
@@ -37,15 +41,15 @@ public sealed class LogFileTests : IDisposable
     {
         var path = PathOf("game.log");
         var first = LogFile.Open(path);
-        first.Append("first start");
+        first.Append(LogLevel.Info, "first start");
         first.Dispose();
-        first.Append("after the end");
+        first.Append(LogLevel.Info, "after the end");
 
         using (var second = LogFile.Open(path))
         {
-            second.Append("second start");
+            second.Append(LogLevel.Error, "second start");
         }
 
-        Assert.Equal(["first start", "second start"], File.ReadAllLines(path));
+        Assert.Equal(["INFO  first start", "ERROR second start"], File.ReadAllLines(path).Select(l => l[(l.IndexOf('Z', StringComparison.Ordinal) + 2)..]));
     }
 }
