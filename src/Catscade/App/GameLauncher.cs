@@ -76,6 +76,11 @@ public static class GameLauncher
         }
 
         using var log = OpenLog(dataDir, options.Verbose);
+        if (instance.Problem is { } problem)
+        {
+            log.LogWarning(problem);
+        }
+
         return Run(options, script, dataDir, log);
     }
 
