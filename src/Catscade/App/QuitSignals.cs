@@ -33,9 +33,6 @@ public sealed class QuitSignals : IDisposable
             ];
     }
 
-    /// <summary>The name of the first signal received, or null.</summary>
-    public string? Received { get; private set; }
-
     public void Dispose()
     {
         foreach (var registration in _registrations)
@@ -56,7 +53,6 @@ public sealed class QuitSignals : IDisposable
 
         context.Cancel = true;
         var name = context.Signal.ToString();
-        Received = name;
         _watchdog = new Timer(_ => _giveUp($"The game did not end within {Patience.TotalSeconds:0} s of {name}; ending it now"), null, Patience, Timeout.InfiniteTimeSpan);
         _requestQuit(name);
     }
