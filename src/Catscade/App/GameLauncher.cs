@@ -14,6 +14,9 @@ public static class GameLauncher
 {
     public const string AppName = "catscade";
 
+    /// <summary>The exit status of a second copy started on a data folder that a running game holds.</summary>
+    public const int AlreadyRunningStatus = 3;
+
     /// <summary>The runtime with the game's resources and scenes registered, not yet booted.</summary>
     public static GameRuntime CreateRuntime(LaunchOptions options, ILog log, IAudioDevice? audio, GameServices services, SettingsStore? settings = null)
     {
@@ -45,9 +48,6 @@ public static class GameLauncher
 
     public static string DataDirectory(LaunchOptions options) =>
         options.DataDirectory is { } dir ? Path.GetFullPath(dir) : SettingsStore.DefaultDirectory(AppName);
-
-    /// <summary>The exit status of a second copy started on a data folder that a running game holds.</summary>
-    public const int AlreadyRunningStatus = 3;
 
     /// <summary>Where the log file lives in the data folder.</summary>
     public static string LogFilePath(string dataDirectory) => Path.Combine(dataDirectory, "logs", "catscade.log");
