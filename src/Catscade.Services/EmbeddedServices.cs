@@ -1,6 +1,7 @@
 using Catscade.Services.GameSignIn;
 using Catscade.Services.Hosting;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Logging;
 
 namespace Catscade.Services;
 
@@ -38,6 +39,10 @@ public sealed class EmbeddedServices : IAsyncDisposable
     public static Task<EmbeddedServices> StartAsync(string dataDirectory, CancellationToken cancellationToken = default) =>
         StartAsync(dataDirectory, adjust: null, cancellationToken);
 
+    /// <summary>The same start, with the server's warnings and errors handed to the game's log instead of the console.</summary>
+    public static Task<EmbeddedServices> StartAsync(string dataDirectory, Action<LogLevel, string> log, CancellationToken cancellationToken = default) =>
+        StartAsync(dataDirectory, options => options.LogTo = log, cancellationToken);
+
     /// <summary>For tests: the same start with settings changed, such as the clock.</summary>
     internal static async Task<EmbeddedServices> StartAsync(string dataDirectory, Action<ServiceOptions>? adjust, CancellationToken cancellationToken = default)
     {
@@ -47,6 +52,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
         {
             options.DataDirectory = dataDirectory;
             options.Quiet = true;
+            options.StopsOnSignals = false;
             adjust?.Invoke(options);
         }).ConfigureAwait(false);
         try

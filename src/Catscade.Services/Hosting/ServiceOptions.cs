@@ -57,6 +57,15 @@ internal sealed class ServiceOptions
     /// <summary>The embedded server keeps quiet in the game's console.</summary>
     public bool Quiet { get; set; }
 
+    /// <summary>
+    /// False inside the game: Ctrl+C and SIGTERM are the game's to handle, and the game stops the
+    /// server only after its last requests are answered.
+    /// </summary>
+    public bool StopsOnSignals { get; set; } = true;
+
+    /// <summary>Where log lines go instead of the console (the game's log, for the embedded server).</summary>
+    public Action<Microsoft.Extensions.Logging.LogLevel, string>? LogTo { get; set; }
+
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     public static ServiceOptions FromConfiguration(IConfiguration configuration)

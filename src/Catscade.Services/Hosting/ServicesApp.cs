@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Catscade.Services.Hosting;
@@ -20,6 +21,10 @@ internal static class ServicesApp
         adjust?.Invoke(options);
         PlainHttpCheck.Ensure(builder.Configuration, options);
         ConfigureLogging(builder.Logging, options);
+        if (!options.StopsOnSignals)
+        {
+            builder.Services.AddSingleton<IHostLifetime, ProcessOwnedLifetime>();
+        }
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -53,6 +58,12 @@ internal static class ServicesApp
         if (options.Quiet)
         {
             logging.AddFilter((_, level) => level >= LogLevel.Warning);
+        }
+
+        if (options.LogTo is { } sink)
+        {
+            logging.ClearProviders();
+            logging.AddProvider(new ForwardingLoggerProvider(sink));
         }
     }
 }

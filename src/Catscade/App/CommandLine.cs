@@ -25,6 +25,8 @@ public static class CommandLine
                                 seconds between the autoplayer's taps (default 0.15)
           --autoplay-miss-after N
                                 the autoplayer taps the wrong way at its N-th step
+          --verbose             every log line on the console, not only warnings and errors
+                                (the log file in the data folder always has them all)
           --help                show this text
         """;
 
@@ -49,6 +51,7 @@ public static class CommandLine
                 "--autoplay" => o with { Autoplay = true },
                 "--autoplay-pace" => o with { AutoplayPace = Seconds(flag, Value()) },
                 "--autoplay-miss-after" => o with { AutoplayMissAfter = Number(flag, Value(), min: 1) },
+                "--verbose" => o with { Verbose = true },
                 "--help" or "-h" => o with { ShowHelp = true },
                 _ => throw new CommandLineException($"unknown option {flag}"),
             };

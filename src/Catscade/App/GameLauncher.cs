@@ -14,11 +14,14 @@ public static class GameLauncher
 {
     public const string AppName = "catscade";
 
+    /// <summary>The exit status of a second copy started on a data folder that a running game holds.</summary>
+    public const int AlreadyRunningStatus = 3;
+
     /// <summary>The runtime with the game's resources and scenes registered, not yet booted.</summary>
-    public static GameRuntime CreateRuntime(LaunchOptions options, ILog log, IAudioDevice? audio, GameServices services)
+    public static GameRuntime CreateRuntime(LaunchOptions options, ILog log, IAudioDevice? audio, GameServices services, SettingsStore? settings = null)
     {
-        var dataDir = DataDirectory(options);
-        var settings = SettingsStore.Open(Path.Combine(dataDir, "settings.json"), log.LogError);
+        ArgumentNullException.ThrowIfNull(log);
+        settings ??= SettingsStore.Open(Path.Combine(DataDirectory(options), "settings.json"), log.LogError);
         var runtime = new GameRuntime(new RuntimeOptions
         {
             Seed = options.Seed,
@@ -46,10 +49,13 @@ public static class GameLauncher
     public static string DataDirectory(LaunchOptions options) =>
         options.DataDirectory is { } dir ? Path.GetFullPath(dir) : SettingsStore.DefaultDirectory(AppName);
 
+    /// <summary>Where the log file lives in the data folder.</summary>
+    public static string LogFilePath(string dataDirectory) => Path.Combine(dataDirectory, "logs", "catscade.log");
+
     /// <summary>Runs the game; returns the process exit status.</summary>
     public static int Run(LaunchOptions options)
     {
-        var log = new ConsoleLog();
+        ArgumentNullException.ThrowIfNull(options);
         InputScript? script;
         try
         {
@@ -61,17 +67,37 @@ public static class GameLauncher
             return 2;
         }
 
+        var dataDir = DataDirectory(options);
+        using var instance = InstanceLock.TryAcquire(dataDir, out var refusal);
+        if (instance is null)
+        {
+            Console.Error.WriteLine(refusal);
+            return AlreadyRunningStatus;
+        }
+
+        using var log = OpenLog(dataDir, options.Verbose);
+        if (instance.Problem is { } problem)
+        {
+            log.LogWarning(problem);
+        }
+
+        return Run(options, script, dataDir, log);
+    }
+
+    private static int Run(LaunchOptions options, InputScript? script, string dataDir, GameLog log)
+    {
         using var host = HostFactory.Create(options.Headless, log);
         if (host is null)
         {
             return 1;
         }
 
+        var settings = SettingsStore.Open(Path.Combine(dataDir, "settings.json"), log.LogError);
         GameServices services;
         Platform.ServerConnection connection;
         try
         {
-            (services, connection) = Platform.OnlineLaunch.Start(options, Path.Combine(DataDirectory(options), "settings.json"), log);
+            (services, connection) = Platform.OnlineLaunch.Start(options, settings, log);
         }
         catch (CommandLineException e)
         {
@@ -79,7 +105,19 @@ public static class GameLauncher
             return 2;
         }
 
-        var runtime = CreateRuntime(options, log, host.Audio, services);
+        var runtime = CreateRuntime(options, log, host.Audio, services, settings);
+        using var signals = new QuitSignals(
+            signal => runtime.MainThread.Post(() =>
+            {
+                log.Log($"{signal}: quitting");
+                runtime.Quit();
+            }),
+            line =>
+            {
+                log.LogError(line);
+                log.Dispose();
+                Environment.Exit(1);
+            });
         runtime.Boot(SceneNames.Intro);
         if (options.Autoplay || options.Scene == SceneNames.Game)
         {
@@ -114,13 +152,29 @@ public static class GameLauncher
         }
         finally
         {
-            if (services.Rest is Platform.RestClient rest && !rest.WaitForPending(TimeSpan.FromSeconds(5)))
+            if (services.Rest is Platform.RestClient rest && !rest.WaitForPending(TimeSpan.FromSeconds(4)))
             {
                 log.LogError("Quit with requests still unanswered; their changes may not have reached the server");
             }
 
             runtime.Shutdown();
             connection.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>The log file in the data folder; without one (a read-only folder), the console alone, and a warning.</summary>
+    private static GameLog OpenLog(string dataDir, bool verbose)
+    {
+        var path = LogFilePath(dataDir);
+        try
+        {
+            return new GameLog(LogFile.Open(path), verbose);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var log = new GameLog(null, verbose);
+            log.LogWarning($"No log file: {path} cannot be written ({e.GetType().Name})");
+            return log;
         }
     }
 

@@ -15,10 +15,14 @@ public static class OnlineLaunch
     public const string ApiKeySetting = "AccountApiKey";
 
     /// <summary>The services and the connection to dispose at the end; throws CommandLineException for a bad setting.</summary>
-    public static (GameServices Services, ServerConnection Connection) Start(LaunchOptions options, string settingsFile, ILog log)
+    public static (GameServices Services, ServerConnection Connection) Start(LaunchOptions options, string settingsFile, ILog log) =>
+        Start(options, SettingsStore.Open(settingsFile, log.LogError), log);
+
+    /// <summary>The same, with the settings the game has already read.</summary>
+    public static (GameServices Services, ServerConnection Connection) Start(LaunchOptions options, SettingsStore settings, ILog log)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var settings = SettingsStore.Open(settingsFile, log.LogError);
+        ArgumentNullException.ThrowIfNull(settings);
         var url = options.DatabaseUrl
             ?? (settings.GetString(DatabaseUrlSetting) is { Length: > 0 } stored ? CommandLine.ServerUrl("the setting " + DatabaseUrlSetting, stored) : null);
         var dataRoot = options.DataDirectory is { } dir

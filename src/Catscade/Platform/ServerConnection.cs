@@ -43,7 +43,8 @@ public sealed class ServerConnection : IAsyncDisposable
     /// <summary>Starts the services in this process on a free loopback port, with their data in this folder.</summary>
     public static ServerConnection StartEmbedded(string dataDirectory, ILog log)
     {
-        var embedded = Task.Run(() => EmbeddedServices.StartAsync(dataDirectory));
+        var embedded = Task.Run(() => EmbeddedServices.StartAsync(dataDirectory, (level, line) =>
+            log.Write(level >= Microsoft.Extensions.Logging.LogLevel.Error ? LogLevel.Error : LogLevel.Warning, line)));
         var ready = embedded.ContinueWith(
             t =>
             {

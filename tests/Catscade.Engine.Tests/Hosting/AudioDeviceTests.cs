@@ -15,7 +15,8 @@ public sealed class AudioDeviceTests(WindowFixture fixture, ITestOutputHelper ou
     {
         var audio = fixture.Host.Audio;
         output.WriteLine(audio.IsAvailable ? "This machine has an audio device" : "This machine has no audio device");
-        var notices = fixture.Log.Lines.Count(l => l.StartsWith("No audio device", StringComparison.Ordinal));
+        // A warning: a plain log keeps it with the errors.
+        var notices = fixture.Log.Errors.Count(l => l.StartsWith("No audio device", StringComparison.Ordinal));
         Assert.Equal(audio.IsAvailable ? 0 : 1, notices);
 
         fixture.Run(() =>

@@ -9,10 +9,10 @@ public sealed class CommandLineTests
     public void Every_option_is_read()
     {
         var o = CommandLine.Parse(
-            ["--headless", "--frames", "120", "--screenshot", "out.png", "--scene", "LobbyScene", "--seed", "-7", "--data-dir", "d", "--input-script", "s.txt"],
+            ["--headless", "--frames", "120", "--screenshot", "out.png", "--scene", "LobbyScene", "--seed", "-7", "--data-dir", "d", "--input-script", "s.txt", "--verbose"],
             SceneNames.All.ToArray());
         Assert.Equal(
-            new LaunchOptions { Headless = true, Frames = 120, Screenshot = "out.png", Scene = "LobbyScene", Seed = -7, DataDirectory = "d", InputScript = "s.txt" },
+            new LaunchOptions { Headless = true, Frames = 120, Screenshot = "out.png", Scene = "LobbyScene", Seed = -7, DataDirectory = "d", InputScript = "s.txt", Verbose = true },
             o);
     }
 

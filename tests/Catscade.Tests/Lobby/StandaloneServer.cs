@@ -28,6 +28,9 @@ public sealed class StandaloneServer : IDisposable
 
     public string Url => $"http://127.0.0.1:{Port}/";
 
+    /// <summary>The running server's process id, for signals such as SIGSTOP.</summary>
+    public int ProcessId => _process?.Id ?? throw new InvalidOperationException("the server is not running");
+
     public string OperatorCredential => File.ReadAllText(Path.Combine(DataDirectory, "operator-credential")).Trim();
 
     /// <summary>Starts the server and returns once it says it listens.</summary>

@@ -17,8 +17,13 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public RaylibAudioDevice()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitAudioDevice();
+        // Without a sound card the sound library and Raylib say so at length; the caller says it once.
+        AlsaMessages.Silence();
+        using (RaylibLog.Demoted())
+        {
+            Raylib.InitAudioDevice();
+        }
+
         IsAvailable = Raylib.IsAudioDeviceReady();
         _open = IsAvailable;
     }

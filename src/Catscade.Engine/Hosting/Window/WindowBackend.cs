@@ -36,7 +36,6 @@ public sealed class WindowBackend : IHostBackend
         settings ??= new WindowSettings();
         _log = log;
         _audio = ownedAudio;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
         if (!Raylib.IsWindowReady())

@@ -18,10 +18,11 @@ public static class WindowHostFactory
             throw new InvalidOperationException(problem);
         }
 
+        RaylibLog.Install(log);
         var audio = new RaylibAudioDevice();
         if (!audio.IsAvailable)
         {
-            log.Log("No audio device: the game runs silent");
+            log.LogWarning("No audio device: the game runs silent");
         }
 
         try
