@@ -40,7 +40,6 @@ public static class GameSceneInterface
     private const float TopRow = 715f;
 
     private static readonly Color Ghost = Palette.Dusk.WithAlpha(0.35f);
-    private static readonly Vector2 LabelEdge = new(4f, 4f);
 
     public static void Build(Ui ui, MainSceneManager manager)
     {
@@ -110,11 +109,13 @@ public static class GameSceneInterface
         score.p_PlusScoreUIMovement = movement;
     }
 
+    /// <summary>A dark edge that grows with the letters: thin on small words, bolder on the score.</summary>
     private static Text Edged(Text label)
     {
         var outline = label.GameObject.AddComponent<Outline>();
         outline.EffectColor = Palette.Night;
-        outline.EffectDistance = LabelEdge;
+        var edge = MathF.Max(2f, label.FontSize * 0.035f);
+        outline.EffectDistance = new Vector2(edge, edge);
         return label;
     }
 
