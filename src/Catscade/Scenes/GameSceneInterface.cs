@@ -89,14 +89,22 @@ public static class GameSceneInterface
         return timer;
     }
 
-    /// <summary>Light letters with a dark edge: they read over a bright sky and over the dark curtain alike.</summary>
+    /// <summary>
+    /// Light letters with a dark edge on a smoky plate: they read over a bright sky, over a dark
+    /// background and over the curtain alike.
+    /// </summary>
     private static void BuildScoreLabels(Ui ui, GameObject canvas, UIManager score)
     {
-        score.currentScoreText = Edged(ui.Label(canvas, "ScoreText", "0", new Vector2(0, TopRow - 25), new Vector2(600, 190), 150, Palette.Cream));
+        var board = Plate(ui, canvas, "ScorePlate", new Vector2(0, TopRow - 10), new Vector2(400, 170));
+        score.currentScoreText = Edged(ui.Label(board, "ScoreText", "0", Vector2.Zero, new Vector2(400, 170), 140, Palette.Cream));
+
+        // Empty until the first step, so it has no plate of its own; its edge is bolder instead.
+        score.p_ComboText = Edged(ui.Label(canvas, "ComboText", "", new Vector2(0, TopRow - 215), new Vector2(800, 190), 70, Palette.Cream), 0.05f);
+
         var best = ProjectManager.Instance?.p_PlayerInfomation?.SCORE_BestScore ?? 0;
-        score.BestText = Edged(ui.Label(canvas, "BestText", "BEST", new Vector2(-400, TopRow + 30), new Vector2(240, 60), 44, Palette.Peach));
-        score.BestScoreText = Edged(ui.Label(canvas, "BestScoreText", best.ToString(CultureInfo.InvariantCulture), new Vector2(-400, TopRow - 35), new Vector2(240, 80), 60, Palette.Cream));
-        score.p_ComboText = Edged(ui.Label(canvas, "ComboText", "", new Vector2(0, TopRow - 225), new Vector2(800, 200), 70, Palette.Cream));
+        var bestPlate = Plate(ui, canvas, "BestPlate", new Vector2(-400, TopRow - 5), new Vector2(220, 150));
+        score.BestText = Edged(ui.Label(bestPlate, "BestText", "BEST", new Vector2(0, 35), new Vector2(220, 60), 44, Palette.Peach));
+        score.BestScoreText = Edged(ui.Label(bestPlate, "BestScoreText", best.ToString(CultureInfo.InvariantCulture), new Vector2(0, -30), new Vector2(220, 80), 60, Palette.Cream));
 
         var plus = ui.Panel(canvas, "PlusScore", new Vector2(0, 300), new Vector2(520, 230), new Color(1f, 0.96f, 0.88f, 0.9f));
         plus.GetComponent<Image>()!.RaycastTarget = false;
@@ -109,19 +117,29 @@ public static class GameSceneInterface
         score.p_PlusScoreUIMovement = movement;
     }
 
+    /// <summary>A see-through dark plate behind labels; clicks pass through it.</summary>
+    private static GameObject Plate(Ui ui, GameObject parent, string name, Vector2 position, Vector2 size)
+    {
+        var plate = ui.Panel(parent, name, position, size, Palette.Night.WithAlpha(0.35f));
+        plate.GetComponent<Image>()!.RaycastTarget = false;
+        return plate;
+    }
+
     /// <summary>A dark edge that grows with the letters: thin on small words, bolder on the score.</summary>
-    private static Text Edged(Text label)
+    private static Text Edged(Text label, float weight = 0.035f)
     {
         var outline = label.GameObject.AddComponent<Outline>();
         outline.EffectColor = Palette.Night;
-        var edge = MathF.Max(2f, label.FontSize * 0.035f);
+        var edge = MathF.Max(2f, label.FontSize * weight);
         outline.EffectDistance = new Vector2(edge, edge);
         return label;
     }
 
     private static void BuildPrompts(Ui ui, GameObject canvas, UIManager score, MainSceneManager manager)
     {
-        score.touchToStartObj = Edged(ui.Label(canvas, "TouchToStart", "Click LEFT or RIGHT, or press an arrow key, to start", new Vector2(0, -430), new Vector2(1000, 160), 56, Palette.Cream)).GameObject;
+        var prompt = Plate(ui, canvas, "TouchToStart", new Vector2(0, -430), new Vector2(1000, 170));
+        Edged(ui.Label(prompt, "TouchToStartText", "Click LEFT or RIGHT, or press an arrow key, to start", Vector2.Zero, new Vector2(960, 160), 56, Palette.Cream));
+        score.touchToStartObj = prompt;
         ui.Button(canvas, PauseButton, "II", new Vector2(300, TopRow), new Vector2(120, 120), Palette.ButtonAlt, () => Click(manager.PauseGame), 64);
         ui.Button(canvas, HowToButton, "?", new Vector2(440, TopRow), new Vector2(120, 120), Palette.ButtonAlt, () => Click(score.HowToButton), 76);
     }
