@@ -13,7 +13,9 @@ public sealed class Animator : Component
     private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
     private float _stateTime;
     private Vector3 _baseScale = Vector3.One;
+    private Vector3 _basePosition;
     private bool _scaled;
+    private bool _moved;
 
     public AnimatorController? Controller { get; set; }
 
@@ -40,6 +42,7 @@ public sealed class Animator : Component
     protected internal override void OnEnable()
     {
         _baseScale = Transform.LocalScale;
+        _basePosition = Transform.LocalPosition;
         if (Controller is not null)
         {
             Play(Controller.DefaultState);
@@ -52,6 +55,12 @@ public sealed class Animator : Component
         {
             Transform.LocalScale = _baseScale;
             _scaled = false;
+        }
+
+        if (_moved)
+        {
+            Transform.LocalPosition = _basePosition;
+            _moved = false;
         }
     }
 
@@ -111,12 +120,36 @@ public sealed class Animator : Component
             SetSprite(state.Frames[index]);
         }
 
+        var t = Progress(state);
         if (state.Scale is { } scale)
         {
-            var t = state.Duration > 0f ? Math.Min(1f, _stateTime / state.Duration) : 1f;
             Transform.LocalScale = _baseScale * scale(t);
             _scaled = true;
         }
+
+        if (state.Offset is { } offset)
+        {
+            var shift = offset(t);
+            Transform.LocalPosition = _basePosition + new Vector3(shift.X, shift.Y, 0f);
+            _moved = true;
+        }
+        else if (_moved)
+        {
+            Transform.LocalPosition = _basePosition;
+            _moved = false;
+        }
+    }
+
+    /// <summary>Normalised time in the state's pass: a looping state starts over, another one stays at its end.</summary>
+    private float Progress(AnimatorState state)
+    {
+        if (state.Duration <= 0f)
+        {
+            return 1f;
+        }
+
+        var t = _stateTime / state.Duration;
+        return state.Loop ? t - MathF.Floor(t) : Math.Min(1f, t);
     }
 
     private void SetSprite(Sprite sprite)

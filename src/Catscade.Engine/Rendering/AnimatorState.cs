@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Catscade.Engine.Rendering;
 
 /// <summary>A named pose or loop of sprite frames; an empty frame list leaves the picture alone.</summary>
@@ -14,6 +16,12 @@ public sealed class AnimatorState(string name, Sprite[] frames, float framesPerS
     /// <summary>Optional motion per state: scale over normalised time, for pulses and pops.</summary>
     public Func<float, float>? Scale { get; init; }
 
+    /// <summary>Optional motion per state: a shift from the resting place over normalised time, for drifts and bobs.</summary>
+    public Func<float, Vector2>? Offset { get; init; }
+
+    /// <summary>Seconds of one pass of a state without frames (a motion only); 0 applies the motion's end at once.</summary>
+    public float Seconds { get; init; }
+
     /// <summary>Seconds of one pass, after which a state with an exit goes on.</summary>
-    public float Duration => Frames.Length == 0 ? 0f : Frames.Length / FramesPerSecond;
+    public float Duration => Frames.Length == 0 ? Seconds : Frames.Length / FramesPerSecond;
 }

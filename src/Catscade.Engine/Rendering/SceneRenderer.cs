@@ -168,16 +168,7 @@ internal sealed class SceneRenderer
                         DrawImage(list, image, screen, clip);
                         break;
                     case Text { IsActiveAndEnabled: true } text when text.Value.Length > 0:
-                        list.Add(new DrawCommand
-                        {
-                            Kind = DrawKind.Text,
-                            Destination = ToDraw(screen),
-                            Text = text.Value,
-                            FontSize = text.FontSize * MathF.Abs(rect.ScreenPivot().Scale.Y),
-                            Alignment = text.Alignment,
-                            Color = text.Color,
-                            Clip = clip,
-                        });
+                        DrawText(list, text, rect, ToDraw(screen), clip);
                         break;
                     case ScrollRect { IsActiveAndEnabled: true }:
                         clip = ToDraw(screen);
@@ -192,6 +183,34 @@ internal sealed class SceneRenderer
             DrawInterface(list, children[i], clip);
         }
     }
+
+    private static void DrawText(DrawList list, Text text, RectTransform rect, Rect dest, Rect clip)
+    {
+        var command = new DrawCommand
+        {
+            Kind = DrawKind.Text,
+            Destination = dest,
+            Text = text.Value,
+            FontSize = text.FontSize * MathF.Abs(rect.ScreenPivot().Scale.Y),
+            Alignment = text.Alignment,
+            Color = text.Color,
+            Clip = clip,
+        };
+        if (text.GameObject.GetComponent<Outline>() is { IsActiveAndEnabled: true } outline)
+        {
+            var tint = outline.EffectColor with { A = outline.EffectColor.A * text.Color.A };
+            for (var i = 0; i < 4; i++)
+            {
+                list.Add(command with { Destination = Shifted(dest, outline.EffectDistance, i), Color = tint });
+            }
+        }
+
+        list.Add(command);
+    }
+
+    /// <summary>The destination moved along the i-th diagonal (0 to 3) by the outline's distance.</summary>
+    private static Rect Shifted(Rect dest, Vector2 d, int i) =>
+        dest with { X = dest.X + ((i & 1) == 0 ? d.X : -d.X), Y = dest.Y + ((i & 2) == 0 ? d.Y : -d.Y) };
 
     private static void DrawImage(DrawList list, Image image, Rect screen, Rect clip)
     {
@@ -245,18 +264,15 @@ internal sealed class SceneRenderer
 
     private static void DrawOutline(DrawList list, Image image, Outline outline, Rect source, Rect dest, Color color, Rect clip)
     {
-        var d = outline.EffectDistance;
         var tint = outline.EffectColor with { A = outline.EffectColor.A * color.A };
         for (var i = 0; i < 4; i++)
         {
-            var dx = (i & 1) == 0 ? d.X : -d.X;
-            var dy = (i & 2) == 0 ? d.Y : -d.Y;
             list.Add(new DrawCommand
             {
                 Kind = DrawKind.Quad,
                 Texture = image.Sprite?.Texture,
                 Source = source,
-                Destination = dest with { X = dest.X + dx, Y = dest.Y + dy },
+                Destination = Shifted(dest, outline.EffectDistance, i),
                 Color = tint,
                 Clip = clip,
             });

@@ -5,9 +5,9 @@ using Catscade.Engine.Mathematics;
 namespace Catscade.Engine.UI;
 
 /// <summary>
-/// An outline around the picture of the image on the same object: the picture is drawn four
-/// more times behind itself, shifted by <see cref="EffectDistance"/> along each diagonal and
-/// tinted with <see cref="EffectColor"/>. Disabling the component removes the outline.
+/// An outline around the picture of the image, or the letters of the text, on the same object:
+/// it is drawn four more times behind itself, shifted by <see cref="EffectDistance"/> along each
+/// diagonal and tinted with <see cref="EffectColor"/>. Disabling the component removes the outline.
 /// </summary>
 public sealed class Outline : Component
 {

@@ -7,6 +7,7 @@ using Catscade.Engine.UI;
 using Catscade.Game.Character;
 using Catscade.Game.Field;
 using Catscade.Game.Items;
+using Catscade.Game.Pause;
 using Catscade.Game.Score;
 using Catscade.Game.Timer;
 using Catscade.Game.View;
@@ -40,6 +41,7 @@ public sealed class MainSceneManager : Component
     public Button? p_RightButton;
     public GameObject? p_Stair;
     public GameObject? p_StairParticle;
+    public RunPause? p_RunPause;
 
     private Action? _hideResultPanel;
 
@@ -100,6 +102,18 @@ public sealed class MainSceneManager : Component
     }
 
     public void BackToGame() => p_ProjectManager?.PopBackEvent();
+
+    /// <summary>The pause control: opens the pause panel with the back event that closes it, as the back key does.</summary>
+    public void PauseGame()
+    {
+        if (IsFinishGame || p_ProjectManager is not { } hub || p_UIManager?.GameOverPanel is { ActiveSelf: true })
+        {
+            return;
+        }
+
+        OnPuseGame();
+        hub.m_BackEvents.Push(_hideResultPanel!);
+    }
 
     public void Restart()
     {
@@ -176,8 +190,7 @@ public sealed class MainSceneManager : Component
         }
         else
         {
-            OnPuseGame();
-            hub.m_BackEvents.Push(_hideResultPanel!);
+            PauseGame();
         }
     }
 

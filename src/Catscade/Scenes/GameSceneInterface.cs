@@ -8,6 +8,7 @@ using Catscade.Engine.Physics;
 using Catscade.Engine.Rendering;
 using Catscade.Engine.UI;
 using Catscade.Game;
+using Catscade.Game.Pause;
 using Catscade.Game.Score;
 using Catscade.Game.Timer;
 
@@ -15,7 +16,9 @@ namespace Catscade.Scenes;
 
 /// <summary>
 /// The run's screen: the timer curtain, the score, combo and floating labels, the prompt, the
-/// how-to-play panel, the move buttons, the result and pause panel and the opening fade.
+/// how-to-play card, the pause control, the move buttons, the result and pause panel and the
+/// opening fade. The card and the panel lie on top of everything else in the run's canvas, so
+/// they catch every click meant for what is behind them, and hold the run's pause while shown.
 /// Every control has a stable name for scripts and tests.
 /// </summary>
 public static class GameSceneInterface
@@ -26,6 +29,15 @@ public static class GameSceneInterface
     public const string ResumeButton = "ResumeButton";
     public const string LobbyButton = "LobbyButton";
     public const string GameOverPanel = "GameOverPanel";
+    public const string HowToButton = "HowToButton";
+    public const string PauseButton = "PauseButton";
+    public const string InstructionPanel = "InstructionPanel";
+
+    /// <summary>The curtain lies between the background and the world: it darkens the scenery, never the cat or the stairs.</summary>
+    public const int CurtainOrder = -50;
+
+    /// <summary>The top of the run's labels and controls, clear of the banner along the top edge.</summary>
+    private const float TopRow = 715f;
 
     private static readonly Color Ghost = Palette.Dusk.WithAlpha(0.35f);
 
@@ -34,22 +46,34 @@ public static class GameSceneInterface
         var timer = BuildCurtain(ui, manager);
         var canvas = ui.Canvas("GameCanvas", 10);
         var score = canvas.AddComponent<UIManager>();
+        var pause = canvas.AddComponent<RunPause>();
         score.p_MainSceneManager = manager;
         score.p_Timer = timer.GameObject;
         manager.p_UIManager = score;
         manager.p_TimerManager = timer;
+        manager.p_RunPause = pause;
 
         BuildScoreLabels(ui, canvas, score);
-        BuildPrompts(ui, canvas, score);
+        BuildPrompts(ui, canvas, score, manager);
         manager.p_LeftButton = MoveButton(ui, canvas, LeftButton, "LEFT", -290f);
         manager.p_RightButton = MoveButton(ui, canvas, RightButton, "RIGHT", 290f);
-        score.GameOverPanel = BuildResultPanel(ui, canvas, manager);
+        score.instructionPanel = Pausing(BuildInstructionCard(ui, canvas, score), pause);
+        score.GameOverPanel = Pausing(BuildResultPanel(ui, canvas, manager), pause);
         score.fadeInPanel = BuildFade(ui);
+    }
+
+    /// <summary>An overlay that stops the run while it is shown; it starts hidden.</summary>
+    private static GameObject Pausing(GameObject overlay, RunPause pause)
+    {
+        overlay.AddComponent<PauseWhileShown>().p_RunPause = pause;
+        overlay.SetActive(false);
+        return overlay;
     }
 
     private static TimerManager BuildCurtain(Ui ui, MainSceneManager manager)
     {
-        var canvas = ui.Canvas("TimerCanvas", 0);
+        var canvas = ui.Canvas("TimerCanvas", CurtainOrder);
+        canvas.GetComponent<Canvas>()!.DrawBehindWorld = true;
         var holder = ui.Fill(canvas, "Timer");
         var timer = holder.AddComponent<TimerManager>();
         var rect = ui.Node(holder, "TimerRect", Vector2.Zero, GameRuntime.ScreenSize);
@@ -65,42 +89,76 @@ public static class GameSceneInterface
         return timer;
     }
 
+    /// <summary>
+    /// Light letters with a dark edge on a smoky plate: they read over a bright sky, over a dark
+    /// background and over the curtain alike.
+    /// </summary>
     private static void BuildScoreLabels(Ui ui, GameObject canvas, UIManager score)
     {
-        score.currentScoreText = ui.Label(canvas, "ScoreText", "0", new Vector2(0, 780), new Vector2(900, 200), 150, Palette.Night);
-        var best = ProjectManager.Instance?.p_PlayerInfomation?.SCORE_BestScore ?? 0;
-        score.BestText = ui.Label(canvas, "BestText", "BEST", new Vector2(-400, 890), new Vector2(240, 70), 44, Palette.GingerDark);
-        score.BestScoreText = ui.Label(canvas, "BestScoreText", best.ToString(CultureInfo.InvariantCulture), new Vector2(-400, 825), new Vector2(240, 80), 60, Palette.GingerDark);
-        score.p_ComboText = ui.Label(canvas, "ComboText", "", new Vector2(0, 570), new Vector2(800, 240), 76, Palette.Dusk);
+        var board = Plate(ui, canvas, "ScorePlate", new Vector2(0, TopRow - 10), new Vector2(400, 170));
+        score.currentScoreText = Edged(ui.Label(board, "ScoreText", "0", Vector2.Zero, new Vector2(400, 170), 140, Palette.Cream));
 
-        var plus = ui.Panel(canvas, "PlusScore", new Vector2(0, 360), new Vector2(520, 230), new Color(1f, 0.96f, 0.88f, 0.9f));
+        // Empty until the first step, so it has no plate of its own; its edge is bolder instead.
+        score.p_ComboText = Edged(ui.Label(canvas, "ComboText", "", new Vector2(0, TopRow - 215), new Vector2(800, 190), 70, Palette.Cream), 0.05f);
+
+        var best = ProjectManager.Instance?.p_PlayerInfomation?.SCORE_BestScore ?? 0;
+        var bestPlate = Plate(ui, canvas, "BestPlate", new Vector2(-400, TopRow - 5), new Vector2(220, 150));
+        score.BestText = Edged(ui.Label(bestPlate, "BestText", "BEST", new Vector2(0, 35), new Vector2(220, 60), 44, Palette.Peach));
+        score.BestScoreText = Edged(ui.Label(bestPlate, "BestScoreText", best.ToString(CultureInfo.InvariantCulture), new Vector2(0, -30), new Vector2(220, 80), 60, Palette.Cream));
+
+        var plus = ui.Panel(canvas, "PlusScore", new Vector2(0, 300), new Vector2(520, 230), new Color(1f, 0.96f, 0.88f, 0.9f));
         plus.GetComponent<Image>()!.RaycastTarget = false;
         var movement = plus.AddComponent<PlusScoreUIMovement>();
-        movement.p_TextWords = ui.Label(plus, "PlusScoreWord", "", new Vector2(0, 50), new Vector2(500, 100), 76);
+
+        // The grade's own colour (white, green, blue or red) keeps a dark edge on the light card.
+        movement.p_TextWords = Edged(ui.Label(plus, "PlusScoreWord", "", new Vector2(0, 50), new Vector2(500, 100), 76));
         movement.p_Score = ui.Label(plus, "PlusScoreValue", "", new Vector2(0, -50), new Vector2(500, 100), 84, Palette.Ink);
         plus.SetActive(false);
         score.p_PlusScoreUIMovement = movement;
     }
 
-    private static void BuildPrompts(Ui ui, GameObject canvas, UIManager score)
+    /// <summary>A see-through dark plate behind labels; clicks pass through it.</summary>
+    private static GameObject Plate(Ui ui, GameObject parent, string name, Vector2 position, Vector2 size)
     {
-        score.touchToStartObj = ui.Label(canvas, "TouchToStart", "Tap LEFT or RIGHT to start", new Vector2(0, -360), new Vector2(1000, 120), 64, Palette.Dusk).GameObject;
-        ui.Button(canvas, "HowToButton", "?", new Vector2(440, 860), new Vector2(130, 130), Palette.ButtonAlt, () => Click(score.HowToButton), 80);
+        var plate = ui.Panel(parent, name, position, size, Palette.Night.WithAlpha(0.35f));
+        plate.GetComponent<Image>()!.RaycastTarget = false;
+        return plate;
+    }
 
-        var panel = ui.Fill(canvas, "InstructionPanel");
+    /// <summary>A dark edge that grows with the letters: thin on small words, bolder on the score.</summary>
+    private static Text Edged(Text label, float weight = 0.035f)
+    {
+        var outline = label.GameObject.AddComponent<Outline>();
+        outline.EffectColor = Palette.Night;
+        var edge = MathF.Max(2f, label.FontSize * weight);
+        outline.EffectDistance = new Vector2(edge, edge);
+        return label;
+    }
+
+    private static void BuildPrompts(Ui ui, GameObject canvas, UIManager score, MainSceneManager manager)
+    {
+        var prompt = Plate(ui, canvas, "TouchToStart", new Vector2(0, -430), new Vector2(1000, 170));
+        Edged(ui.Label(prompt, "TouchToStartText", "Click LEFT or RIGHT, or press an arrow key, to start", Vector2.Zero, new Vector2(960, 160), 56, Palette.Cream));
+        score.touchToStartObj = prompt;
+        ui.Button(canvas, PauseButton, "II", new Vector2(300, TopRow), new Vector2(120, 120), Palette.ButtonAlt, () => Click(manager.PauseGame), 64);
+        ui.Button(canvas, HowToButton, "?", new Vector2(440, TopRow), new Vector2(120, 120), Palette.ButtonAlt, () => Click(score.HowToButton), 76);
+    }
+
+    private static GameObject BuildInstructionCard(Ui ui, GameObject canvas, UIManager score)
+    {
+        var panel = ui.Fill(canvas, InstructionPanel);
         ui.Shade(panel, "InstructionShade");
         var box = ui.Panel(panel, "InstructionBox", Vector2.Zero, new Vector2(900, 1000));
         ui.Label(box, "InstructionTitle", "How to play", new Vector2(0, 380), new Vector2(800, 120), 80);
         ui.Label(
             box,
             "InstructionText",
-            "Tap LEFT or RIGHT (or the arrow keys) to hop down to the next stair on that side.\n\nA tap toward empty air is a fall.\n\nStep fast: quick steps score combos and push the falling curtain back up.",
+            "Click LEFT or RIGHT (or press the arrow keys) to hop down to the next stair on that side.\n\nA hop toward empty air is a fall.\n\nStep fast: quick steps score combos and push the falling curtain back up.\n\nEsc pauses the run.",
             new Vector2(0, 20),
-            new Vector2(780, 560),
-            50);
+            new Vector2(780, 600),
+            48);
         ui.Button(box, "InstructionCloseButton", "Close", new Vector2(0, -380), new Vector2(480, 130), Palette.Button, () => Click(score.CloseButton));
-        panel.SetActive(false);
-        score.instructionPanel = panel;
+        return panel;
     }
 
     private static Button MoveButton(Ui ui, GameObject canvas, string name, string text, float x)
@@ -136,7 +194,6 @@ public static class GameSceneInterface
         ui.Label(resume.GameObject, "PauseTitle", "PAUSED", new Vector2(0, 860), new Vector2(800, 140), 100, Palette.ButtonAlt);
         movement.p_RestartGame = restart.GameObject;
         movement.p_BackToGame = resume.GameObject;
-        panel.SetActive(false);
         return panel;
     }
 

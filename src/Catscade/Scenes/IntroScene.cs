@@ -23,7 +23,7 @@ public static class IntroScene
         ui.Image(title, scene.Runtime.Resources.Load<Sprite>("UI/Title"), Color.White).PreserveAspect = true;
         ui.Label(canvas, "TitleText", "Catscade", new Vector2(0, -170), new Vector2(1000, 200), 150, Palette.Cream);
 
-        var prompt = ui.Label(canvas, "TouchToStart", "Touch to start", new Vector2(0, -620), new Vector2(900, 120), 64, Palette.Peach);
+        var prompt = ui.Label(canvas, "TouchToStart", "Click or press Enter to start", new Vector2(0, -620), new Vector2(900, 120), 64, Palette.Peach);
         var startGame = prompt.GameObject.AddComponent<StartGame>();
         var start = ui.Button(canvas, "StartButton", "Start", new Vector2(0, -430), new Vector2(560, 160), Palette.Button, null, 72);
         start.OnClickEvent.AddListener(() =>

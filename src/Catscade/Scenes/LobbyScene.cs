@@ -68,7 +68,7 @@ public static class LobbyScene
     private static GameObject BuildParticles(Ui ui, GameObject canvas)
     {
         var root = ui.Fill(canvas, "MainParticleRoot");
-        var moves = ParticleMoves();
+        var moves = LobbyParticleMoves.Create();
         (float X, float Y, float Size)[] spots =
         [
             (-400, 560, 80), (380, 520, 96), (-300, 330, 64), (420, 240, 72),
@@ -79,7 +79,8 @@ public static class LobbyScene
             var (x, y, size) = spots[i];
             var obj = ui.Node(root, "MainParticle" + i, new Vector2(x, y), new Vector2(size, size));
             var particle = obj.AddComponent<RandomMainParticle>();
-            particle.p_Image = ui.Image(obj, null, new Color(1f, 1f, 1f, 0.8f));
+            // Confetti in the stairs' pastels: the particle skin's white picture takes the tint.
+            particle.p_Image = ui.Image(obj, null, GameSceneWorld.LifeColors[2 + (i % 8)].WithAlpha(0.85f));
             particle.p_Image.PreserveAspect = true;
             var animator = obj.AddComponent<Animator>();
             animator.Controller = moves;
@@ -87,28 +88,6 @@ public static class LobbyScene
         }
 
         return root;
-    }
-
-    /// <summary>Four gentle moves of a decorative particle, chosen by the triggers "0" to "3", each settling back to rest.</summary>
-    private static AnimatorController ParticleMoves()
-    {
-        var controller = new AnimatorController("LobbyParticle", "Rest").AddState(new AnimatorState("Rest", []));
-        Func<float, float>[] curves =
-        [
-            t => 1f + (0.25f * MathF.Sin(t * MathF.PI)),
-            t => 1f - (0.3f * MathF.Sin(t * MathF.PI)),
-            t => 1f + (0.15f * MathF.Sin(t * MathF.PI * 4f)),
-            t => 0.7f + (0.3f * t),
-        ];
-        var still = Array.Empty<Sprite>();
-        for (var i = 0; i < curves.Length; i++)
-        {
-            var name = "Move" + i;
-            controller.AddState(new AnimatorState(name, still, 1f, loop: false) { Scale = curves[i] });
-            controller.AddTransition(null, i.ToString(System.Globalization.CultureInfo.InvariantCulture), name);
-        }
-
-        return controller;
     }
 
     private static void BuildTopBar(Ui ui, GameObject canvas, LobbyManager lobby)

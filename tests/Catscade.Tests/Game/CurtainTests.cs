@@ -1,3 +1,6 @@
+using Catscade.Engine.Rendering;
+using Catscade.Engine.UI;
+
 namespace Catscade.Tests.Game;
 
 public sealed class CurtainTests
@@ -64,5 +67,25 @@ public sealed class CurtainTests
         }
 
         Assert.Equal(960f, run.Curtain.Transform.LocalPosition.Y);
+    }
+
+    [Fact]
+    public void Wherever_the_curtain_hangs_the_cat_the_stairs_and_the_score_are_drawn_over_it()
+    {
+        using var run = GameRun.Start();
+        run.Step();
+        run.Curtain.Transform.LocalPosition = new System.Numerics.Vector3(0f, -900f, 0f);
+        run.Driver.Frames(1);
+
+        var items = run.Driver.LastFrame.Items.ToArray();
+        var curtain = Array.FindIndex(items, d => d.Texture?.Name == "UI/Curtain");
+        var cat = run.Cat.GetComponent<SpriteRenderer>()!.Sprite!.Texture;
+        var stair = run.Field.ActiveList[0].GetComponent<SpriteRenderer>()!.Sprite!.Texture;
+        var score = run.Score.currentScoreText!.Value;
+        Assert.True(curtain >= 0, "the curtain is drawn");
+        Assert.True(Array.FindIndex(items, d => d.Texture == cat) > curtain, "the cat lies over the curtain");
+        Assert.True(Array.FindIndex(items, d => d.Texture == stair) > curtain, "the stairs lie over the curtain");
+        Assert.True(Array.FindLastIndex(items, d => d.Kind == DrawKind.Text && d.Text == score) > curtain, "the score lies over the curtain");
+        Assert.NotNull(run.Score.currentScoreText.GetComponent<Outline>());
     }
 }

@@ -71,6 +71,9 @@ public sealed class GameRun : IDisposable
 
     public Vector3 Standing => Cat.Target!.Transform.Position;
 
+    /// <summary>The hub up in the intro scene with a signed-in profile, for a test that goes on to another scene.</summary>
+    public static GameRun Signed(int seed = 1, Action<PlayerInfomation>? profile = null) => new(seed, profile);
+
     /// <summary>Loads the game scene and waits until the first field is laid and the cat stands on it.</summary>
     public static GameRun Start(int seed = 1, Action<PlayerInfomation>? profile = null)
     {

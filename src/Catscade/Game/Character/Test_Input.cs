@@ -17,8 +17,8 @@ public sealed class Test_Input : Component
 
     protected override void Update()
     {
-        // The result and pause panel stops time; the cat does not step behind it.
-        if (p_Player is null || p_PlayerMove is null || Time.TimeScale <= 0f)
+        // Time stands still behind an open panel, card or message; the cat does not step behind it.
+        if (p_Player is null || p_PlayerMove is null || Time.TimeScale <= 0f || p_Player.p_MainSceneManager?.p_RunPause is { IsPaused: true })
         {
             return;
         }

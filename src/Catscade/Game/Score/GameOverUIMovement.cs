@@ -6,7 +6,8 @@ namespace Catscade.Game.Score;
 
 /// <summary>
 /// The result and pause panel: the run's score and best streaks, with the restart control when
-/// the run is over and the resume control during a pause. Game time stands still while it shows.
+/// the run is over and the resume control during a pause. Game time stands still while it shows
+/// (the panel holds the run's pause).
 /// </summary>
 public sealed class GameOverUIMovement : Component
 {
@@ -32,8 +33,4 @@ public sealed class GameOverUIMovement : Component
         p_RestartGame?.SetActive(isFinishGame);
         p_BackToGame?.SetActive(!isFinishGame);
     }
-
-    protected override void OnEnable() => Runtime.Time.TimeScale = 0f;
-
-    protected override void OnDisable() => Runtime.Time.TimeScale = 1f;
 }

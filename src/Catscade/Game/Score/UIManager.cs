@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Catscade.App;
 using Catscade.Engine.Core;
 using Catscade.Engine.Mathematics;
 using Catscade.Engine.Tasks;
@@ -37,6 +38,8 @@ public sealed class UIManager : Component
     public GameObject? instructionPanel;
     public GameObject? p_Timer;
     public MainSceneManager? p_MainSceneManager;
+
+    private Action? _closeInstruction;
 
     public void Init()
     {
@@ -147,9 +150,28 @@ public sealed class UIManager : Component
         yield break;
     }
 
-    public void HowToButton() => instructionPanel?.SetActive(true);
+    /// <summary>Shows the how-to card; as every window does, it leaves the back event that closes it.</summary>
+    public void HowToButton()
+    {
+        if (instructionPanel is null || instructionPanel.ActiveSelf)
+        {
+            return;
+        }
 
-    public void CloseButton() => instructionPanel?.SetActive(false);
+        _closeInstruction ??= () => instructionPanel?.SetActive(false);
+        instructionPanel.SetActive(true);
+        ProjectManager.Instance?.m_BackEvents.Push(_closeInstruction);
+    }
+
+    /// <summary>Hides the how-to card and takes its back event off the stack.</summary>
+    public void CloseButton()
+    {
+        instructionPanel?.SetActive(false);
+        if (ProjectManager.Instance?.m_BackEvents is { Count: > 0 } events && events.Peek() == _closeInstruction)
+        {
+            events.Pop();
+        }
+    }
 
     protected override void OnDestroy() => StopAllTasks();
 
