@@ -46,16 +46,16 @@ internal static class OperatorCommands
                 Console.WriteLine("Catalogue written.");
                 return 0;
             case "export":
-                TreeTransfer.Export(context.Tree, args[1]);
-                Console.WriteLine($"Exported the tree to {args[1]}.");
+                TreeTransfer.Export(context.Database, args[1]);
+                Console.WriteLine($"Exported the tree, the nickname registrants and the accounts to {args[1]}.");
                 return 0;
             default:
-                if (await TreeTransfer.ImportAsync(context.Tree, args[1]).ConfigureAwait(false) is { } error)
+                if (await TreeTransfer.ImportAsync(context.Database, context.Tree, context.Rules, args[1]).ConfigureAwait(false) is { } error)
                 {
                     await Console.Error.WriteLineAsync($"Import refused, nothing changed: {error}").ConfigureAwait(false);
                     return 1;
                 }
-                Console.WriteLine($"Imported the tree from {args[1]}.");
+                Console.WriteLine($"Imported the tree, the nickname registrants and the accounts from {args[1]}.");
                 return 0;
         }
     }
