@@ -64,6 +64,10 @@ internal sealed class BackupReader(RuleSet rules, Func<string, IReadOnlyList<str
             Fault($"\"{Backup.TreeMember}\" is missing");
             return null;
         }
+        if (FindBadText(tree, Backup.TreeMember))
+        {
+            return null;
+        }
         var body = Encoding.UTF8.GetBytes(tree.GetRawText());
         if (!JsonFlattener.TryFlattenPut(body, DbPath.Root, out var target, out var error))
         {
@@ -208,6 +212,34 @@ internal sealed class BackupReader(RuleSet rules, Func<string, IReadOnlyList<str
             Fault($"{where}: text that is not valid Unicode");
             return null;
         }
+    }
+
+    /// <summary>Names every key or text in the tree that is not valid Unicode, which the tree's own parse would only call unparsable.</summary>
+    private bool FindBadText(JsonElement element, string where)
+    {
+        var found = false;
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.String:
+                found = Text(where, element.GetString) is null;
+                break;
+            case JsonValueKind.Object:
+                foreach (var member in element.EnumerateObject())
+                {
+                    var name = Text(where, () => member.Name);
+                    found |= name is null;
+                    found |= FindBadText(member.Value, where + "/" + (name ?? "?"));
+                }
+                break;
+            case JsonValueKind.Array:
+                var index = 0;
+                foreach (var item in element.EnumerateArray())
+                {
+                    found |= FindBadText(item, where + "/" + index++.ToString(CultureInfo.InvariantCulture));
+                }
+                break;
+        }
+        return found;
     }
 
     private void Fault(string fault) => _faults.Add(fault);
