@@ -10,7 +10,9 @@ namespace Catscade.Services.Rules;
 /// </summary>
 internal sealed class DocumentRule
 {
-    private static readonly EvaluationOptions Evaluation = new() { OutputFormat = OutputFormat.List };
+    // A pass/fail answer is the cheap one; the detailed list is made only to say what failed.
+    private static readonly EvaluationOptions Verdict = new() { OutputFormat = OutputFormat.Flag };
+    private static readonly EvaluationOptions Details = new() { OutputFormat = OutputFormat.List };
 
     private readonly string[] _pattern;
 
@@ -87,8 +89,7 @@ internal sealed class DocumentRule
             {
                 return null;
             }
-            var results = Schema.Evaluate(document.RootElement, Evaluation);
-            return results.IsValid ? null : Describe(results);
+            return Schema.Evaluate(document.RootElement, Verdict).IsValid ? null : Describe(Schema.Evaluate(document.RootElement, Details));
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or OverflowException or FormatException)
         {

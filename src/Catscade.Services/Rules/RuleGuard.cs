@@ -15,8 +15,31 @@ internal sealed class RuleGuard(RuleSet rules, Caller caller) : IWriteGuard
     /// </summary>
     public bool MayQueue(IReadOnlyList<WriteTarget> targets) =>
         caller.IsOperator || targets.All(target => rules.RuleFor(target.Path) is { } rule
-            && rule.DocumentOf(target.Path) is not null
-            && LeastJsonBytes(target) <= rule.MaxBytes);
+            && rule.DocumentOf(target.Path) is { } document
+            && LeastJsonBytes(target) <= rule.MaxBytes
+            && ShapedAhead(rule, document, target, targets.Count));
+
+    /// <summary>Whole documents written as themselves (the game's PUT of a profile or entry), already shape-checked outside the writer.</summary>
+    private readonly Dictionary<string, byte[]?> _shapedAhead = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A lone target that replaces its whole document leaves exactly its own leaves, so its shape
+    /// is checked here, on the request's thread, and the writer only judges the conditions.
+    /// </summary>
+    private bool ShapedAhead(DocumentRule rule, DbPath document, WriteTarget target, int targetCount)
+    {
+        if (targetCount != 1 || target.Path.Depth != document.Depth)
+        {
+            return true;
+        }
+        var json = target.Rows.Count == 0 ? null : target.Json ?? TreeJson.ToUtf8(TreeNode.FromRows(target.Rows, document.Key));
+        if (json is not null && rule.ShapeFault(json) is not null)
+        {
+            return false;
+        }
+        _shapedAhead[document.Key] = json;
+        return true;
+    }
 
     public bool Allows(TreeTransaction tree, IReadOnlyList<WriteTarget> targets)
     {
@@ -46,12 +69,11 @@ internal sealed class RuleGuard(RuleSet rules, Caller caller) : IWriteGuard
     {
         var stored = tree.ReadRows(document);
         var before = TreeNode.FromRows(stored, document.Key);
-        var after = TreeNode.FromRows(Applied(stored, targets), document.Key);
-        byte[]? afterJson = null;
-        if (after is not null)
+        if (!_shapedAhead.TryGetValue(document.Key, out var afterJson))
         {
-            afterJson = TreeJson.ToUtf8(after);
-            if (rule.ShapeFault(afterJson) is not null)
+            var after = TreeNode.FromRows(Applied(stored, targets), document.Key);
+            afterJson = after is null ? null : TreeJson.ToUtf8(after);
+            if (afterJson is not null && rule.ShapeFault(afterJson) is not null)
             {
                 return false;
             }
