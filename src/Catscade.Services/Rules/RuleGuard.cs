@@ -14,10 +14,12 @@ internal sealed class RuleGuard(RuleSet rules, Caller caller) : IWriteGuard
     /// their document may be. Checked before the write queues, so a huge body never holds the writer.
     /// </summary>
     public bool MayQueue(IReadOnlyList<WriteTarget> targets) =>
-        caller.IsOperator || targets.All(target => rules.RuleFor(target.Path) is { } rule
+        _judgedAhead = caller.IsOperator || targets.All(target => rules.RuleFor(target.Path) is { } rule
             && rule.DocumentOf(target.Path) is { } document
             && LeastJsonBytes(target) <= rule.MaxBytes
             && ShapedAhead(rule, document, target, targets.Count));
+
+    private bool _judgedAhead;
 
     /// <summary>Whole documents written as themselves (the game's PUT of a profile or entry), already shape-checked outside the writer.</summary>
     private readonly Dictionary<string, byte[]?> _shapedAhead = new(StringComparer.Ordinal);
@@ -47,7 +49,8 @@ internal sealed class RuleGuard(RuleSet rules, Caller caller) : IWriteGuard
         {
             return true;
         }
-        if (!MayQueue(targets))
+        // The endpoint asked before queueing; asking again here would run the schemas in the writer.
+        if (!_judgedAhead && !MayQueue(targets))
         {
             return false;
         }
