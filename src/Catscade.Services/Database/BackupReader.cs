@@ -110,7 +110,7 @@ internal sealed class BackupReader(RuleSet rules, Func<string, IReadOnlyList<str
                 continue;
             }
             using var parsed = JsonDocument.Parse(json);
-            var context = new RuleContext(Caller.Anonymous, path.Segments[^1], After: parsed.RootElement);
+            var context = new RuleContext(Caller.Anonymous, path, After: parsed.RootElement);
             foreach (var condition in rule.Write.Where(condition => condition.OnDocumentAlone && !condition.Holds(context)))
             {
                 Fault($"{key}: fails {condition.Name}");

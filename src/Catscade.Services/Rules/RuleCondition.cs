@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace Catscade.Services.Rules;
 
 /// <summary>One named condition of the rules document, such as "owner" or "key-is:PlayerName".</summary>
@@ -15,7 +17,7 @@ internal sealed class RuleCondition
 
     public string Name { get; }
 
-    /// <summary>Whether the condition can judge a read, which has no document before or after.</summary>
+    /// <summary>Whether the condition can judge a read, which has no tree or document to look at.</summary>
     public bool ForReads { get; }
 
     /// <summary>Whether the condition judges only the document and its key, so a restore checks it too.</summary>
@@ -34,7 +36,7 @@ internal sealed class RuleCondition
             ("signed-in", false) => new(text, true, context => context.Caller.IsSignedIn),
             ("owner", false) => new(text, true, context => context.Key is not null && context.Caller.Uid == context.Key),
             ("operator", false) => new(text, false, context => context.Caller.IsOperator),
-            ("create-only", false) => new(text, false, context => context.Before is null),
+            ("create-only", false) => new(text, false, context => !context.Tree!.Exists(context.Document!)),
             ("one-nickname-per-user", false) => new(text, false, OneNicknamePerUser),
             ("holds-the-nickname", false) => new(text, false, HoldsTheNickname),
             ("player-name-once", false) => new(text, false, PlayerNameOnce),
@@ -53,48 +55,30 @@ internal sealed class RuleCondition
     private static bool HoldsTheNickname(RuleContext context) =>
         context is { Caller.Uid: { } uid, Key: { } name }
         && context.Tree!.NicknameOwner(name) == uid
-        && ProfileName(context.Tree, uid) == name;
+        && context.StoredString(NicknameRegistry.Profiles + "/" + uid + "/PlayerName") == name;
 
-    /// <summary>PlayerName goes from empty to the caller's own nickname, and then stays; removing the whole profile is allowed.</summary>
+    /// <summary>PlayerName goes from empty to the caller's own nickname, and then stays; removing the whole document is allowed.</summary>
     private static bool PlayerNameOnce(RuleContext context)
     {
-        if (context.After is null || context.Caller.Uid is not { } uid)
+        if (context.After is null)
         {
-            return context.After is null;
+            return true;
         }
-        var before = RuleContext.StringMember(context.Before, "PlayerName") ?? "";
+        var before = context.StoredString(context.Document!.Key + "/PlayerName") ?? "";
         var after = RuleContext.StringMember(context.After, "PlayerName") ?? "";
         if (before.Length > 0)
         {
             return string.Equals(before, after, StringComparison.Ordinal);
         }
-        return after.Length == 0 || context.Tree!.NicknameOwner(after) == uid;
-    }
-
-    private static string? ProfileName(Database.TreeTransaction tree, string uid)
-    {
-        if (tree.ReadLeaf(NicknameRegistry.Profiles + "/" + uid + "/PlayerName") is not { } literal)
-        {
-            return null;
-        }
-        try
-        {
-            using var document = System.Text.Json.JsonDocument.Parse(literal);
-            return document.RootElement.ValueKind == System.Text.Json.JsonValueKind.String ? document.RootElement.GetString() : null;
-        }
-        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException)
-        {
-            // A name stored before text was checked on the way in proves nothing.
-            return null;
-        }
+        return after.Length == 0 || (context.Caller.Uid is { } uid && context.Tree!.NicknameOwner(after) == uid);
     }
 
     private static bool KeyIs(RuleContext context, string member)
     {
-        if (context.After is not { ValueKind: System.Text.Json.JsonValueKind.Object } after || !after.TryGetProperty(member, out var value))
+        if (context.After is not { ValueKind: JsonValueKind.Object } after || !after.TryGetProperty(member, out var value))
         {
             return true;
         }
-        return value.ValueKind == System.Text.Json.JsonValueKind.String && string.Equals(value.GetString(), context.Key, StringComparison.Ordinal);
+        return value.ValueKind == JsonValueKind.String && string.Equals(value.GetString(), context.Key, StringComparison.Ordinal);
     }
 }

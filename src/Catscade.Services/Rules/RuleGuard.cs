@@ -4,14 +4,20 @@ using Catscade.Services.Database;
 namespace Catscade.Services.Rules;
 
 /// <summary>
-/// Applies the rules for one caller to a write: every document the write touches is rebuilt as it
-/// would stand afterwards, and must keep its shape and pass its write conditions.
+/// Applies the rules for one caller to a write: every document the write touches must keep its
+/// shape as it would stand afterwards, and pass its write conditions on the tree as it stands.
+/// The endpoint asks <see cref="MayQueue"/> first, on the request's thread, so that the single
+/// writer only does what needs the tree.
 /// </summary>
 internal sealed class RuleGuard(RuleSet rules, Caller caller) : IWriteGuard
 {
+    /// <summary>Documents whose whole new form is known before the write, already shape-checked: the JSON, or null for a removal.</summary>
+    private readonly Dictionary<string, JsonElement?> _shapedAhead = new(StringComparer.Ordinal);
+    private bool _judgedAhead;
+
     /// <summary>
-    /// What can be refused without the tree: writes outside any document, and writes larger than
-    /// their document may be. Checked before the write queues, so a huge body never holds the writer.
+    /// What can be refused without the tree: writes outside any document, writes larger than their
+    /// document may be, and a whole document of the wrong shape. A huge body never reaches the writer.
     /// </summary>
     public bool MayQueue(IReadOnlyList<WriteTarget> targets) =>
         _judgedAhead = caller.IsOperator || targets.All(target => rules.RuleFor(target.Path) is { } rule
@@ -19,37 +25,12 @@ internal sealed class RuleGuard(RuleSet rules, Caller caller) : IWriteGuard
             && LeastJsonBytes(target) <= rule.MaxBytes
             && ShapedAhead(rule, document, target, targets.Count));
 
-    private bool _judgedAhead;
-
-    /// <summary>Whole documents written as themselves (the game's PUT of a profile or entry), already shape-checked outside the writer.</summary>
-    private readonly Dictionary<string, byte[]?> _shapedAhead = new(StringComparer.Ordinal);
-
-    /// <summary>
-    /// A lone target that replaces its whole document leaves exactly its own leaves, so its shape
-    /// is checked here, on the request's thread, and the writer only judges the conditions.
-    /// </summary>
-    private bool ShapedAhead(DocumentRule rule, DbPath document, WriteTarget target, int targetCount)
-    {
-        if (targetCount != 1 || target.Path.Depth != document.Depth)
-        {
-            return true;
-        }
-        var json = target.Rows.Count == 0 ? null : target.Json ?? TreeJson.ToUtf8(TreeNode.FromRows(target.Rows, document.Key));
-        if (json is not null && rule.ShapeFault(json) is not null)
-        {
-            return false;
-        }
-        _shapedAhead[document.Key] = json;
-        return true;
-    }
-
     public bool Allows(TreeTransaction tree, IReadOnlyList<WriteTarget> targets)
     {
         if (caller.IsOperator)
         {
             return true;
         }
-        // The endpoint asked before queueing; asking again here would run the schemas in the writer.
         if (!_judgedAhead && !MayQueue(targets))
         {
             return false;
@@ -57,8 +38,7 @@ internal sealed class RuleGuard(RuleSet rules, Caller caller) : IWriteGuard
         foreach (var group in targets.GroupBy(target => rules.RuleFor(target.Path)!.DocumentOf(target.Path)!.Key, StringComparer.Ordinal))
         {
             var rule = rules.RuleFor(group.First().Path)!;
-            var document = rule.DocumentOf(group.First().Path)!;
-            if (!Allows(tree, rule, document, [.. group]))
+            if (!Allows(tree, rule, rule.DocumentOf(group.First().Path)!, [.. group]))
             {
                 return false;
             }
@@ -68,27 +48,50 @@ internal sealed class RuleGuard(RuleSet rules, Caller caller) : IWriteGuard
 
     public void Written(TreeTransaction tree, WriteTarget target) => NicknameRegistry.Written(tree, caller, target);
 
+    /// <summary>
+    /// A lone target that replaces its whole document (the game's PUT of a profile or an entry)
+    /// leaves exactly its own leaves, so its shape is judged here rather than in the writer.
+    /// </summary>
+    private bool ShapedAhead(DocumentRule rule, DbPath document, WriteTarget target, int targetCount)
+    {
+        if (targetCount != 1 || target.Path.Depth != document.Depth)
+        {
+            return true;
+        }
+        if (target.Rows.Count == 0)
+        {
+            _shapedAhead[document.Key] = null;
+            return true;
+        }
+        var json = target.Json ?? TreeJson.ToUtf8(TreeNode.FromRows(target.Rows, document.Key));
+        if (rule.ShapeFault(json) is not null || Parse(json) is not { } after)
+        {
+            return false;
+        }
+        _shapedAhead[document.Key] = after;
+        return true;
+    }
+
     private bool Allows(TreeTransaction tree, DocumentRule rule, DbPath document, IReadOnlyList<WriteTarget> targets)
     {
-        var stored = tree.ReadRows(document);
-        var before = TreeNode.FromRows(stored, document.Key);
-        if (!_shapedAhead.TryGetValue(document.Key, out var afterJson))
+        if (!_shapedAhead.TryGetValue(document.Key, out var after))
         {
-            var after = TreeNode.FromRows(Applied(stored, targets), document.Key);
-            afterJson = after is null ? null : TreeJson.ToUtf8(after);
-            if (afterJson is not null && rule.ShapeFault(afterJson) is not null)
+            // Part of a document: rebuild it as it will stand, from the stored leaves and the new ones.
+            var rebuilt = TreeNode.FromRows(Applied(tree.ReadRows(document), targets), document.Key);
+            var json = rebuilt is null ? null : TreeJson.ToUtf8(rebuilt);
+            if (json is not null && (rule.ShapeFault(json) is not null || Parse(json) is null))
             {
                 return false;
             }
+            after = json is null ? null : Parse(json);
         }
         try
         {
-            var context = new RuleContext(caller, document.Segments[^1], tree, Parse(before is null ? null : TreeJson.ToUtf8(before)), Parse(afterJson));
-            return DocumentRule.Allows(rule.Write, context);
+            return DocumentRule.Allows(rule.Write, new RuleContext(caller, document, tree, after));
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
-            // A document stored before text was checked on the way in cannot be judged: refused.
+            // A value stored before text was checked on the way in cannot be judged: refused.
             return false;
         }
     }
@@ -113,13 +116,16 @@ internal sealed class RuleGuard(RuleSet rules, Caller caller) : IWriteGuard
     private static long LeastJsonBytes(WriteTarget target) =>
         target.Json?.Length ?? target.Rows.Sum(row => (long)row.Value.Length + 1);
 
-    private static JsonElement? Parse(byte[]? json)
+    private static JsonElement? Parse(byte[] json)
     {
-        if (json is null)
+        try
+        {
+            using var document = JsonDocument.Parse(json);
+            return document.RootElement.Clone();
+        }
+        catch (JsonException)
         {
             return null;
         }
-        using var document = JsonDocument.Parse(json);
-        return document.RootElement.Clone();
     }
 }

@@ -61,8 +61,7 @@ internal sealed class RuleSet
         {
             return false;
         }
-        var key = rule.DocumentOf(path)?.Segments[^1];
-        return DocumentRule.Allows(rule.Read, new RuleContext(caller, key));
+        return DocumentRule.Allows(rule.Read, new RuleContext(caller, rule.DocumentOf(path)));
     }
 
     private static DocumentRule ParseRule(JsonElement rule)
