@@ -72,6 +72,10 @@ internal static class DatabaseEndpoints
         {
             return DatabaseResults.BadRequest(DatabaseErrors.TooLarge);
         }
+        if (!caller.IsOperator && body.Length > services.Rules.LargestBodyFor(path))
+        {
+            return DatabaseResults.Denied();
+        }
         if (!JsonFlattener.TryFlattenPut(body, path, out var target, out var error))
         {
             return DatabaseResults.BadRequest(error);
@@ -91,6 +95,10 @@ internal static class DatabaseEndpoints
         if (body is null)
         {
             return DatabaseResults.BadRequest(DatabaseErrors.TooLarge);
+        }
+        if (!caller.IsOperator && body.Length > services.Rules.LargestBodyFor(path))
+        {
+            return DatabaseResults.Denied();
         }
         if (!JsonFlattener.TryFlattenPatch(body, path, out var targets, out var error))
         {

@@ -51,6 +51,18 @@ internal sealed class RuleSet
     /// <summary>The rule whose documents <paramref name="path"/> lies at, in or above; null when none does.</summary>
     public DocumentRule? RuleFor(DbPath path) => Rules.FirstOrDefault(rule => rule.Covers(path));
 
+    /// <summary>
+    /// The largest body a player's write at <paramref name="path"/> could need: a few times what
+    /// the documents there may hold, room for whitespace. A larger one is refused unread, before
+    /// the work of taking it apart.
+    /// </summary>
+    public long LargestBodyFor(DbPath path)
+    {
+        const int Slack = 4;
+        var rule = RuleFor(path);
+        return Slack * (rule?.DocumentOf(path) is not null ? rule.MaxBytes : Rules.Sum(each => (long)each.MaxBytes));
+    }
+
     public bool CanRead(Caller caller, DbPath path)
     {
         if (caller.IsOperator)
