@@ -88,9 +88,18 @@ internal sealed class RuleSet
         var integersOnly = rule.TryGetProperty("integersOnly", out var integers) && integers.GetBoolean();
         // The schema keeps the element it was built from, so it gets a copy that outlives the document;
         // and a registry of its own, so that rules loaded twice (tests, restarts) never clash.
-        var schema = rule.TryGetProperty("schema", out var shape)
-            ? JsonSchema.Build(shape.Clone(), new BuildOptions { SchemaRegistry = new SchemaRegistry() }, new Uri("https://catscade.invalid/rules/" + Uri.EscapeDataString(path)))
-            : null;
+        JsonSchema? schema = null;
+        if (rule.TryGetProperty("schema", out var shape))
+        {
+            try
+            {
+                schema = JsonSchema.Build(shape.Clone(), new BuildOptions { SchemaRegistry = new SchemaRegistry() }, new Uri("https://catscade.invalid/rules/" + Uri.EscapeDataString(path)));
+            }
+            catch (JsonSchemaException e)
+            {
+                throw new InvalidOperationException($"rule \"{path}\": the schema is not valid: {e.Message}", e);
+            }
+        }
         return new DocumentRule(path, read, Conditions(rule, "write"), maxBytes, integersOnly, schema);
     }
 
