@@ -95,15 +95,28 @@ public sealed class DocumentRuleTests(TwoPlayersFixture server) : IClassFixture<
         Assert.Equal(HttpStatusCode.OK, (await server.Put(server.Db("Ranking/Ren", player.IdToken), "{\"PlayerName\":\"Ren\",\"Score\":1,\"Zestrel\":0}")).Status);
     }
 
-    [Fact]
-    public async Task A_nickname_the_operator_removed_frees_its_registrant_for_another()
+    [Theory]
+    [InlineData("the entry")]
+    [InlineData("the whole registry")]
+    public async Task A_nickname_the_operator_removed_frees_its_registrant_for_another(string removed)
     {
         var player = await server.SignUp();
-        Assert.Equal(HttpStatusCode.OK, (await server.Put(server.Db("NickName/Oops", player.IdToken), "{\"NickName\":\"Oops\"}")).Status);
+        var name = "Oops" + removed.Length;
+        Assert.Equal(HttpStatusCode.OK, (await server.Put(server.Db("NickName/" + name, player.IdToken), "{\"NickName\":\"" + name + "\"}")).Status);
 
-        Assert.Equal(HttpStatusCode.OK, (await server.Delete(server.AsOperator("NickName/Oops"))).Status);
+        if (removed == "the entry")
+        {
+            Assert.Equal(HttpStatusCode.OK, (await server.Delete(server.AsOperator("NickName/" + name))).Status);
+        }
+        else
+        {
+            var registry = (await server.Get(server.AsOperator("NickName"))).Json!.AsObject();
+            registry.Remove(name);
+            Assert.Equal(HttpStatusCode.OK, (await server.Put(server.AsOperator("NickName"), registry.ToJsonString())).Status);
+        }
 
-        Assert.Equal(HttpStatusCode.OK, (await server.Put(server.Db("NickName/Fixed", player.IdToken), "{\"NickName\":\"Fixed\"}")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await server.Put(server.Db("NickName/Fixed" + name, player.IdToken), "{\"NickName\":\"Fixed" + name + "\"}")).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await server.Put(server.Db("NickName/Mia2", server.Mia.IdToken), "{\"NickName\":\"Mia2\"}")).Status);
     }
 
     public static TheoryData<string, byte[]> BadText => new()

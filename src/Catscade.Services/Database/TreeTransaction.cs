@@ -77,14 +77,15 @@ internal sealed class TreeTransaction(WriterSession session)
         command.ExecuteNonQuery();
     }
 
-    /// <summary>After a write above the registry entries: registrants of entries that are gone go too.</summary>
-    public void DropNicknameOwnersWithoutEntry()
+    /// <summary>After a write above the registry entries (under <paramref name="registry"/>): registrants of entries that are gone go too.</summary>
+    public void DropNicknameOwnersWithoutEntry(string registry)
     {
         using var command = Command("""
             DELETE FROM nickname_owners WHERE NOT EXISTS (SELECT 1 FROM tree
-                WHERE tree.path = 'NickName/' || nickname_owners.name
-                   OR (tree.path >= 'NickName/' || nickname_owners.name || '/' AND tree.path < 'NickName/' || nickname_owners.name || '0'))
+                WHERE tree.path = $r || '/' || nickname_owners.name
+                   OR (tree.path >= $r || '/' || nickname_owners.name || '/' AND tree.path < $r || '/' || nickname_owners.name || '0'))
             """);
+        command.Parameters.AddWithValue("$r", registry);
         command.ExecuteNonQuery();
     }
 

@@ -21,7 +21,7 @@ internal static class NicknameRegistry
         }
         if (path.Depth < 2)
         {
-            tree.DropNicknameOwnersWithoutEntry();
+            tree.DropNicknameOwnersWithoutEntry(Nicknames);
             return;
         }
         var name = path.Segments[1];
@@ -29,13 +29,13 @@ internal static class NicknameRegistry
         {
             tree.SetNicknameOwner(name, uid);
         }
-        else if (!tree.Exists(DocumentRuleEntry(name)))
+        else if (!tree.Exists(Entry(name)))
         {
             tree.RemoveNicknameOwner(name);
         }
     }
 
-    private static DbPath DocumentRuleEntry(string name)
+    private static DbPath Entry(string name)
     {
         DbPath.TryCreate([Nicknames, name], out var entry, out _);
         return entry;
