@@ -27,9 +27,11 @@ public sealed class RestoreTests : IDisposable
     [Fact]
     public async Task After_a_restore_every_nickname_still_belongs_to_its_registrant_and_nobody_else_can_write_its_entry()
     {
+        string bobsSession;
         await using (var server = await ServerProcess.StartAsync(_source.Path))
         {
             var bob = await SignUp(server, "bob@example.org");
+            bobsSession = bob.Refresh;
             Assert.Equal(HttpStatusCode.OK, await Put(server, "NickName/bobby", bob.Token, "{\"NickName\":\"bobby\"}"));
             Assert.Equal(HttpStatusCode.OK, await Put(server, "PlayerData/" + bob.Uid, bob.Token, "{\"PlayerUID\":\"" + bob.Uid + "\",\"PlayerName\":\"\"}"));
             var mallory = await SignUp(server, "mallory@example.org");
@@ -58,6 +60,13 @@ public sealed class RestoreTests : IDisposable
             Assert.Equal(HttpStatusCode.OK, await Put(restored, "Ranking/alice", alice.Token, "{\"PlayerName\":\"alice\",\"Score\":8,\"Zestrel\":1}"));
             Assert.Equal(HttpStatusCode.Unauthorized, await Put(restored, "NickName/bobby2", bob.Token, "{\"NickName\":\"bobby2\"}"));
         }
+
+        // Restored over the folder it came from: the accounts are the same, their sessions have ended.
+        await RunOk("import", _backup, "--data-dir", _source.Path);
+        await using var again = await ServerProcess.StartAsync(_source.Path);
+        using var refresh = await _http.PostAsync(again.BaseUrl + "securetoken.googleapis.com/v1/token", new FormUrlEncodedContent(new Dictionary<string, string> { ["grant_type"] = "refresh_token", ["refresh_token"] = bobsSession }));
+        Assert.False(refresh.IsSuccessStatusCode);
+        await SignIn(again, "bob@example.org");
     }
 
     public static TheoryData<string, string, string> FaultyFiles => new()
@@ -121,15 +130,15 @@ public sealed class RestoreTests : IDisposable
         return response.StatusCode;
     }
 
-    private Task<(string Uid, string Token)> SignUp(ServerProcess server, string email) => Account(server, "signUp", email);
+    private Task<(string Uid, string Token, string Refresh)> SignUp(ServerProcess server, string email) => Account(server, "signUp", email);
 
-    private Task<(string Uid, string Token)> SignIn(ServerProcess server, string email) => Account(server, "signInWithPassword", email);
+    private Task<(string Uid, string Token, string Refresh)> SignIn(ServerProcess server, string email) => Account(server, "signInWithPassword", email);
 
-    private async Task<(string Uid, string Token)> Account(ServerProcess server, string operation, string email)
+    private async Task<(string Uid, string Token, string Refresh)> Account(ServerProcess server, string operation, string email)
     {
         using var response = await _http.PostAsJsonAsync(server.BaseUrl + "identitytoolkit.googleapis.com/v1/accounts:" + operation, new { email, password = "keep-password", returnSecureToken = true });
         var json = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
         Assert.True(response.IsSuccessStatusCode, json.ToJsonString());
-        return (json["localId"]!.GetValue<string>(), json["idToken"]!.GetValue<string>());
+        return (json["localId"]!.GetValue<string>(), json["idToken"]!.GetValue<string>(), json["refreshToken"]!.GetValue<string>());
     }
 }

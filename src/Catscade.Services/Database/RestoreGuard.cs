@@ -2,7 +2,7 @@ using Catscade.Services.Storage;
 
 namespace Catscade.Services.Database;
 
-/// <summary>An operator's restore: the tree is replaced whole, and in the same transaction the registrants and the account tables.</summary>
+/// <summary>An operator's restore: the tree is replaced whole, and in the same transaction the registrants and the account tables; every session ends.</summary>
 internal sealed class RestoreGuard(Backup backup) : IWriteGuard
 {
     public bool Allows(TreeTransaction tree, IReadOnlyList<WriteTarget> targets) => true;
@@ -20,6 +20,10 @@ internal sealed class RestoreGuard(Backup backup) : IWriteGuard
         foreach (var (table, rows) in backup.Tables)
         {
             TableCopy.ReplaceRows(tree.Session.Connection, tree.Session.Transaction, table, rows);
+        }
+        foreach (var table in TableCopy.EndedTables)
+        {
+            TableCopy.Empty(tree.Session.Connection, tree.Session.Transaction, table);
         }
     }
 }

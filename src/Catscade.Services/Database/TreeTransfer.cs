@@ -11,7 +11,8 @@ namespace Catscade.Services.Database;
 /// <summary>
 /// Backup and restore: the tree, who registered each nickname, and the accounts (with their
 /// password hashes, Google links and devices), as one JSON document, so that a restore is exact.
-/// Refresh tokens and sign-in throttling are not carried: after a restore players sign in again.
+/// Refresh tokens and sign-in throttling are not carried: a restore ends every session, and players
+/// sign in again.
 /// </summary>
 internal static class TreeTransfer
 {

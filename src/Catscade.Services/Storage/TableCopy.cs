@@ -12,6 +12,9 @@ internal static class TableCopy
     /// <summary>Accounts with their password hashes, their links to Google accounts, and the game's devices.</summary>
     public static readonly IReadOnlyList<string> CarriedTables = ["accounts", "federated_ids", "devices"];
 
+    /// <summary>Sessions of the accounts a restore replaces: emptied by it, so that nobody stays signed in to what is gone.</summary>
+    public static readonly IReadOnlyList<string> EndedTables = ["refresh_tokens"];
+
     public static IReadOnlyList<string> Columns(SqliteConnection connection, SqliteTransaction? transaction, string table)
     {
         using var command = connection.CreateCommand();
@@ -62,12 +65,7 @@ internal static class TableCopy
     /// <summary>Replaces every row of <paramref name="table"/>; the rows' columns were checked against the table.</summary>
     public static void ReplaceRows(SqliteConnection connection, SqliteTransaction transaction, string table, IReadOnlyList<IReadOnlyDictionary<string, object?>> rows)
     {
-        using (var clear = connection.CreateCommand())
-        {
-            clear.Transaction = transaction;
-            clear.CommandText = $"DELETE FROM {Quote(table)}";
-            clear.ExecuteNonQuery();
-        }
+        Empty(connection, transaction, table);
         foreach (var row in rows)
         {
             using var insert = connection.CreateCommand();
@@ -80,6 +78,14 @@ internal static class TableCopy
             }
             insert.ExecuteNonQuery();
         }
+    }
+
+    public static void Empty(SqliteConnection connection, SqliteTransaction transaction, string table)
+    {
+        using var clear = connection.CreateCommand();
+        clear.Transaction = transaction;
+        clear.CommandText = $"DELETE FROM {Quote(table)}";
+        clear.ExecuteNonQuery();
     }
 
     /// <summary>Names come from the table's own column list, never from the file; quoting keeps them names.</summary>
