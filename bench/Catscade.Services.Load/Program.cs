@@ -38,7 +38,7 @@ foreach (var clients in clientCounts)
     if (mode == "fair")
     {
         var profiles = players.Take(clients).Select(player => services.DatabaseUrl + "PlayerData/" + player.Uid + ".json?auth=" + player.IdToken).ToArray();
-        await FairnessRun.RunAsync(http, profiles, [.. players.Take(clients).Select(player => Profile(player.Uid))], warmUp, measured);
+        await FairnessRun.RunAsync(http, profiles, [.. players.Take(clients).Select(player => Profile(player.Uid))], players[clients - 1].Uid, warmUp, measured);
         continue;
     }
     var urls = players.Take(clients).Select(player => services.DatabaseUrl + "PlayerData/" + player.Uid + ".json?auth=" + player.IdToken).ToArray();
