@@ -106,6 +106,22 @@ public sealed class RestoreTests : IDisposable
         Assert.Equal(before, await Snapshot());
     }
 
+    [Fact]
+    public async Task Check_names_what_a_restore_would_refuse_beside_a_running_server()
+    {
+        await using var server = await ServerProcess.StartAsync(_source.Path);
+        // The operator passes every rule, so only the operator can leave a document of the wrong shape.
+        Assert.Equal(HttpStatusCode.OK, await Put(server, "Ranking/legacy", Operator(_source), "{\"PlayerName\":\"legacy\",\"Score\":\"lots\",\"Zestrel\":0}"));
+
+        var faulty = await ServerProcess.RunToEndAsync("check", "--data-dir", _source.Path);
+        Assert.Equal(HttpStatusCode.OK, await Put(server, "Ranking/legacy", Operator(_source), "null"));
+        var clean = await ServerProcess.RunToEndAsync("check", "--data-dir", _source.Path);
+
+        Assert.True(faulty.ExitCode == 1, faulty.Output);
+        Assert.Contains("Ranking/legacy: /Score", faulty.Output, StringComparison.Ordinal);
+        Assert.True(clean.ExitCode == 0, clean.Output);
+    }
+
     /// <summary>The whole tree and whether the account still signs in.</summary>
     private async Task<string> Snapshot()
     {

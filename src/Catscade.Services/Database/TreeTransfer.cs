@@ -18,8 +18,20 @@ internal static class TreeTransfer
 {
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, SkipValidation = true };
 
-    /// <summary>Read in one transaction, so a server writing meanwhile never splits the picture. The file is readable by its owner only.</summary>
-    public static void Export(SqliteDatabase database, string file)
+    /// <summary>The file is readable by its owner only.</summary>
+    public static void Export(SqliteDatabase database, string file) =>
+        SecretFile.Write(file, Encoding.UTF8.GetString(ExportBytes(database)));
+
+    /// <summary>What a restore of the folder as it stands would refuse, as import says it; null when nothing.</summary>
+    public static string? Check(SqliteDatabase database, RuleSet rules)
+    {
+        var backup = ExportBytes(database);
+        using var connection = database.OpenReader();
+        return new BackupReader(rules, table => TableCopy.Columns(connection, null, table)).Read(backup, out var fault) is null ? fault : null;
+    }
+
+    /// <summary>Read in one transaction, so a server writing meanwhile never splits the picture.</summary>
+    private static byte[] ExportBytes(SqliteDatabase database)
     {
         using var connection = database.OpenReader();
         using var transaction = connection.BeginTransaction(deferred: true);
@@ -44,7 +56,7 @@ internal static class TreeTransfer
             }
             writer.WriteEndObject();
         }
-        SecretFile.Write(file, Encoding.UTF8.GetString(buffer.WrittenSpan));
+        return buffer.WrittenSpan.ToArray();
     }
 
     /// <summary>Replaces the tree, the registrants and the accounts with the file's; null on success, else why nothing changed.</summary>
