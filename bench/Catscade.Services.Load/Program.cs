@@ -19,7 +19,8 @@ if (args is ["kill", ..])
 }
 var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 3;
 int[] clientCounts = args.Length > 1 ? [.. args.Skip(1).Select(arg => int.Parse(arg, CultureInfo.InvariantCulture))] : [1, 16, 256];
-// LOAD_MODE=get or put measures one kind of request alone; the default alternates them.
+// LOAD_MODE=get or put measures one kind of request alone; the default alternates them. LOAD_MODE=fair
+// measures small writes beside one client sending a large body (FairnessRun).
 var mode = Environment.GetEnvironmentVariable("LOAD_MODE") ?? "mixed";
 var measured = TimeSpan.FromSeconds(seconds);
 // LOAD_WARMUP=seconds: a longer warm-up lets tiered compilation reach its final code first.
@@ -44,6 +45,12 @@ Console.WriteLine($"mode {mode}: {Environment.ProcessorCount} cores, client and 
 Console.WriteLine("clients  target     throughput             latency");
 foreach (var clients in clientCounts)
 {
+    if (mode == "fair")
+    {
+        var profiles = players.Take(clients).Select(player => services.DatabaseUrl + "PlayerData/" + player.Uid + ".json?auth=" + player.IdToken).ToArray();
+        await FairnessRun.RunAsync(http, profiles, [.. players.Take(clients).Select(player => Profile(player.Uid))], players[clients - 1].Uid, warmUp, measured);
+        continue;
+    }
     var urls = players.Take(clients).Select(player => services.DatabaseUrl + "PlayerData/" + player.Uid + ".json?auth=" + player.IdToken).ToArray();
     var bodies = players.Take(clients).Select(player => Profile(player.Uid)).ToArray();
     var turn = new int[clients];

@@ -5,7 +5,7 @@ namespace Catscade.Services;
 
 /// <summary>
 /// dotnet run --project src/Catscade.Services -- --urls URL --data-dir DIR
-/// or one of the operator commands: seed-catalogue, export FILE, import FILE.
+/// or one of the operator commands: seed-catalogue, export FILE, import FILE, check.
 /// </summary>
 internal static class Program
 {

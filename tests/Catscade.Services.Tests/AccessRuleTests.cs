@@ -69,11 +69,12 @@ public sealed class AccessRuleTests(TwoPlayersFixture server) : IClassFixture<Tw
     {
         var intruder = await server.SignUp();
         var profile = server.Db("PlayerData/" + intruder.Uid, intruder.IdToken);
-        Assert.Equal(HttpStatusCode.OK, (await server.Put(profile, "{\"PlayerName\":\"Mia\"}")).Status);
 
-        var answer = await server.Put(server.Db("Ranking/Mia", intruder.IdToken), "{\"PlayerName\":\"Mia\",\"Score\":0,\"Zestrel\":0}");
+        var rename = await server.Put(profile, "{\"PlayerName\":\"Mia\"}");
+        var entry = await server.Put(server.Db("Ranking/Mia", intruder.IdToken), "{\"PlayerName\":\"Mia\",\"Score\":0,\"Zestrel\":0}");
 
-        Assert.Equal(HttpStatusCode.Unauthorized, answer.Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, rename.Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, entry.Status);
     }
 
     [Fact]

@@ -29,7 +29,7 @@ public sealed class ConcurrencyTests(ServerFixture server) : IClassFixture<Serve
             var profile = stored[player.Uid]!;
             Assert.Equal(WritesEach - 1, profile["PlayerCoin"]!.GetValue<int>());
             Assert.Equal(WritesEach, profile["SHOP_PlayerSkinList"]!.AsArray().Count);
-            Assert.Equal(WritesEach - 1, profile["Patched"]!.GetValue<int>());
+            Assert.Equal(WritesEach - 1, profile["SCORE_BestScore"]!.GetValue<int>());
         }
     }
 
@@ -41,7 +41,7 @@ public sealed class ConcurrencyTests(ServerFixture server) : IClassFixture<Serve
         {
             var put = await server.Put(url, Profile(player.Uid, i).ToJsonString());
             Assert.Equal(HttpStatusCode.OK, put.Status);
-            var patch = await server.Patch(url, "{\"Patched\":" + i + "}");
+            var patch = await server.Patch(url, "{\"SCORE_BestScore\":" + i + "}");
             Assert.Equal(HttpStatusCode.OK, patch.Status);
         }
     }

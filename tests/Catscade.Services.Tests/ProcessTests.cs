@@ -104,7 +104,7 @@ public sealed class ProcessTests : IDisposable
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(backup));
             }
             var exported = JsonNode.Parse(await File.ReadAllTextAsync(backup))!;
-            Assert.Equal(5, exported["Ranking"]!["Mia"]!["Score"]!.GetValue<int>());
+            Assert.Equal(5, exported["tree"]!["Ranking"]!["Mia"]!["Score"]!.GetValue<int>());
 
             await using (var server = await ServerProcess.StartAsync(_data.Path))
             {
@@ -118,7 +118,7 @@ public sealed class ProcessTests : IDisposable
 
             await using (var server = await ServerProcess.StartAsync(_data.Path))
             {
-                Assert.Equal(exported.ToJsonString(), await _http.GetStringAsync(Document(server.BaseUrl, "", credential)));
+                Assert.Equal(exported["tree"]!.ToJsonString(), await _http.GetStringAsync(Document(server.BaseUrl, "", credential)));
                 await Put(server.BaseUrl, "ShopInformation", credential, "null");
                 await server.StopAsync();
             }

@@ -85,7 +85,7 @@ public sealed class ReadCacheRollbackTests : IDisposable
     /// <summary>Allows the write, then fails after the rows were written.</summary>
     private sealed class ThrowingGuard : IWriteGuard
     {
-        public bool Allows(TreeTransaction tree, WriteTarget target) => true;
+        public bool Allows(TreeTransaction tree, IReadOnlyList<WriteTarget> targets) => true;
 
         public void Written(TreeTransaction tree, WriteTarget target) => throw new InvalidOperationException("fault after writing");
     }

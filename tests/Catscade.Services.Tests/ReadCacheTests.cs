@@ -35,7 +35,9 @@ public sealed class ReadCacheTests(TwoPlayersFixture server) : IClassFixture<Two
     {
         var user = await server.SignUp();
         var profile = "PlayerData/" + user.Uid;
-        Assert.Equal(HttpStatusCode.OK, (await server.Put(server.Db(profile, user.IdToken), Stored)).Status);
+        // The operator writes, as no profile rule limits its shapes; the player's own reads are cached too.
+        var writer = server.OperatorCredential;
+        Assert.Equal(HttpStatusCode.OK, (await server.Put(server.Db(profile, writer), Stored)).Status);
         // Read every location twice, so that each is cached whatever the write did before.
         string[] cached = ["", "Coin", "Name", "Skins", "Skins/0", "Skins/1"];
         foreach (var location in cached.Concat(cached))
@@ -44,8 +46,8 @@ public sealed class ReadCacheTests(TwoPlayersFixture server) : IClassFixture<Two
         }
 
         var answer = method == "ROOT-PATCH"
-            ? await server.Patch(server.Db("", user.IdToken), "{\"" + Under(profile, written) + "\":" + body + "}")
-            : await server.Send(new HttpMethod(method), server.Db(Under(profile, written), user.IdToken), body);
+            ? await server.Patch(server.Db("", writer), "{\"" + Under(profile, written) + "\":" + body + "}")
+            : await server.Send(new HttpMethod(method), server.Db(Under(profile, written), writer), body);
 
         Assert.Equal(HttpStatusCode.OK, answer.Status);
         Assert.Equal(expected, (await server.Get(server.Db(Under(profile, read), user.IdToken))).Body);
@@ -75,10 +77,11 @@ public sealed class ReadCacheTests(TwoPlayersFixture server) : IClassFixture<Two
         await server.Get(server.Db(profile, player.IdToken));
         await server.Get(server.Db(profile + "/PlayerName", player.IdToken));
 
-        Assert.Equal(HttpStatusCode.OK, (await server.Patch(server.Db(profile, player.IdToken), "{\"PlayerName\":\"Else\"}")).Status);
+        // A player cannot rename themselves; the operator can, and the cached profile must not hide it.
+        Assert.Equal(HttpStatusCode.OK, (await server.Patch(server.Db(profile, server.OperatorCredential), "{\"PlayerName\":\"Else\"}")).Status);
         Assert.Equal(HttpStatusCode.Unauthorized, (await server.Put(entry, Score)).Status);
 
-        Assert.Equal(HttpStatusCode.OK, (await server.Put(server.Db(profile + "/PlayerName", player.IdToken), "\"Zoe\"")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await server.Put(server.Db(profile + "/PlayerName", server.OperatorCredential), "\"Zoe\"")).Status);
         Assert.Equal(HttpStatusCode.OK, (await server.Put(entry, Score)).Status);
         Assert.Equal(Score, (await server.Get(entry)).Body);
     }
@@ -106,10 +109,10 @@ public sealed class ReadCacheTests(TwoPlayersFixture server) : IClassFixture<Two
         {
             var (written, body, read, expected) = (n % 4) switch
             {
-                0 => (profile, "{\"Coin\":" + n + ",\"Skins\":[\"Cat0\"]}", profile + "/Coin", n.ToString(System.Globalization.CultureInfo.InvariantCulture)),
-                1 => (profile + "/Coin", n.ToString(System.Globalization.CultureInfo.InvariantCulture), profile, "{\"Coin\":" + n + ",\"Skins\":[\"Cat0\"]}"),
-                2 => (profile + "/Skins/0", "\"Cat" + n + "\"", profile + "/Skins", "[\"Cat" + n + "\"]"),
-                _ => (profile + "/Skins", "null", profile, "{\"Coin\":" + (n - 2) + "}"),
+                0 => (profile, "{\"PlayerCoin\":" + n + ",\"SHOP_PlayerSkinList\":[\"Cat0\"]}", profile + "/PlayerCoin", n.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                1 => (profile + "/PlayerCoin", n.ToString(System.Globalization.CultureInfo.InvariantCulture), profile, "{\"PlayerCoin\":" + n + ",\"SHOP_PlayerSkinList\":[\"Cat0\"]}"),
+                2 => (profile + "/SHOP_PlayerSkinList/0", "\"Cat" + n + "\"", profile + "/SHOP_PlayerSkinList", "[\"Cat" + n + "\"]"),
+                _ => (profile + "/SHOP_PlayerSkinList", "null", profile, "{\"PlayerCoin\":" + (n - 2) + "}"),
             };
             await server.Put(server.Db(written, player.IdToken), body);
             var seen = (await server.Get(server.Db(read, player.IdToken))).Body;
@@ -127,8 +130,8 @@ public sealed class ReadCacheTests(TwoPlayersFixture server) : IClassFixture<Two
         while (!stop.IsCancellationRequested)
         {
             await server.Get(server.Db(profile, player.IdToken));
-            await server.Get(server.Db(profile + "/Coin", player.IdToken));
-            await server.Get(server.Db(profile + "/Skins", player.IdToken));
+            await server.Get(server.Db(profile + "/PlayerCoin", player.IdToken));
+            await server.Get(server.Db(profile + "/SHOP_PlayerSkinList", player.IdToken));
         }
     }
 

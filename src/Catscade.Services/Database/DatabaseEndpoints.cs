@@ -58,7 +58,7 @@ internal static class DatabaseEndpoints
 
     private static JsonBytesResult Get(ServiceContext services, Caller caller, DbPath path)
     {
-        if (!AccessRules.CanRead(caller, path))
+        if (!services.Rules.CanRead(caller, path))
         {
             return DatabaseResults.Denied();
         }
@@ -72,13 +72,17 @@ internal static class DatabaseEndpoints
         {
             return DatabaseResults.BadRequest(DatabaseErrors.TooLarge);
         }
+        if (!caller.IsOperator && body.Length > services.Rules.LargestBodyFor(path))
+        {
+            return DatabaseResults.Denied();
+        }
         if (!JsonFlattener.TryFlattenPut(body, path, out var target, out var error))
         {
             return DatabaseResults.BadRequest(error);
         }
         // The answer is the value as stored: pruned, sorted, arrays as arrays; the read cache keeps it too.
         target.Json = TreeJson.ToUtf8(TreeNode.FromRows(target.Rows, path.Key));
-        if (!await services.Tree.WriteAsync([target], new RuleGuard(caller), context.RequestAborted).ConfigureAwait(false))
+        if (!await Write(services, caller, [target], context.RequestAborted).ConfigureAwait(false))
         {
             return DatabaseResults.Denied();
         }
@@ -92,11 +96,15 @@ internal static class DatabaseEndpoints
         {
             return DatabaseResults.BadRequest(DatabaseErrors.TooLarge);
         }
+        if (!caller.IsOperator && body.Length > services.Rules.LargestBodyFor(path))
+        {
+            return DatabaseResults.Denied();
+        }
         if (!JsonFlattener.TryFlattenPatch(body, path, out var targets, out var error))
         {
             return DatabaseResults.BadRequest(error);
         }
-        if (!await services.Tree.WriteAsync(targets, new RuleGuard(caller), context.RequestAborted).ConfigureAwait(false))
+        if (!await Write(services, caller, targets, context.RequestAborted).ConfigureAwait(false))
         {
             return DatabaseResults.Denied();
         }
@@ -105,11 +113,18 @@ internal static class DatabaseEndpoints
 
     private static async Task<JsonBytesResult> Delete(ServiceContext services, Caller caller, DbPath path)
     {
-        if (!await services.Tree.WriteAsync([new WriteTarget(path)], new RuleGuard(caller)).ConfigureAwait(false))
+        if (!await Write(services, caller, [new WriteTarget(path)], CancellationToken.None).ConfigureAwait(false))
         {
             return DatabaseResults.Denied();
         }
         return DatabaseResults.Null();
+    }
+
+    /// <summary>False when the rules refuse the write; what they can refuse up front never reaches the writer.</summary>
+    private static async Task<bool> Write(ServiceContext services, Caller caller, IReadOnlyList<WriteTarget> targets, CancellationToken cancellationToken)
+    {
+        var guard = new RuleGuard(services.Rules, caller);
+        return guard.MayQueue(targets) && await services.Tree.WriteAsync(targets, guard, cancellationToken).ConfigureAwait(false);
     }
 
     private static JsonBytesResult Options(HttpContext context)

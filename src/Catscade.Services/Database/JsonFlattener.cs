@@ -191,6 +191,11 @@ internal static class JsonFlattener
         {
             return;
         }
+        if (reader.TokenType == JsonTokenType.String && reader.ValueIsEscaped)
+        {
+            // Unescaping throws on a lone surrogate ("\ud800"), which no reader could decode later.
+            _ = reader.GetString();
+        }
         // The literal is kept as sent, so integers stay integers; strict decoding refuses bad UTF-8.
         var start = (int)reader.TokenStartIndex;
         var length = (int)reader.BytesConsumed - start;

@@ -33,7 +33,7 @@ internal sealed class TreeStore(SqliteDatabase database, SubtreeCache cache)
         database.WriteAsync(session =>
         {
             var tree = new TreeTransaction(session);
-            if (!targets.All(target => guard.Allows(tree, target)))
+            if (!guard.Allows(tree, targets))
             {
                 return false;
             }

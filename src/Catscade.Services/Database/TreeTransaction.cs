@@ -26,6 +26,22 @@ internal sealed class TreeTransaction(WriterSession session)
         return command.ExecuteScalar() as string;
     }
 
+    /// <summary>The stored leaves of the subtree at <paramref name="path"/>.</summary>
+    public List<LeafRow> ReadRows(DbPath path)
+    {
+        var command = session.Prepared(path.Depth == 0
+            ? "SELECT path, value FROM tree"
+            : "SELECT path, value FROM tree WHERE path = $p UNION ALL SELECT path, value FROM tree WHERE path >= $lo AND path < $hi");
+        TreeStore.BindSubtree(command, path.Key);
+        var rows = new List<LeafRow>();
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            rows.Add(new LeafRow(reader.GetString(0), reader.GetString(1)));
+        }
+        return rows;
+    }
+
     public string? NicknameOwner(string name)
     {
         var command = session.Prepared("SELECT uid FROM nickname_owners WHERE name = $n");
@@ -40,6 +56,41 @@ internal sealed class TreeTransaction(WriterSession session)
         command.Parameters.AddWithValue("$u", uid);
         command.ExecuteNonQuery();
     }
+
+    public IReadOnlyList<string> NicknamesOf(string uid)
+    {
+        var command = session.Prepared("SELECT name FROM nickname_owners WHERE uid = $u");
+        command.Parameters.AddWithValue("$u", uid);
+        var names = new List<string>();
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            names.Add(reader.GetString(0));
+        }
+        return names;
+    }
+
+    public void RemoveNicknameOwner(string name)
+    {
+        var command = session.Prepared("DELETE FROM nickname_owners WHERE name = $n");
+        command.Parameters.AddWithValue("$n", name);
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>After a write above the registry entries (under <paramref name="registry"/>): registrants of entries that are gone go too.</summary>
+    public void DropNicknameOwnersWithoutEntry(string registry)
+    {
+        using var command = Command("""
+            DELETE FROM nickname_owners WHERE NOT EXISTS (SELECT 1 FROM tree
+                WHERE tree.path = $r || '/' || nickname_owners.name
+                   OR (tree.path >= $r || '/' || nickname_owners.name || '/' AND tree.path < $r || '/' || nickname_owners.name || '0'))
+            """);
+        command.Parameters.AddWithValue("$r", registry);
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>The writer's connection and open transaction, for statements beyond the tree's.</summary>
+    public WriterSession Session => session;
 
     /// <summary>A kept command for a statement every write runs; do not dispose it.</summary>
     public SqliteCommand Prepared(string sql) => session.Prepared(sql);

@@ -1,24 +1,97 @@
+using System.Buffers;
 using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Catscade.Services.Rules;
 using Catscade.Services.Storage;
+using Microsoft.Data.Sqlite;
 
 namespace Catscade.Services.Database;
 
-/// <summary>Backup and restore: the whole tree as one JSON document.</summary>
+/// <summary>
+/// Backup and restore: the tree, who registered each nickname, and the accounts (with their
+/// password hashes, Google links and devices), as one JSON document, so that a restore is exact.
+/// Refresh tokens and sign-in throttling are not carried: a restore ends every session, and players
+/// sign in again.
+/// </summary>
 internal static class TreeTransfer
 {
-    /// <summary>The file holds every profile, so it is made readable by its owner only.</summary>
-    public static void Export(TreeStore tree, string file) =>
-        SecretFile.Write(file, Encoding.UTF8.GetString(TreeJson.ToUtf8(tree.Read(DbPath.Root))));
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, SkipValidation = true };
 
-    /// <summary>Replaces the whole tree with the file's document; null on success, else the fault.</summary>
-    public static async Task<string?> ImportAsync(TreeStore tree, string file)
+    /// <summary>The file is readable by its owner only.</summary>
+    public static void Export(SqliteDatabase database, string file) =>
+        SecretFile.Write(file, Encoding.UTF8.GetString(ExportBytes(database)));
+
+    /// <summary>What a restore of the folder as it stands would refuse, as import says it; null when nothing.</summary>
+    public static string? Check(SqliteDatabase database, RuleSet rules)
     {
-        var body = await File.ReadAllBytesAsync(file).ConfigureAwait(false);
-        if (!JsonFlattener.TryFlattenPut(body, DbPath.Root, out var target, out var error))
+        var backup = ExportBytes(database);
+        using var connection = database.OpenReader();
+        return new BackupReader(rules, table => TableCopy.Columns(connection, null, table)).Read(backup, out var fault) is null ? fault : null;
+    }
+
+    /// <summary>Read in one transaction, so a server writing meanwhile never splits the picture.</summary>
+    private static byte[] ExportBytes(SqliteDatabase database)
+    {
+        using var connection = database.OpenReader();
+        using var transaction = connection.BeginTransaction(deferred: true);
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
         {
-            return error;
+            writer.WriteStartObject();
+            writer.WriteString("format", Backup.Format);
+            writer.WriteNumber("version", Backup.Version);
+            writer.WritePropertyName(Backup.TreeMember);
+            TreeJson.Write(writer, TreeNode.FromRows(Pairs(connection, transaction, "SELECT path, value FROM tree").Select(pair => new LeafRow(pair.Key, pair.Value)), ""));
+            writer.WriteStartObject(Backup.OwnersMember);
+            foreach (var (name, uid) in Pairs(connection, transaction, "SELECT name, uid FROM nickname_owners ORDER BY name"))
+            {
+                writer.WriteString(name, uid);
+            }
+            writer.WriteEndObject();
+            foreach (var table in TableCopy.CarriedTables)
+            {
+                writer.WritePropertyName(table);
+                TableCopy.WriteRows(writer, connection, transaction, table);
+            }
+            writer.WriteEndObject();
         }
-        await tree.WriteAsync([target], new ImportGuard()).ConfigureAwait(false);
-        return null;
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>Replaces the tree, the registrants and the accounts with the file's; null on success, else why nothing changed.</summary>
+    public static async Task<string?> ImportAsync(SqliteDatabase database, TreeStore tree, RuleSet rules, string file)
+    {
+        Backup? backup;
+        string fault;
+        using (var connection = database.OpenReader())
+        {
+            backup = new BackupReader(rules, table => TableCopy.Columns(connection, null, table)).Read(await File.ReadAllBytesAsync(file).ConfigureAwait(false), out fault);
+        }
+        if (backup is null)
+        {
+            return fault;
+        }
+        try
+        {
+            await tree.WriteAsync([backup.Tree], new RestoreGuard(backup)).ConfigureAwait(false);
+            return null;
+        }
+        catch (SqliteException e)
+        {
+            return "the accounts could not be stored: " + e.Message;
+        }
+    }
+
+    private static IEnumerable<KeyValuePair<string, string>> Pairs(SqliteConnection connection, SqliteTransaction transaction, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            yield return new(reader.GetString(0), reader.GetString(1));
+        }
     }
 }

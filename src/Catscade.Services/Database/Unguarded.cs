@@ -5,7 +5,7 @@ internal sealed class Unguarded : IWriteGuard
 {
     public static readonly Unguarded Instance = new();
 
-    public bool Allows(TreeTransaction tree, WriteTarget target) => true;
+    public bool Allows(TreeTransaction tree, IReadOnlyList<WriteTarget> targets) => true;
 
     public void Written(TreeTransaction tree, WriteTarget target)
     {

@@ -4,12 +4,12 @@ using Microsoft.Extensions.Configuration;
 namespace Catscade.Services.Hosting;
 
 /// <summary>
-/// seed-catalogue, export FILE and import FILE: work on the data folder directly (given with
-/// --data-dir), so a backup or restore needs no credential beyond access to the folder.
+/// seed-catalogue, export FILE, import FILE and check: work on the data folder directly (given
+/// with --data-dir), so a backup or restore needs no credential beyond access to the folder.
 /// </summary>
 internal static class OperatorCommands
 {
-    public static bool IsCommand(string[] args) => args.Length > 0 && args[0] is "seed-catalogue" or "export" or "import";
+    public static bool IsCommand(string[] args) => args.Length > 0 && args[0] is "seed-catalogue" or "export" or "import" or "check";
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -23,8 +23,8 @@ internal static class OperatorCommands
         ServiceContext context;
         try
         {
-            // Export only reads, so it may run beside a server; the others write the file under it.
-            context = await ServiceContext.OpenAsync(ServiceOptions.FromConfiguration(settings), exclusive: args[0] != "export").ConfigureAwait(false);
+            // Export and check only read, so they may run beside a server; the others write the file under it.
+            context = await ServiceContext.OpenAsync(ServiceOptions.FromConfiguration(settings), exclusive: args[0] is not ("export" or "check")).ConfigureAwait(false);
         }
         catch (InvalidOperationException e)
         {
@@ -46,16 +46,24 @@ internal static class OperatorCommands
                 Console.WriteLine("Catalogue written.");
                 return 0;
             case "export":
-                TreeTransfer.Export(context.Tree, args[1]);
-                Console.WriteLine($"Exported the tree to {args[1]}.");
+                TreeTransfer.Export(context.Database, args[1]);
+                Console.WriteLine($"Exported the tree, the nickname registrants and the accounts to {args[1]}.");
+                return 0;
+            case "check":
+                if (TreeTransfer.Check(context.Database, context.Rules) is { } faults)
+                {
+                    await Console.Error.WriteLineAsync($"A restore of this folder would be refused: {faults}").ConfigureAwait(false);
+                    return 1;
+                }
+                Console.WriteLine("Every document, registrant and account in the folder keeps the rules.");
                 return 0;
             default:
-                if (await TreeTransfer.ImportAsync(context.Tree, args[1]).ConfigureAwait(false) is { } error)
+                if (await TreeTransfer.ImportAsync(context.Database, context.Tree, context.Rules, args[1]).ConfigureAwait(false) is { } error)
                 {
                     await Console.Error.WriteLineAsync($"Import refused, nothing changed: {error}").ConfigureAwait(false);
                     return 1;
                 }
-                Console.WriteLine($"Imported the tree from {args[1]}.");
+                Console.WriteLine($"Imported the tree, the nickname registrants and the accounts from {args[1]}.");
                 return 0;
         }
     }

@@ -16,6 +16,8 @@ internal sealed class ServiceContext : IDisposable
         Options = options;
         Folder = folder;
         _lock = folderLock;
+        // First, so that a faulty rules file stops the start before anything is opened.
+        Rules = RuleSet.Load(Folder.RulesFile);
         SecretFile.EnsurePrivate(Folder.DatabaseFile);
         Database = new SqliteDatabase(Folder.DatabaseFile);
         Tree = new TreeStore(Database, new SubtreeCache());
@@ -37,6 +39,9 @@ internal sealed class ServiceContext : IDisposable
     public TreeStore Tree { get; }
 
     public OperatorCredential OperatorCredential { get; }
+
+    /// <summary>Who may read and write each document, and the shape a write must leave.</summary>
+    public RuleSet Rules { get; }
 
     /// <summary>The account service's ID tokens, which the database accepts as `auth`.</summary>
     public TokenAuthority IdTokens { get; }

@@ -1,18 +1,131 @@
+using System.Text.Json;
 using Catscade.Services.Database;
 
 namespace Catscade.Services.Rules;
 
-/// <summary>Applies the access rules for one caller to a write, and remembers who took a nickname.</summary>
-internal sealed class RuleGuard(Caller caller) : IWriteGuard
+/// <summary>
+/// Applies the rules for one caller to a write: every document the write touches must keep its
+/// shape as it would stand afterwards, and pass its write conditions on the tree as it stands.
+/// The endpoint asks <see cref="MayQueue"/> first, on the request's thread, so that the single
+/// writer only does what needs the tree.
+/// </summary>
+internal sealed class RuleGuard(RuleSet rules, Caller caller) : IWriteGuard
 {
-    public bool Allows(TreeTransaction tree, WriteTarget target) => AccessRules.CanWrite(caller, target.Path, tree);
+    /// <summary>Documents whose whole new form is known before the write, already shape-checked: the JSON, or null for a removal.</summary>
+    private readonly Dictionary<string, JsonElement?> _shapedAhead = new(StringComparer.Ordinal);
+    private bool _judgedAhead;
 
-    public void Written(TreeTransaction tree, WriteTarget target)
+    /// <summary>
+    /// What can be refused without the tree: writes outside any document, writes larger than their
+    /// document may be, and a whole document of the wrong shape. A huge body never reaches the writer.
+    /// </summary>
+    public bool MayQueue(IReadOnlyList<WriteTarget> targets) =>
+        _judgedAhead = caller.IsOperator || targets.All(target => rules.RuleFor(target.Path) is { } rule
+            && rule.DocumentOf(target.Path) is { } document
+            && LeastJsonBytes(target) <= rule.MaxBytes
+            && ShapedAhead(rule, document, target, targets.Count));
+
+    public bool Allows(TreeTransaction tree, IReadOnlyList<WriteTarget> targets)
     {
-        var path = target.Path;
-        if (caller.Uid is { } uid && path.Depth >= 2 && path.Segments[0] == AccessRules.Nicknames && target.Rows.Count > 0)
+        if (caller.IsOperator)
         {
-            tree.SetNicknameOwner(path.Segments[1], uid);
+            return true;
+        }
+        if (!_judgedAhead && !MayQueue(targets))
+        {
+            return false;
+        }
+        foreach (var group in targets.GroupBy(target => rules.RuleFor(target.Path)!.DocumentOf(target.Path)!.Key, StringComparer.Ordinal))
+        {
+            var rule = rules.RuleFor(group.First().Path)!;
+            if (!Allows(tree, rule, rule.DocumentOf(group.First().Path)!, [.. group]))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    public void Written(TreeTransaction tree, WriteTarget target) => NicknameRegistry.Written(tree, caller, target);
+
+    /// <summary>
+    /// A lone target that replaces its whole document (the game's PUT of a profile or an entry)
+    /// leaves exactly its own leaves, so its shape is judged here rather than in the writer.
+    /// </summary>
+    private bool ShapedAhead(DocumentRule rule, DbPath document, WriteTarget target, int targetCount)
+    {
+        if (targetCount != 1 || target.Path.Depth != document.Depth)
+        {
+            return true;
+        }
+        if (target.Rows.Count == 0)
+        {
+            _shapedAhead[document.Key] = null;
+            return true;
+        }
+        var json = target.Json ?? TreeJson.ToUtf8(TreeNode.FromRows(target.Rows, document.Key));
+        if (rule.ShapeFault(json) is not null || Parse(json) is not { } after)
+        {
+            return false;
+        }
+        _shapedAhead[document.Key] = after;
+        return true;
+    }
+
+    private bool Allows(TreeTransaction tree, DocumentRule rule, DbPath document, IReadOnlyList<WriteTarget> targets)
+    {
+        if (!_shapedAhead.TryGetValue(document.Key, out var after))
+        {
+            // Part of a document: rebuild it as it will stand, from the stored leaves and the new ones.
+            var rebuilt = TreeNode.FromRows(Applied(tree.ReadRows(document), targets), document.Key);
+            var json = rebuilt is null ? null : TreeJson.ToUtf8(rebuilt);
+            if (json is not null && (rule.ShapeFault(json) is not null || Parse(json) is null))
+            {
+                return false;
+            }
+            after = json is null ? null : Parse(json);
+        }
+        try
+        {
+            return DocumentRule.Allows(rule.Write, new RuleContext(caller, document, tree, after));
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            // A value stored before text was checked on the way in cannot be judged: refused.
+            return false;
+        }
+    }
+
+    /// <summary>The document's leaves once the targets replaced their subtrees.</summary>
+    private static List<LeafRow> Applied(List<LeafRow> stored, IReadOnlyList<WriteTarget> targets)
+    {
+        var rows = stored;
+        foreach (var target in targets)
+        {
+            var key = target.Path.Key;
+            var ancestors = target.Path.AncestorKeys().ToHashSet(StringComparer.Ordinal);
+            rows = [.. rows.Where(row => !ancestors.Contains(row.Path) && !IsAtOrBelow(row.Path, key)), .. target.Rows];
+        }
+        return rows;
+    }
+
+    private static bool IsAtOrBelow(string path, string key) =>
+        path.Length == key.Length ? path == key : path.Length > key.Length && path[key.Length] == '/' && path.StartsWith(key, StringComparison.Ordinal);
+
+    /// <summary>A floor of the JSON the target's leaves make: their literals and a separator each.</summary>
+    private static long LeastJsonBytes(WriteTarget target) =>
+        target.Json?.Length ?? target.Rows.Sum(row => (long)row.Value.Length + 1);
+
+    private static JsonElement? Parse(byte[] json)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(json);
+            return document.RootElement.Clone();
+        }
+        catch (JsonException)
+        {
+            return null;
         }
     }
 }

@@ -18,6 +18,9 @@ internal sealed class DataFolder
 
     public string GameSigningKeyFile => Path.Combine(Root, "game-signing-key.pem");
 
+    /// <summary>When present, replaces the shipped rules document.</summary>
+    public string RulesFile => Path.Combine(Root, "rules.json");
+
     /// <summary>Holds the id of the process that has the folder open for writing.</summary>
     public string LockFile => Path.Combine(Root, "server.lock");
 

@@ -1,0 +1,141 @@
+using System.Text.Json;
+using Catscade.Services.Database;
+using Json.Schema;
+
+namespace Catscade.Services.Rules;
+
+/// <summary>
+/// One kind of document: where it lives ("Ranking/$name"), who may read and write it, and the
+/// shape a write must leave.
+/// </summary>
+internal sealed class DocumentRule
+{
+    // A pass/fail answer is the cheap one; the detailed list is made only to say what failed.
+    private static readonly EvaluationOptions Verdict = new() { OutputFormat = OutputFormat.Flag };
+    private static readonly EvaluationOptions Details = new() { OutputFormat = OutputFormat.List };
+
+    private readonly string[] _pattern;
+
+    public DocumentRule(string path, IReadOnlyList<RuleCondition> read, IReadOnlyList<RuleCondition> write, int maxBytes, bool integersOnly, JsonSchema? schema)
+    {
+        _pattern = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (_pattern.Length == 0 || !_pattern[^1].StartsWith('$'))
+        {
+            throw new InvalidOperationException($"rule path \"{path}\" must end in a $name for the document key");
+        }
+        Path = path;
+        Read = read;
+        Write = write;
+        MaxBytes = maxBytes;
+        IntegersOnly = integersOnly;
+        Schema = schema;
+    }
+
+    public string Path { get; }
+
+    public IReadOnlyList<RuleCondition> Read { get; }
+
+    public IReadOnlyList<RuleCondition> Write { get; }
+
+    public int MaxBytes { get; }
+
+    public bool IntegersOnly { get; }
+
+    public JsonSchema? Schema { get; }
+
+    /// <summary>How many keys down the documents stand.</summary>
+    public int Depth => _pattern.Length;
+
+    /// <summary>Whether <paramref name="path"/> lies on the way to, at or inside one of these documents.</summary>
+    public bool Covers(DbPath path)
+    {
+        var shared = Math.Min(path.Depth, _pattern.Length);
+        for (var i = 0; i < shared; i++)
+        {
+            if (!_pattern[i].StartsWith('$') && !string.Equals(_pattern[i], path.Segments[i], StringComparison.Ordinal))
+            {
+                return false;
+            }
+        }
+        return path.Depth > 0;
+    }
+
+    /// <summary>The document that holds <paramref name="path"/>, or null when the path is above the documents.</summary>
+    public DbPath? DocumentOf(DbPath path)
+    {
+        if (path.Depth < _pattern.Length)
+        {
+            return null;
+        }
+        DbPath.TryCreate([.. path.Segments.Take(_pattern.Length)], out var document, out _);
+        return document;
+    }
+
+    /// <summary>Why <paramref name="json"/> may not stand as one of these documents, or null when it may.</summary>
+    public string? ShapeFault(byte[] json)
+    {
+        if (json.Length > MaxBytes)
+        {
+            return $"larger than {MaxBytes} bytes";
+        }
+        try
+        {
+            using var document = JsonDocument.Parse(json);
+            if (IntegersOnly && FirstNonInteger(document.RootElement) is { } number)
+            {
+                return $"the number {Shorten(number)} is not a plain integer";
+            }
+            if (Schema is null)
+            {
+                return null;
+            }
+            return Schema.Evaluate(document.RootElement, Verdict).IsValid ? null : Describe(Schema.Evaluate(document.RootElement, Details));
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or OverflowException or FormatException)
+        {
+            return "unreadable: " + e.Message;
+        }
+    }
+
+    /// <summary>Every condition holds; a rule that lists none allows nobody but the operator.</summary>
+    public static bool Allows(IReadOnlyList<RuleCondition> conditions, RuleContext context) =>
+        conditions.Count > 0 && conditions.All(condition => condition.Holds(context));
+
+    private static string? FirstNonInteger(JsonElement element)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Number:
+                var text = element.GetRawText();
+                return IsPlainInteger(text) ? null : text;
+            case JsonValueKind.Object:
+                return element.EnumerateObject().Select(member => FirstNonInteger(member.Value)).FirstOrDefault(found => found is not null);
+            case JsonValueKind.Array:
+                return element.EnumerateArray().Select(FirstNonInteger).FirstOrDefault(found => found is not null);
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>An optional minus and at most ten digits: the range check is the schema's.</summary>
+    private static bool IsPlainInteger(string text)
+    {
+        var digits = text.StartsWith('-') ? text[1..] : text;
+        return digits.Length is > 0 and <= 10 && digits.All(char.IsAsciiDigit);
+    }
+
+    private static string Shorten(string text) => text.Length <= 24 ? text : text[..20] + "...";
+
+    private static string Describe(EvaluationResults results)
+    {
+        var faults = (results.Details ?? [])
+            .Where(detail => detail.Errors is { Count: > 0 })
+            .SelectMany(detail => detail.Errors!.Values.Select(error => $"{Location(detail.InstanceLocation.ToString())}: {error}"))
+            .Distinct()
+            .Take(3)
+            .ToList();
+        return faults.Count == 0 ? "does not have the document's shape" : string.Join("; ", faults);
+    }
+
+    private static string Location(string pointer) => pointer.Length == 0 ? "the document" : pointer;
+}

@@ -1,0 +1,84 @@
+using System.Text.Json;
+
+namespace Catscade.Services.Rules;
+
+/// <summary>One named condition of the rules document, such as "owner" or "key-is:PlayerName".</summary>
+internal sealed class RuleCondition
+{
+    private readonly Func<RuleContext, bool> _test;
+
+    private RuleCondition(string name, bool forReads, Func<RuleContext, bool> test, bool onDocumentAlone = false)
+    {
+        Name = name;
+        ForReads = forReads;
+        OnDocumentAlone = onDocumentAlone;
+        _test = test;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Whether the condition can judge a read, which has no tree or document to look at.</summary>
+    public bool ForReads { get; }
+
+    /// <summary>Whether the condition judges only the document and its key, so a restore checks it too.</summary>
+    public bool OnDocumentAlone { get; }
+
+    public bool Holds(RuleContext context) => _test(context);
+
+    /// <exception cref="InvalidOperationException">The name is not a known condition.</exception>
+    public static RuleCondition Parse(string text)
+    {
+        var colon = text.IndexOf(':', StringComparison.Ordinal);
+        var (name, argument) = colon < 0 ? (text, "") : (text[..colon], text[(colon + 1)..]);
+        return (name, argument.Length > 0) switch
+        {
+            ("anyone", false) => new(text, true, _ => true),
+            ("signed-in", false) => new(text, true, context => context.Caller.IsSignedIn),
+            ("owner", false) => new(text, true, context => context.Key is not null && context.Caller.Uid == context.Key),
+            ("operator", false) => new(text, false, context => context.Caller.IsOperator),
+            ("create-only", false) => new(text, false, context => !context.Tree!.Exists(context.Document!)),
+            ("one-nickname-per-user", false) => new(text, false, OneNicknamePerUser),
+            ("holds-the-nickname", false) => new(text, false, HoldsTheNickname),
+            ("player-name-once", false) => new(text, false, PlayerNameOnce),
+            ("key-is", true) => new(text, false, context => KeyIs(context, argument), onDocumentAlone: true),
+            _ => throw new InvalidOperationException($"unknown condition \"{text}\""),
+        };
+    }
+
+    private static bool OneNicknamePerUser(RuleContext context) =>
+        context.Caller.Uid is { } uid && context.Tree!.NicknamesOf(uid).Count == 0;
+
+    /// <summary>
+    /// The profile's PlayerName cannot prove anything alone: the nickname must also have been
+    /// registered by this same user.
+    /// </summary>
+    private static bool HoldsTheNickname(RuleContext context) =>
+        context is { Caller.Uid: { } uid, Key: { } name }
+        && context.Tree!.NicknameOwner(name) == uid
+        && context.StoredString(NicknameRegistry.Profiles + "/" + uid + "/PlayerName") == name;
+
+    /// <summary>PlayerName goes from empty to the caller's own nickname, and then stays; removing the whole document is allowed.</summary>
+    private static bool PlayerNameOnce(RuleContext context)
+    {
+        if (context.After is null)
+        {
+            return true;
+        }
+        var before = context.StoredString(context.Document!.Key + "/PlayerName") ?? "";
+        var after = RuleContext.StringMember(context.After, "PlayerName") ?? "";
+        if (before.Length > 0)
+        {
+            return string.Equals(before, after, StringComparison.Ordinal);
+        }
+        return after.Length == 0 || (context.Caller.Uid is { } uid && context.Tree!.NicknameOwner(after) == uid);
+    }
+
+    private static bool KeyIs(RuleContext context, string member)
+    {
+        if (context.After is not { ValueKind: JsonValueKind.Object } after || !after.TryGetProperty(member, out var value))
+        {
+            return true;
+        }
+        return value.ValueKind == JsonValueKind.String && string.Equals(value.GetString(), context.Key, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,42 @@
+using System.Text.Json;
+using Catscade.Services.Database;
+
+namespace Catscade.Services.Rules;
+
+/// <summary>
+/// What a condition looks at: the caller and the document (null above the documents, for a read
+/// of a whole collection); for a write, the tree as it stands and the document as it would be
+/// afterwards (null when the write removes it).
+/// </summary>
+internal sealed record RuleContext(Caller Caller, DbPath? Document, TreeTransaction? Tree = null, JsonElement? After = null)
+{
+    /// <summary>The document's key: the user id of a profile, the nickname of an entry.</summary>
+    public string? Key => Document?.Segments[^1];
+
+    /// <summary>The string member of a document, or null when it is missing or not a string.</summary>
+    public static string? StringMember(JsonElement? document, string member) =>
+        document is { ValueKind: JsonValueKind.Object } value
+        && value.TryGetProperty(member, out var found)
+        && found.ValueKind == JsonValueKind.String
+            ? found.GetString()
+            : null;
+
+    /// <summary>The string stored exactly at a path, or null when there is none or it is not a string.</summary>
+    public string? StoredString(string path)
+    {
+        if (Tree!.ReadLeaf(path) is not { } literal)
+        {
+            return null;
+        }
+        try
+        {
+            using var document = JsonDocument.Parse(literal);
+            return document.RootElement.ValueKind == JsonValueKind.String ? document.RootElement.GetString() : null;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            // A value stored before text was checked on the way in proves nothing.
+            return null;
+        }
+    }
+}
