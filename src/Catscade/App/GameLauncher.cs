@@ -14,11 +14,10 @@ public static class GameLauncher
 {
     public const string AppName = "catscade";
 
-    /// <summary>The runtime with the game's resources and scenes registered, not yet booted.</summary>
-    public static GameRuntime CreateRuntime(LaunchOptions options, ILog log, IAudioDevice? audio, GameServices services)
+    /// <summary>The runtime with the game's resources and scenes registered, not yet booted; the settings file is opened unless given.</summary>
+    public static GameRuntime CreateRuntime(LaunchOptions options, ILog log, IAudioDevice? audio, GameServices services, SettingsStore? settings = null)
     {
-        var dataDir = DataDirectory(options);
-        var settings = SettingsStore.Open(Path.Combine(dataDir, "settings.json"), log.LogError);
+        settings ??= OpenSettings(options, log);
         var runtime = new GameRuntime(new RuntimeOptions
         {
             Seed = options.Seed,
@@ -43,6 +42,10 @@ public static class GameLauncher
         runtime.Scenes.Register(SceneNames.Game, GameScene.Build);
     }
 
+    /// <summary>The stored settings; one store serves the window and the game, since each write rewrites the whole file.</summary>
+    public static SettingsStore OpenSettings(LaunchOptions options, ILog log) =>
+        SettingsStore.Open(Path.Combine(DataDirectory(options), "settings.json"), log.LogError);
+
     public static string DataDirectory(LaunchOptions options) =>
         options.DataDirectory is { } dir ? Path.GetFullPath(dir) : SettingsStore.DefaultDirectory(AppName);
 
@@ -61,7 +64,8 @@ public static class GameLauncher
             return 2;
         }
 
-        using var host = HostFactory.Create(options.Headless, log);
+        var settings = OpenSettings(options, log);
+        using var host = HostFactory.Create(options.Headless, log, settings);
         if (host is null)
         {
             return 1;
@@ -79,7 +83,7 @@ public static class GameLauncher
             return 2;
         }
 
-        var runtime = CreateRuntime(options, log, host.Audio, services);
+        var runtime = CreateRuntime(options, log, host.Audio, services, settings);
         runtime.Boot(SceneNames.Intro);
         if (options.Autoplay || options.Scene == SceneNames.Game)
         {

@@ -5,8 +5,10 @@ using Raylib_cs;
 namespace Catscade.Engine.Hosting.Window;
 
 /// <summary>
-/// Draws a frame's list into the virtual screen, in painter's order: textured or plain quads
-/// rotated about their origin, laid-out text, and the clip rectangles of scrolled contents.
+/// Draws a frame's list in painter's order (textured or plain quads rotated about their origin,
+/// laid-out text, and the clip rectangles of scrolled contents) through a letterbox: straight
+/// into the window at its own resolution, or one to one into the screenshot target. Nothing is
+/// drawn outside the virtual screen's place.
 /// </summary>
 internal sealed class FramePainter(TextureCache textures, FontAtlas font) : IDisposable
 {
@@ -18,18 +20,31 @@ internal sealed class FramePainter(TextureCache textures, FontAtlas font) : IDis
 
     private readonly TextLayout _layout = new();
     private Rect _clip;
+    private Rect _bounds;
+    private Letterbox _box;
 
     public FontAtlas Font => font;
 
     public TextureCache Textures => textures;
 
-    public void Paint(DrawList list)
+    public void Paint(DrawList list, Letterbox box)
     {
-        // Colour blends as usual, but alpha accumulates as "over", so that the virtual screen stays
-        // opaque where translucent things were drawn and shows on the window undimmed.
+        _box = box;
+        var whole = box.Destination;
+        var x = MathF.Floor(whole.X);
+        var y = MathF.Floor(whole.Y);
+        _bounds = new Rect(x, y, MathF.Ceiling(whole.X + whole.Width) - x, MathF.Ceiling(whole.Y + whole.Height) - y);
+        _clip = default;
+        Scissor(_bounds);
+        Raylib.BeginMode2D(new Camera2D(new System.Numerics.Vector2(box.OffsetX, box.OffsetY), default, 0f, box.Scale));
+
+        // Colour blends as usual, but alpha accumulates as "over", so that the screenshot stays
+        // opaque where translucent things were drawn.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        _clip = default;
+
+        // Nothing shows through the virtual screen, so its background is always opaque.
+        Raylib.DrawRectangleRec(new Raylib_cs.Rectangle(0f, 0f, box.VirtualSize.X, box.VirtualSize.Y), RaylibConvert.ToRaylib(list.Background with { A = 1f }));
         foreach (ref readonly var command in list.Items)
         {
             SetClip(command.Clip);
@@ -43,8 +58,9 @@ internal sealed class FramePainter(TextureCache textures, FontAtlas font) : IDis
             }
         }
 
-        SetClip(default);
         Raylib.EndBlendMode();
+        Raylib.EndMode2D();
+        Raylib.EndScissorMode();
         textures.EndFrame();
     }
 
@@ -105,18 +121,22 @@ internal sealed class FramePainter(TextureCache textures, FontAtlas font) : IDis
             return;
         }
 
-        if (HasArea(_clip))
-        {
-            Raylib.EndScissorMode();
-        }
-
         _clip = clip;
-        if (HasArea(clip))
-        {
-            var x = (int)MathF.Floor(clip.X);
-            var y = (int)MathF.Floor(clip.Y);
-            Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(clip.XMax) - x, (int)MathF.Ceiling(clip.YMax) - y);
-        }
+        Scissor(HasArea(clip) ? Intersect(_box.ToWindow(clip), _bounds) : _bounds);
+    }
+
+    private static void Scissor(Rect r)
+    {
+        var x = (int)MathF.Floor(r.X);
+        var y = (int)MathF.Floor(r.Y);
+        Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.XMax) - x), Math.Max(0, (int)MathF.Ceiling(r.YMax) - y));
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        var x = MathF.Max(a.X, b.X);
+        var y = MathF.Max(a.Y, b.Y);
+        return new Rect(x, y, MathF.Max(0f, MathF.Min(a.XMax, b.XMax) - x), MathF.Max(0f, MathF.Min(a.YMax, b.YMax) - y));
     }
 
     private static bool HasArea(Rect r) => r.Width > 0f && r.Height > 0f;
