@@ -106,6 +106,40 @@ public sealed class WindowTests(WindowFixture fixture)
     }
 
     [WindowFact]
+    public void A_character_the_main_font_lacks_still_shows_and_a_character_no_font_has_shows_a_box()
+    {
+        var box = new Rect(0f, 0f, 1080f, 300f);
+
+        // "Cat" alone, with a cat face, and with a private-use character no font draws.
+        var plain = Shoot("window-cat.png", Single(Text("Cat", box, TextAnchor.MiddleLeft)));
+        var emoji = Shoot("window-cat-emoji.png", Single(Text("Cat\U0001F63A", box, TextAnchor.MiddleLeft)));
+        var unknown = Shoot("window-cat-unknown.png", Single(Text("Cat\uE123", box, TextAnchor.MiddleLeft)));
+
+        var afterCat = new Rect(Inked(plain, box) + 5f, 0f, 300f, 300f);
+        Assert.Equal(0, Changed(plain, afterCat));
+        Assert.True(Changed(emoji, afterCat) > 300, "the emoji drew (almost) nothing");
+        Assert.True(Changed(unknown, afterCat) > 300, "the unknown character drew (almost) nothing");
+        Assert.NotEqual(Changed(emoji, afterCat), Changed(unknown, afterCat));
+    }
+
+    [WindowFact]
+    public void Text_cut_to_one_line_stays_inside_its_box()
+    {
+        var box = new Rect(100f, 100f, 400f, 100f);
+        var name = "Nicknamesixteen!";
+        var cut = Shoot("window-ellipsis.png", Single(Text(name, box, TextAnchor.MiddleLeft) with { Overflow = TextOverflow.Ellipsis }));
+        var wrapped = Shoot("window-wrapped.png", Single(Text(name, box, TextAnchor.MiddleLeft)));
+
+        Assert.True(Changed(cut, box) > 1000);
+        Assert.Equal(0, Changed(cut, new Rect(0f, 0f, 1080f, 100f)));
+        Assert.Equal(0, Changed(cut, new Rect(0f, 200f, 1080f, 300f)));
+        Assert.Equal(0, Changed(cut, new Rect(500f, 0f, 580f, 500f)));
+
+        // Wrapped, the same name needs lines above and below the box.
+        Assert.True(Changed(wrapped, new Rect(0f, 0f, 1080f, 100f)) + Changed(wrapped, new Rect(0f, 200f, 1080f, 300f)) > 0);
+    }
+
+    [WindowFact]
     public void A_changed_texture_is_uploaded_again()
     {
         var texture = new Texture2D(1, 1);
@@ -241,6 +275,24 @@ public sealed class WindowTests(WindowFixture fixture)
         }
 
         return count;
+    }
+
+    /// <summary>The right end of what was drawn in the box (its left edge when nothing was).</summary>
+    private static float Inked(Texture2D shot, Rect box)
+    {
+        var background = Texture2D.Pack(s_background);
+        for (var x = (int)box.XMax - 1; x >= (int)box.X; x--)
+        {
+            for (var y = (int)box.Y; y < (int)box.YMax; y++)
+            {
+                if (shot.Pixels[(y * shot.Width) + x] != background)
+                {
+                    return x + 1;
+                }
+            }
+        }
+
+        return box.X;
     }
 
     private static void AssertPixel(Texture2D shot, int x, int y, Color expected)

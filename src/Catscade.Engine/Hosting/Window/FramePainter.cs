@@ -98,7 +98,7 @@ internal sealed class FramePainter(TextureCache textures, FontAtlas font) : IDis
 
         var text = c.Text;
         var color = RaylibConvert.ToRaylib(c.Color);
-        _layout.Layout(text, c.FontSize, c.Destination.Width, font);
+        _layout.Layout(text, c.FontSize, c.Destination.Width, font, c.Overflow);
         for (var line = 0; line < _layout.Lines.Count; line++)
         {
             var pen = _layout.LineOrigin(line, c.Destination, c.Alignment, c.FontSize);
@@ -109,6 +109,11 @@ internal sealed class FramePainter(TextureCache textures, FontAtlas font) : IDis
                 font.Draw(cp, pen, c.FontSize, color);
                 pen.X += font.Advance(cp, c.FontSize);
                 i += length;
+            }
+
+            if (range.Ellipsis)
+            {
+                font.Draw(FontAtlas.Ellipsis, pen, c.FontSize, color);
             }
         }
     }

@@ -55,7 +55,7 @@ public sealed class WindowBackend : IHostBackend
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize((int)s_virtualSize.X / WindowPlacement.MinimumDivisor, (int)s_virtualSize.Y / WindowPlacement.MinimumDivisor);
-        _painter = new FramePainter(new TextureCache(), new FontAtlas(SystemFontLocator.Find(), log));
+        _painter = new FramePainter(new TextureCache(), new FontAtlas(SystemFontLocator.Find(), log, SystemFontLocator.FindFallbacks(), SystemFontLocator.Coverage));
     }
 
     public bool CloseRequested => _closeRequested;
