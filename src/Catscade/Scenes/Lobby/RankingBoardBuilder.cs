@@ -96,7 +96,7 @@ internal static class RankingBoardBuilder
         // The plate's ends are round: the score keeps clear of the right one, the name stops before the score.
         icon.p_Name = ui.Label(row, name + "Name", "", new Vector2(-45, 0), new Vector2(170, 90), 40, Palette.Ink, TextAnchor.MiddleLeft);
         icon.p_Name.Overflow = TextOverflow.Ellipsis;
-        icon.p_Score = ui.Label(row, name + "Score", "", new Vector2(110, 0), new Vector2(130, 90), 44, Palette.Dusk, TextAnchor.MiddleRight);
+        icon.p_Score = ui.Label(row, name + "Score", "", new Vector2(105, 0), new Vector2(130, 90), 44, Palette.Dusk, TextAnchor.MiddleRight);
         return icon;
     }
 
