@@ -36,15 +36,16 @@ internal sealed class FramePainter(TextureCache textures, FontAtlas font) : IDis
         _bounds = new Rect(x, y, MathF.Ceiling(whole.X + whole.Width) - x, MathF.Ceiling(whole.Y + whole.Height) - y);
         _clip = default;
         Scissor(_bounds);
+
+        // Clearing keeps to the scissor, so this paints just the virtual screen's place, and far
+        // cheaper than a quad would. Nothing shows through it, so it is always opaque.
+        Raylib.ClearBackground(RaylibConvert.ToRaylib(list.Background with { A = 1f }));
         Raylib.BeginMode2D(new Camera2D(new System.Numerics.Vector2(box.OffsetX, box.OffsetY), default, 0f, box.Scale));
 
         // Colour blends as usual, but alpha accumulates as "over", so that the screenshot stays
         // opaque where translucent things were drawn.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-
-        // Nothing shows through the virtual screen, so its background is always opaque.
-        Raylib.DrawRectangleRec(new Raylib_cs.Rectangle(0f, 0f, box.VirtualSize.X, box.VirtualSize.Y), RaylibConvert.ToRaylib(list.Background with { A = 1f }));
         foreach (ref readonly var command in list.Items)
         {
             SetClip(command.Clip);
