@@ -1,5 +1,6 @@
 using System.Numerics;
 using Catscade.Engine.Content.Codecs;
+using Catscade.Engine.Hosting.Window;
 using Catscade.Engine.Input;
 using Catscade.Engine.Mathematics;
 using Catscade.Engine.Rendering;
@@ -137,6 +138,28 @@ public sealed class WindowTests(WindowFixture fixture)
 
         // Wrapped, the same name needs lines above and below the box.
         Assert.True(Changed(wrapped, new Rect(0f, 0f, 1080f, 100f)) + Changed(wrapped, new Rect(0f, 200f, 1080f, 300f)) > 0);
+    }
+
+    [WindowFact]
+    public void Glyphs_rasterised_for_a_large_window_keep_the_text_the_same_width()
+    {
+        var widths = fixture.Run(() =>
+        {
+            using var font = new FontAtlas(SystemFontLocator.Find(), fixture.Log, SystemFontLocator.FindFallbacks(), SystemFontLocator.Coverage);
+            var list = Single(Text("Catscade 고양이 \U0001F63A", new Rect(0f, 0f, 1080f, 200f), TextAnchor.UpperLeft));
+            var result = new List<float>();
+            foreach (var scale in new[] { 0.3f, 1f, 0.3f })
+            {
+                font.ShowAtScale(scale);
+                font.Prepare(list);
+                result.Add("Catscade 고양이 \U0001F63A".EnumerateRunes().Sum(r => font.Advance(r.Value, 80f)));
+            }
+
+            return result;
+        });
+
+        Assert.All(widths, w => Assert.Equal(widths[0], w, widths[0] * 0.03f));
+        Assert.True(widths[0] > 400f, $"the text is only {widths[0]} wide");
     }
 
     [WindowFact]

@@ -20,6 +20,9 @@ internal sealed class FontAtlas : IGlyphMetrics, IDisposable
 
     private const float PlaceholderAdvance = 0.7f;
 
+    /// <summary>Above this scale the game's largest texts come out taller than the usual glyphs.</summary>
+    private const float SharpScale = 0.55f;
+
     private readonly ILog _log;
     private readonly List<FontFace> _faces = [];
     private readonly Dictionary<int, FontFace?> _faceOf = [];
@@ -57,6 +60,20 @@ internal sealed class FontAtlas : IGlyphMetrics, IDisposable
     }
 
     public bool IsBuiltIn => _faces[0].IsBuiltIn;
+
+    /// <summary>
+    /// Rasterises glyphs for the scale the text is shown at: twice as tall once a screen of text
+    /// is shown large enough that the usual size would be stretched (big titles on a large
+    /// monitor), so large windows keep sharp letters. Takes effect on the next frame's preparation.
+    /// </summary>
+    public void ShowAtScale(float scale)
+    {
+        var size = scale > SharpScale ? FontFace.DefaultSize * 2 : FontFace.DefaultSize;
+        foreach (var face in _faces)
+        {
+            face.Size = size;
+        }
+    }
 
     /// <summary>Makes sure every character of the frame's text is rasterised, loading each font at most once.</summary>
     public void Prepare(DrawList list)

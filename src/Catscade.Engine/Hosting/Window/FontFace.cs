@@ -10,8 +10,8 @@ namespace Catscade.Engine.Hosting.Window;
 /// </summary>
 internal sealed unsafe class FontFace : IDisposable
 {
-    /// <summary>Glyphs are rasterised this tall and scaled with bilinear filtering.</summary>
-    public const int BaseSize = 64;
+    /// <summary>Glyphs are rasterised this tall unless told otherwise, and scaled with bilinear filtering.</summary>
+    public const int DefaultSize = 64;
 
     private readonly FontCoverage? _coverage;
     private readonly HashSet<int> _codepoints = [];
@@ -19,6 +19,7 @@ internal sealed unsafe class FontFace : IDisposable
     private Font _font;
     private bool _owned;
     private bool _missing;
+    private int _size = DefaultSize;
 
     /// <summary>A face for this file (none: the built-in font); an unknown coverage counts as every character.</summary>
     public FontFace(string? path, FontCoverage? coverage)
@@ -31,6 +32,17 @@ internal sealed unsafe class FontFace : IDisposable
     public string? Path { get; }
 
     public bool IsBuiltIn => Path is null;
+
+    /// <summary>How tall glyphs are rasterised; a change rasterises them again on the next update.</summary>
+    public int Size
+    {
+        get => _size;
+        set
+        {
+            _missing |= value != _size && !IsBuiltIn && _codepoints.Count > 0;
+            _size = value;
+        }
+    }
 
     /// <summary>Whether this font has a glyph for the character (the built-in font: printable ASCII only).</summary>
     public bool Covers(int codepoint) =>
@@ -55,7 +67,7 @@ internal sealed unsafe class FontFace : IDisposable
         _missing = false;
         var codepoints = new int[_codepoints.Count];
         _codepoints.CopyTo(codepoints);
-        var font = Raylib.LoadFontEx(Path!, BaseSize, codepoints, codepoints.Length);
+        var font = Raylib.LoadFontEx(Path!, _size, codepoints, codepoints.Length);
         if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
             return false;

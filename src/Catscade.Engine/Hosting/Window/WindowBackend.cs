@@ -119,11 +119,13 @@ public sealed class WindowBackend : IHostBackend
     public void Render(DrawList list)
     {
         ArgumentNullException.ThrowIfNull(list);
+        var box = CurrentLetterbox();
+        _painter.Font.ShowAtScale(box.Scale);
         _painter.Font.Prepare(list);
         _lastFrame = list;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
-        _painter.Paint(list, CurrentLetterbox());
+        _painter.Paint(list, box);
         Raylib.EndDrawing();
     }
 
