@@ -49,6 +49,28 @@ public sealed class WindowPlacementTests
         Assert.Equal(expected, WindowPlacement.Choose(s_small, stored, 1080, 1920));
     }
 
+    public static TheoryData<int, int, int> MonitorCases => new()
+    {
+        // Stored window's corner -> the monitor it opens on (a 1920 x 1080 one, and a 1366 x 768 one to its right).
+        { 100, 100, 0 },
+        { 2000, 100, 1 },
+
+        // Mostly on the second one, its corner still on the first.
+        { 1800, 100, 1 },
+
+        // Its monitor is gone.
+        { 5000, 100, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(MonitorCases))]
+    public void A_stored_window_opens_on_the_monitor_it_was_left_on(int x, int y, int monitor)
+    {
+        MonitorArea[] monitors = [new(0, 0, 1920, 1080), new(1920, 0, 1366, 768)];
+
+        Assert.Equal(monitor, WindowPlacement.MonitorFor(monitors, new WindowPlacement(x, y, 388, 691, false)));
+    }
+
     [Fact]
     public void A_placement_survives_the_settings_file_and_a_broken_one_counts_as_none()
     {

@@ -92,6 +92,8 @@ public sealed class WindowBackend : IHostBackend
             _mode.Toggle();
         }
 
+        _mode.Track();
+
         PollKeys(input);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {

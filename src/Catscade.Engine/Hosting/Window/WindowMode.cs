@@ -12,8 +12,12 @@ namespace Catscade.Engine.Hosting.Window;
 /// </summary>
 internal sealed class WindowMode(SettingsStore? store, Vector2 aspect)
 {
+    /// <summary>How often, in frames, the placement is checked and stored when it has changed.</summary>
+    private const int SaveEveryFrames = 60;
+
     /// <summary>The windowed placement to come back to from fullscreen.</summary>
     private WindowPlacement _windowed;
+    private int _frames;
 
     public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
@@ -21,14 +25,26 @@ internal sealed class WindowMode(SettingsStore? store, Vector2 aspect)
     public void Apply()
     {
         var stored = store is null ? null : WindowPlacement.Load(store);
-        var placement = WindowPlacement.Choose(CurrentMonitor(), stored, (int)aspect.X, (int)aspect.Y);
+        var monitors = Monitors();
+        var monitor = stored is { } s ? WindowPlacement.MonitorFor(monitors, s) : Raylib.GetCurrentMonitor();
+        var placement = WindowPlacement.Choose(monitors[Math.Clamp(monitor, 0, monitors.Length - 1)], stored, (int)aspect.X, (int)aspect.Y);
         Raylib.SetWindowSize(placement.Width, placement.Height);
         Raylib.SetWindowPosition(placement.X, placement.Y);
         _windowed = placement with { Fullscreen = false };
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (placement.Fullscreen)
         {
-            Toggle();
+            // The window system may not have moved the window yet: the placement to come back to is the stored one.
+            Switch();
+        }
+    }
+
+    /// <summary>Once a second, stores the placement if the player has moved or resized the window, so a crash loses little.</summary>
+    public void Track()
+    {
+        if (++_frames % SaveEveryFrames == 0)
+        {
+            Save();
         }
     }
 
@@ -46,6 +62,11 @@ internal sealed class WindowMode(SettingsStore? store, Vector2 aspect)
             _windowed = Current(false);
         }
 
+        Switch();
+    }
+
+    private void Switch()
+    {
         Raylib.ToggleBorderlessWindowed();
         if (!IsFullscreen)
         {
@@ -79,10 +100,15 @@ internal sealed class WindowMode(SettingsStore? store, Vector2 aspect)
         return new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), fullscreen);
     }
 
-    private static MonitorArea CurrentMonitor()
+    private static MonitorArea[] Monitors()
     {
-        var monitor = Raylib.GetCurrentMonitor();
-        var at = Raylib.GetMonitorPosition(monitor);
-        return new MonitorArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var monitors = new MonitorArea[Math.Max(1, Raylib.GetMonitorCount())];
+        for (var i = 0; i < monitors.Length; i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            monitors[i] = new MonitorArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
+        }
+
+        return monitors;
     }
 }

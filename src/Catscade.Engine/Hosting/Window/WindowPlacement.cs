@@ -53,6 +53,24 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
         settings.SetInt(FullscreenKey, Fullscreen ? 1 : 0);
     }
 
+    /// <summary>The monitor the stored window's centre was on; the first one when it is on none of them now.</summary>
+    public static int MonitorFor(IReadOnlyList<MonitorArea> monitors, WindowPlacement stored)
+    {
+        ArgumentNullException.ThrowIfNull(monitors);
+        var x = stored.X + (stored.Width / 2);
+        var y = stored.Y + (stored.Height / 2);
+        for (var i = 0; i < monitors.Count; i++)
+        {
+            var m = monitors[i];
+            if (x >= m.X && x < m.X + m.Width && y >= m.Y && y < m.Y + m.Height)
+            {
+                return i;
+            }
+        }
+
+        return 0;
+    }
+
     /// <summary>
     /// The placement to open with on a monitor: the stored one, shrunk to fit the monitor and moved
     /// back onto it; without one, the largest window of the virtual screen's aspect that takes
