@@ -147,7 +147,7 @@ internal static class FrameTimes
 
     private static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
-    private static T Option<T>(string[] args, string name, T fallback) where T : IParsable<T>
+    internal static T Option<T>(string[] args, string name, T fallback) where T : IParsable<T>
     {
         var at = Array.IndexOf(args, name);
         return at >= 0 && at + 1 < args.Length && T.TryParse(args[at + 1], CultureInfo.InvariantCulture, out var value) ? value : fallback;
@@ -156,7 +156,7 @@ internal static class FrameTimes
     private readonly record struct FrameNotes(bool Step, long Bytes, int Jitted, TimeSpan JitTime, int Collections);
 
     /// <summary>The game's log lines would cost console writes inside the measured frames; errors still show.</summary>
-    private sealed class ErrorsOnlyLog : ILog
+    internal sealed class ErrorsOnlyLog : ILog
     {
         public void Log(string line)
         {

@@ -29,6 +29,7 @@ public struct DrawCommand
     public string? Text;
     public float FontSize;
     public TextAnchor Alignment;
+    public TextOverflow Overflow;
 
     /// <summary>Clip rectangle for scrolled contents; empty when nothing is clipped.</summary>
     public Rect Clip;

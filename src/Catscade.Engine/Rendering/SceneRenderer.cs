@@ -193,6 +193,7 @@ internal sealed class SceneRenderer
             Text = text.Value,
             FontSize = text.FontSize * MathF.Abs(rect.ScreenPivot().Scale.Y),
             Alignment = text.Alignment,
+            Overflow = text.Overflow,
             Color = text.Color,
             Clip = clip,
         };

@@ -2,7 +2,7 @@ using Catscade.Engine.Rendering;
 
 namespace Catscade.Engine.UI;
 
-/// <summary>A label laid out inside its rectangle, wrapped at its width.</summary>
+/// <summary>A label laid out inside its rectangle: wrapped at its width, or cut to one line with an ellipsis.</summary>
 public sealed class Text : Graphic
 {
     public Text() => RaycastTarget = false;
@@ -12,4 +12,6 @@ public sealed class Text : Graphic
     public float FontSize { get; set; } = 48f;
 
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+
+    public TextOverflow Overflow { get; set; } = TextOverflow.Wrap;
 }

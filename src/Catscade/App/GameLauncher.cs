@@ -17,11 +17,11 @@ public static class GameLauncher
     /// <summary>The exit status of a second copy started on a data folder that a running game holds.</summary>
     public const int AlreadyRunningStatus = 3;
 
-    /// <summary>The runtime with the game's resources and scenes registered, not yet booted.</summary>
+    /// <summary>The runtime with the game's resources and scenes registered, not yet booted; the settings file is opened unless given.</summary>
     public static GameRuntime CreateRuntime(LaunchOptions options, ILog log, IAudioDevice? audio, GameServices services, SettingsStore? settings = null)
     {
         ArgumentNullException.ThrowIfNull(log);
-        settings ??= SettingsStore.Open(Path.Combine(DataDirectory(options), "settings.json"), log.LogError);
+        settings ??= OpenSettings(options, log);
         var runtime = new GameRuntime(new RuntimeOptions
         {
             Seed = options.Seed,
@@ -48,6 +48,10 @@ public static class GameLauncher
 
     public static string DataDirectory(LaunchOptions options) =>
         options.DataDirectory is { } dir ? Path.GetFullPath(dir) : SettingsStore.DefaultDirectory(AppName);
+
+    /// <summary>The stored settings; one store serves the window and the game, since each write rewrites the whole file.</summary>
+    public static SettingsStore OpenSettings(LaunchOptions options, ILog log) =>
+        SettingsStore.Open(Path.Combine(DataDirectory(options), "settings.json"), log.LogError);
 
     /// <summary>Where the log file lives in the data folder.</summary>
     public static string LogFilePath(string dataDirectory) => Path.Combine(dataDirectory, "logs", "catscade.log");
@@ -86,13 +90,13 @@ public static class GameLauncher
 
     private static int Run(LaunchOptions options, InputScript? script, string dataDir, GameLog log)
     {
-        using var host = HostFactory.Create(options.Headless, log);
+        var settings = OpenSettings(options, log);
+        using var host = HostFactory.Create(options.Headless, log, settings);
         if (host is null)
         {
             return 1;
         }
 
-        var settings = SettingsStore.Open(Path.Combine(dataDir, "settings.json"), log.LogError);
         GameServices services;
         Platform.ServerConnection connection;
         try

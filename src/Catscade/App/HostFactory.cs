@@ -1,4 +1,5 @@
 using Catscade.Engine.Audio;
+using Catscade.Engine.Content;
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.Hosting;
 using Catscade.Engine.Hosting.Window;
@@ -8,7 +9,8 @@ namespace Catscade.App;
 /// <summary>Picks the headless host or the window; without a display, says so instead of crashing.</summary>
 public static class HostFactory
 {
-    public static GameHost? Create(bool headless, ILog log)
+    /// <summary>The host; the window keeps its size, position and mode in <paramref name="settings"/> when given.</summary>
+    public static GameHost? Create(bool headless, ILog log, SettingsStore? settings = null)
     {
         if (headless)
         {
@@ -21,7 +23,7 @@ public static class HostFactory
             return null;
         }
 
-        var window = WindowHostFactory.Create(log);
+        var window = WindowHostFactory.Create(log, new WindowSettings { Store = settings });
         return new GameHost(window.Backend, window.Audio);
     }
 }

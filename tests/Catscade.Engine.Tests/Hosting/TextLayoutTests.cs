@@ -45,6 +45,37 @@ public sealed class TextLayoutTests
         Assert.Equal(["a\U0001F431", "b"], layout.Lines.Select(l => text[l.Start..l.End]).ToArray());
     }
 
+    public static TheoryData<string, float, string, bool> Cuts => new()
+    {
+        // Every character (the ellipsis too) is 10 pixels wide at size 10: text, width -> kept text, cut short.
+        { "NicknameOfSixteen", 0f, "NicknameOfSixteen", false },
+        { "NicknameOfSixteen", 170f, "NicknameOfSixteen", false },
+        { "NicknameOfSixteen", 169f, "NicknameOfSixte", true },
+        { "NicknameOfSixteen", 60f, "Nickn", true },
+        { "Cat 고양이", 50f, "Cat", true },
+        { "a\U0001F431bc", 35f, "a\U0001F431", true },
+        { "first\nsecond", 1000f, "first", true },
+        { "wide", 5f, "", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cuts))]
+    public void Cut_text_stays_on_one_line_and_ends_in_an_ellipsis_inside_the_box(string text, float width, string kept, bool cut)
+    {
+        var layout = new TextLayout();
+
+        layout.Layout(text, 10f, width, new FixedWidth(), TextOverflow.Ellipsis);
+
+        var line = Assert.Single(layout.Lines);
+        Assert.Equal(kept, text[line.Start..line.End]);
+        Assert.Equal(cut, line.Ellipsis);
+        Assert.Equal((kept.EnumerateRunes().Count() + (cut ? 1 : 0)) * 10f, line.Width);
+        if (width > 0f && kept.Length > 0)
+        {
+            Assert.True(line.Width <= width, $"{line.Width} is wider than the box");
+        }
+    }
+
     public static TheoryData<TextAnchor, float, float> Anchors => new()
     {
         // A two-line block ("abcd" over "ab", 40 and 20 wide, 24 tall at size 10) in a 100 x 100 box at (0, 0):

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Catscade.Engine.Content.Codecs;
+using Catscade.Engine.Hosting.Window;
 using Catscade.Engine.Input;
 using Catscade.Engine.Mathematics;
 using Catscade.Engine.Rendering;
@@ -103,6 +104,62 @@ public sealed class WindowTests(WindowFixture fixture)
 
         Assert.True(Changed(ga, box) > 500);
         Assert.NotEqual(ga.Pixels.AsSpan(0, 400 * 1080).ToArray(), na.Pixels.AsSpan(0, 400 * 1080).ToArray());
+    }
+
+    [WindowFact]
+    public void A_character_the_main_font_lacks_still_shows_and_a_character_no_font_has_shows_a_box()
+    {
+        var box = new Rect(0f, 0f, 1080f, 300f);
+
+        // "Cat" alone, with a cat face, and with a private-use character no font draws.
+        var plain = Shoot("window-cat.png", Single(Text("Cat", box, TextAnchor.MiddleLeft)));
+        var emoji = Shoot("window-cat-emoji.png", Single(Text("Cat\U0001F63A", box, TextAnchor.MiddleLeft)));
+        var unknown = Shoot("window-cat-unknown.png", Single(Text("Cat\uE123", box, TextAnchor.MiddleLeft)));
+
+        var afterCat = new Rect(Inked(plain, box) + 5f, 0f, 300f, 300f);
+        Assert.Equal(0, Changed(plain, afterCat));
+        Assert.True(Changed(emoji, afterCat) > 300, "the emoji drew (almost) nothing");
+        Assert.True(Changed(unknown, afterCat) > 300, "the unknown character drew (almost) nothing");
+        Assert.NotEqual(Changed(emoji, afterCat), Changed(unknown, afterCat));
+    }
+
+    [WindowFact]
+    public void Text_cut_to_one_line_stays_inside_its_box()
+    {
+        var box = new Rect(100f, 100f, 400f, 100f);
+        var name = "Nicknamesixteen!";
+        var cut = Shoot("window-ellipsis.png", Single(Text(name, box, TextAnchor.MiddleLeft) with { Overflow = TextOverflow.Ellipsis }));
+        var wrapped = Shoot("window-wrapped.png", Single(Text(name, box, TextAnchor.MiddleLeft)));
+
+        Assert.True(Changed(cut, box) > 1000);
+        Assert.Equal(0, Changed(cut, new Rect(0f, 0f, 1080f, 100f)));
+        Assert.Equal(0, Changed(cut, new Rect(0f, 200f, 1080f, 300f)));
+        Assert.Equal(0, Changed(cut, new Rect(500f, 0f, 580f, 500f)));
+
+        // Wrapped, the same name needs lines above and below the box.
+        Assert.True(Changed(wrapped, new Rect(0f, 0f, 1080f, 100f)) + Changed(wrapped, new Rect(0f, 200f, 1080f, 300f)) > 0);
+    }
+
+    [WindowFact]
+    public void Glyphs_rasterised_for_a_large_window_keep_the_text_the_same_width()
+    {
+        var widths = fixture.Run(() =>
+        {
+            using var font = new FontAtlas(SystemFontLocator.Find(), fixture.Log, SystemFontLocator.FindFallbacks(), SystemFontLocator.Coverage);
+            var list = Single(Text("Catscade 고양이 \U0001F63A", new Rect(0f, 0f, 1080f, 200f), TextAnchor.UpperLeft));
+            var result = new List<float>();
+            foreach (var scale in new[] { 0.3f, 1f, 0.3f })
+            {
+                font.ShowAtScale(scale);
+                font.Prepare(list);
+                result.Add("Catscade 고양이 \U0001F63A".EnumerateRunes().Sum(r => font.Advance(r.Value, 80f)));
+            }
+
+            return result;
+        });
+
+        Assert.All(widths, w => Assert.Equal(widths[0], w, widths[0] * 0.03f));
+        Assert.True(widths[0] > 400f, $"the text is only {widths[0]} wide");
     }
 
     [WindowFact]
@@ -241,6 +298,24 @@ public sealed class WindowTests(WindowFixture fixture)
         }
 
         return count;
+    }
+
+    /// <summary>The right end of what was drawn in the box (its left edge when nothing was).</summary>
+    private static float Inked(Texture2D shot, Rect box)
+    {
+        var background = Texture2D.Pack(s_background);
+        for (var x = (int)box.XMax - 1; x >= (int)box.X; x--)
+        {
+            for (var y = (int)box.Y; y < (int)box.YMax; y++)
+            {
+                if (shot.Pixels[(y * shot.Width) + x] != background)
+                {
+                    return x + 1;
+                }
+            }
+        }
+
+        return box.X;
     }
 
     private static void AssertPixel(Texture2D shot, int x, int y, Color expected)

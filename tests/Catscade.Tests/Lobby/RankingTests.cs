@@ -42,6 +42,7 @@ public sealed class RankingTests(ServerFixture server) : IClassFixture<ServerFix
 
         game.Driver.Click("ScoreBoardButton");
         Assert.Equal(10, ShownRows(game).Count);
+        Assert.All(ShownRows(game).Append(game.Runtime.Find("TopScoreIcon")!).Append(game.Runtime.Find("MyZestrelIcon")!), AssertFitsItsPlate);
         Assert.Equal("SCORE", Text(game, "RankingBoardTitle"));
         foreach (var expected in new[] { 20, 25, 25 })
         {
@@ -81,6 +82,19 @@ public sealed class RankingTests(ServerFixture server) : IClassFixture<ServerFix
         var rows = ShownRows(game);
         Assert.Equal(10, rows.Count);
         Assert.Equal(Enumerable.Range(0, 10).Select(i => "Q" + (24 - i).ToString("D2", CultureInfo.InvariantCulture)), rows.Select(r => r.GetComponent<RankIcon>()!.p_Name!.Value));
+    }
+
+    /// <summary>A name stays one line left of the score, and the score clear of the plate's round right end.</summary>
+    private static void AssertFitsItsPlate(Catscade.Engine.Core.GameObject row)
+    {
+        var plate = row.GetComponent<Catscade.Engine.UI.RectTransform>()!.ScreenRect;
+        var icon = row.GetComponent<RankIcon>()!;
+        var name = icon.p_Name!.GameObject.GetComponent<Catscade.Engine.UI.RectTransform>()!.ScreenRect;
+        var score = icon.p_Score!.GameObject.GetComponent<Catscade.Engine.UI.RectTransform>()!.ScreenRect;
+        Assert.Equal(Catscade.Engine.Rendering.TextOverflow.Ellipsis, icon.p_Name.Overflow);
+        Assert.InRange(name.X, plate.X, score.X);
+        Assert.True(name.XMax <= score.X, $"{row.Name}: the name runs into the score");
+        Assert.True(score.XMax <= plate.XMax - (plate.Height * 0.5f), $"{row.Name}: the score touches the plate's round end");
     }
 
     private static List<Catscade.Engine.Core.GameObject> ShownRows(GameHarness game) =>

@@ -5,8 +5,10 @@ using Raylib_cs;
 namespace Catscade.Engine.Hosting.Window;
 
 /// <summary>
-/// Draws a frame's list into the virtual screen, in painter's order: textured or plain quads
-/// rotated about their origin, laid-out text, and the clip rectangles of scrolled contents.
+/// Draws a frame's list in painter's order (textured or plain quads rotated about their origin,
+/// laid-out text, and the clip rectangles of scrolled contents) through a letterbox: straight
+/// into the window at its own resolution, or one to one into the screenshot target. Nothing is
+/// drawn outside the virtual screen's place.
 /// </summary>
 internal sealed class FramePainter(TextureCache textures, FontAtlas font) : IDisposable
 {
@@ -18,18 +20,32 @@ internal sealed class FramePainter(TextureCache textures, FontAtlas font) : IDis
 
     private readonly TextLayout _layout = new();
     private Rect _clip;
+    private Rect _bounds;
+    private Letterbox _box;
 
     public FontAtlas Font => font;
 
     public TextureCache Textures => textures;
 
-    public void Paint(DrawList list)
+    public void Paint(DrawList list, Letterbox box)
     {
-        // Colour blends as usual, but alpha accumulates as "over", so that the virtual screen stays
-        // opaque where translucent things were drawn and shows on the window undimmed.
+        _box = box;
+        var whole = box.Destination;
+        var x = MathF.Floor(whole.X);
+        var y = MathF.Floor(whole.Y);
+        _bounds = new Rect(x, y, MathF.Ceiling(whole.X + whole.Width) - x, MathF.Ceiling(whole.Y + whole.Height) - y);
+        _clip = default;
+        Scissor(_bounds);
+
+        // Clearing keeps to the scissor, so this paints just the virtual screen's place, and far
+        // cheaper than a quad would. Nothing shows through it, so it is always opaque.
+        Raylib.ClearBackground(RaylibConvert.ToRaylib(list.Background with { A = 1f }));
+        Raylib.BeginMode2D(new Camera2D(new System.Numerics.Vector2(box.OffsetX, box.OffsetY), default, 0f, box.Scale));
+
+        // Colour blends as usual, but alpha accumulates as "over", so that the screenshot stays
+        // opaque where translucent things were drawn.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        _clip = default;
         foreach (ref readonly var command in list.Items)
         {
             SetClip(command.Clip);
@@ -43,8 +59,9 @@ internal sealed class FramePainter(TextureCache textures, FontAtlas font) : IDis
             }
         }
 
-        SetClip(default);
         Raylib.EndBlendMode();
+        Raylib.EndMode2D();
+        Raylib.EndScissorMode();
         textures.EndFrame();
     }
 
@@ -82,7 +99,7 @@ internal sealed class FramePainter(TextureCache textures, FontAtlas font) : IDis
 
         var text = c.Text;
         var color = RaylibConvert.ToRaylib(c.Color);
-        _layout.Layout(text, c.FontSize, c.Destination.Width, font);
+        _layout.Layout(text, c.FontSize, c.Destination.Width, font, c.Overflow);
         for (var line = 0; line < _layout.Lines.Count; line++)
         {
             var pen = _layout.LineOrigin(line, c.Destination, c.Alignment, c.FontSize);
@@ -93,6 +110,11 @@ internal sealed class FramePainter(TextureCache textures, FontAtlas font) : IDis
                 font.Draw(cp, pen, c.FontSize, color);
                 pen.X += font.Advance(cp, c.FontSize);
                 i += length;
+            }
+
+            if (range.Ellipsis)
+            {
+                font.Draw(FontAtlas.Ellipsis, pen, c.FontSize, color);
             }
         }
     }
@@ -105,18 +127,22 @@ internal sealed class FramePainter(TextureCache textures, FontAtlas font) : IDis
             return;
         }
 
-        if (HasArea(_clip))
-        {
-            Raylib.EndScissorMode();
-        }
-
         _clip = clip;
-        if (HasArea(clip))
-        {
-            var x = (int)MathF.Floor(clip.X);
-            var y = (int)MathF.Floor(clip.Y);
-            Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(clip.XMax) - x, (int)MathF.Ceiling(clip.YMax) - y);
-        }
+        Scissor(HasArea(clip) ? Intersect(_box.ToWindow(clip), _bounds) : _bounds);
+    }
+
+    private static void Scissor(Rect r)
+    {
+        var x = (int)MathF.Floor(r.X);
+        var y = (int)MathF.Floor(r.Y);
+        Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.XMax) - x), Math.Max(0, (int)MathF.Ceiling(r.YMax) - y));
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        var x = MathF.Max(a.X, b.X);
+        var y = MathF.Max(a.Y, b.Y);
+        return new Rect(x, y, MathF.Max(0f, MathF.Min(a.XMax, b.XMax) - x), MathF.Max(0f, MathF.Min(a.YMax, b.YMax) - y));
     }
 
     private static bool HasArea(Rect r) => r.Width > 0f && r.Height > 0f;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Catscade.Engine.Mathematics;
 using RlRectangle = Raylib_cs.Rectangle;
 
 namespace Catscade.Engine.Hosting.Window;
@@ -17,7 +18,13 @@ internal readonly record struct Letterbox(float OffsetX, float OffsetY, float Sc
         return new Letterbox(offsetX, offsetY, scale, virtualSize);
     }
 
+    /// <summary>The virtual screen drawn one to one, as into the screenshot target.</summary>
+    public static Letterbox Identity(Vector2 virtualSize) => new(0f, 0f, 1f, virtualSize);
+
     public RlRectangle Destination => new(OffsetX, OffsetY, VirtualSize.X * Scale, VirtualSize.Y * Scale);
+
+    /// <summary>A rectangle of the virtual screen (y down) in window pixels.</summary>
+    public Rect ToWindow(Rect r) => new(OffsetX + (r.X * Scale), OffsetY + (r.Y * Scale), r.Width * Scale, r.Height * Scale);
 
     /// <summary>The window point in virtual pixels (origin top left, y down), or null on the bars.</summary>
     public Vector2? ToVirtual(Vector2 windowPoint)

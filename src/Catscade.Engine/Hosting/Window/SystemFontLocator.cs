@@ -20,6 +20,8 @@ internal static class SystemFontLocator
         "/Library/Fonts/Arial Unicode.ttf",
     ];
 
+    private static readonly string[] s_fallbackPatterns = ["DejaVu Sans:style=Book", "Symbola"];
+
     public static string? Find()
     {
         if (OperatingSystem.IsWindows())
@@ -57,6 +59,42 @@ internal static class SystemFontLocator
 
         return korean.FirstOrDefault(f => Path.GetFileName(f).Contains("Gothic", StringComparison.OrdinalIgnoreCase))
             ?? korean.FirstOrDefault();
+    }
+
+    /// <summary>
+    /// Fonts for the characters the main font lacks, tried in order: a broad sans serif, then a
+    /// monochrome symbol and emoji font (colour emoji fonts do not rasterise here). Found through
+    /// fontconfig, so none elsewhere.
+    /// </summary>
+    public static IReadOnlyList<string> FindFallbacks()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+        {
+            return [];
+        }
+
+        return s_fallbackPatterns
+            .Select(pattern => Run("fc-list", pattern, "file")
+                .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .Select(line => line.TrimEnd(':').Trim())
+                .Where(IsLoadable)
+                .Order(StringComparer.Ordinal)
+                .FirstOrDefault())
+            .OfType<string>()
+            .Distinct(StringComparer.Ordinal)
+            .ToList();
+    }
+
+    /// <summary>The characters the font file covers, from fontconfig; null when that cannot be told.</summary>
+    public static FontCoverage? Coverage(string path)
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+        {
+            return null;
+        }
+
+        var coverage = FontCoverage.Parse(Run("fc-query", "-f", "%{charset}", path));
+        return coverage.IsEmpty ? null : coverage;
     }
 
     private static string? FirstExisting(IEnumerable<string> paths) => paths.FirstOrDefault(File.Exists);

@@ -6,8 +6,9 @@ namespace Catscade.Engine.Hosting.Window;
 
 /// <summary>
 /// Breaks text into lines that fit a width (at spaces where it can, inside a word when one word
-/// is wider than the box, always at '\n') and places them by one of the nine anchors. The line
-/// list is reused, so laying out text every frame allocates nothing.
+/// is wider than the box, always at '\n'), or cuts it to one line ending in an ellipsis, and
+/// places the lines by one of the nine anchors. The line list is reused, so laying out text every
+/// frame allocates nothing.
 /// </summary>
 internal sealed class TextLayout
 {
@@ -20,10 +21,16 @@ internal sealed class TextLayout
 
     public static float LineHeight(float fontSize) => fontSize * LineSpacing;
 
-    /// <summary>Lays out <paramref name="text"/>; a width of 0 or less never wraps.</summary>
-    public void Layout(string text, float fontSize, float maxWidth, IGlyphMetrics metrics)
+    /// <summary>Lays out <paramref name="text"/>; a width of 0 or less never wraps or cuts.</summary>
+    public void Layout(string text, float fontSize, float maxWidth, IGlyphMetrics metrics, TextOverflow overflow = TextOverflow.Wrap)
     {
         _lines.Clear();
+        if (overflow == TextOverflow.Ellipsis)
+        {
+            _lines.Add(OneLine(text, fontSize, maxWidth, metrics));
+            return;
+        }
+
         var wrap = maxWidth > 0f;
         var start = 0;
         var width = 0f;
@@ -83,6 +90,41 @@ internal sealed class TextLayout
 
         // The glyph sits in the middle of its taller line cell.
         return new Vector2(x, top + (pitch * line) + ((pitch - fontSize) * 0.5f));
+    }
+
+    /// <summary>
+    /// The text up to its first line break, and if that is wider than the box, as many whole
+    /// characters as fit before an ellipsis (spaces before the ellipsis dropped).
+    /// </summary>
+    private static TextLine OneLine(string text, float fontSize, float maxWidth, IGlyphMetrics metrics)
+    {
+        var end = text.IndexOf('\n', StringComparison.Ordinal);
+        end = end < 0 ? text.Length : end;
+        var full = Measure(text, 0, end, fontSize, metrics);
+        if (maxWidth <= 0f || (full <= maxWidth && end == text.Length))
+        {
+            return new TextLine(0, end, full);
+        }
+
+        var ellipsis = metrics.Advance(FontAtlas.Ellipsis, fontSize);
+        var (cut, kept, width) = (0, 0f, 0f);
+        for (var i = 0; i < end;)
+        {
+            var advance = metrics.Advance(CodepointAt(text, i, out var length), fontSize);
+            if (width + advance + ellipsis > maxWidth)
+            {
+                break;
+            }
+
+            width += advance;
+            i += length;
+            if (text[i - 1] != ' ')
+            {
+                (cut, kept) = (i, width);
+            }
+        }
+
+        return new TextLine(0, cut, kept + ellipsis, Ellipsis: true);
     }
 
     public static int CodepointAt(string text, int index, out int length)

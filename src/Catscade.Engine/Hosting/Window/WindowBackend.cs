@@ -5,14 +5,15 @@ using Catscade.Engine.Input;
 using Catscade.Engine.Rendering;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
-using RlRectangle = Raylib_cs.Rectangle;
 
 namespace Catscade.Engine.Hosting.Window;
 
 /// <summary>
-/// The desktop host: a resizable Raylib window. Each frame is drawn into a virtual screen of
-/// 1080 x 1920 pixels, which is then letterboxed into the window, so the game sees the same
-/// screen whatever the window's size. Raylib allows one window per process.
+/// The desktop host: a resizable Raylib window showing a virtual screen of 1080 x 1920 pixels
+/// letterboxed into it, so the game sees the same screen whatever the window's size. Frames are
+/// drawn straight at the window's own resolution (a small window costs little, a large one stays
+/// sharp); only a screenshot draws the virtual screen at its full size, offscreen. Raylib allows
+/// one window per process.
 /// </summary>
 public sealed class WindowBackend : IHostBackend
 {
@@ -23,10 +24,11 @@ public sealed class WindowBackend : IHostBackend
 
     private readonly ILog _log;
     private readonly IDisposable? _audio;
-    private readonly RenderTexture2D _screen;
     private readonly FramePainter _painter;
+    private readonly WindowMode _mode;
+    private RenderTexture2D _screen;
+    private DrawList? _lastFrame;
     private bool _closeRequested;
-    private bool _hasFrame;
     private bool _disposed;
 
     /// <summary>Opens the window; throws when there is nowhere to open it (check <see cref="WindowHostFactory.DisplayProblem"/> first).</summary>
@@ -36,24 +38,37 @@ public sealed class WindowBackend : IHostBackend
         settings ??= new WindowSettings();
         _log = log;
         _audio = ownedAudio;
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+
+        // The monitor's size is known only once the window exists, so it opens hidden and small.
+        Raylib.InitWindow((int)s_virtualSize.X / WindowPlacement.MinimumDivisor, (int)s_virtualSize.Y / WindowPlacement.MinimumDivisor, settings.Title);
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3)");
         }
 
-        Raylib.SetTargetFPS(settings.TargetFps);
+        _mode = new WindowMode(settings.Store, s_virtualSize);
+        _mode.Apply();
+        Raylib.SetTargetFPS(settings.TargetFps > 0 ? settings.TargetFps : RefreshRate());
 
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize((int)s_virtualSize.X / 8, (int)s_virtualSize.Y / 8);
-        _screen = Raylib.LoadRenderTexture((int)s_virtualSize.X, (int)s_virtualSize.Y);
-        Raylib.SetTextureFilter(_screen.Texture, TextureFilter.Bilinear);
-        _painter = new FramePainter(new TextureCache(), new FontAtlas(SystemFontLocator.Find(), log));
+        Raylib.SetWindowMinSize((int)s_virtualSize.X / WindowPlacement.MinimumDivisor, (int)s_virtualSize.Y / WindowPlacement.MinimumDivisor);
+        _painter = new FramePainter(new TextureCache(), new FontAtlas(SystemFontLocator.Find(), log, SystemFontLocator.FindFallbacks(), SystemFontLocator.Coverage));
     }
 
     public bool CloseRequested => _closeRequested;
+
+    public bool IsFullscreen => _mode.IsFullscreen;
+
+    /// <summary>The window's drawing area in pixels.</summary>
+    public (int Width, int Height) Size => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>The monitor the window is on, in screen pixels.</summary>
+    public (int Width, int Height) MonitorSize => (Raylib.GetMonitorWidth(Raylib.GetCurrentMonitor()), Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor()));
+
+    /// <summary>What F11 and Alt+Enter do: fullscreen on the window's monitor, or back to the window as it was.</summary>
+    public void ToggleFullscreen() => _mode.Toggle();
 
     /// <summary>True when text falls back to Raylib's built-in font (no Hangul).</summary>
     public bool UsesBuiltInFont => _painter.Font.IsBuiltIn;
@@ -71,6 +86,13 @@ public sealed class WindowBackend : IHostBackend
     {
         ArgumentNullException.ThrowIfNull(input);
         _closeRequested |= Raylib.WindowShouldClose();
+        if (WindowMode.TogglePressed())
+        {
+            _mode.Toggle();
+        }
+
+        _mode.Track();
+
         PollKeys(input);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
@@ -98,21 +120,20 @@ public sealed class WindowBackend : IHostBackend
     public void Render(DrawList list)
     {
         ArgumentNullException.ThrowIfNull(list);
+        var box = CurrentLetterbox();
+        _painter.Font.ShowAtScale(box.Scale);
         _painter.Font.Prepare(list);
-        Raylib.BeginTextureMode(_screen);
-
-        // Nothing shows through the virtual screen, so its clear colour is always opaque.
-        Raylib.ClearBackground(RaylibConvert.ToRaylib(list.Background with { A = 1f }));
-        _painter.Paint(list);
-        Raylib.EndTextureMode();
-        _hasFrame = true;
-        Present();
+        _lastFrame = list;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlColor.Black);
+        _painter.Paint(list, box);
+        Raylib.EndDrawing();
     }
 
     public bool SaveScreenshot(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        if (!_hasFrame)
+        if (_lastFrame is null)
         {
             _log.LogError($"Screenshot {path}: nothing has been drawn yet");
             return false;
@@ -120,7 +141,7 @@ public sealed class WindowBackend : IHostBackend
 
         try
         {
-            var png = ScreenCapture.Capture(_screen);
+            var png = ScreenCapture.Capture(DrawVirtualScreen(_lastFrame));
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (folder is not null)
             {
@@ -145,9 +166,14 @@ public sealed class WindowBackend : IHostBackend
         }
 
         _disposed = true;
+        _mode.Save();
         _audio?.Dispose();
         _painter.Dispose();
-        Raylib.UnloadRenderTexture(_screen);
+        if (Raylib.IsRenderTextureValid(_screen))
+        {
+            Raylib.UnloadRenderTexture(_screen);
+        }
+
         Raylib.CloseWindow();
     }
 
@@ -156,7 +182,8 @@ public sealed class WindowBackend : IHostBackend
         var pairs = KeyMap.Pairs;
         for (var i = 0; i < pairs.Length; i++)
         {
-            if (Raylib.IsKeyPressed(pairs[i].Physical))
+            // Alt+Enter is the fullscreen switch, not Enter.
+            if (Raylib.IsKeyPressed(pairs[i].Physical) && !(pairs[i].Key == Key.Enter && WindowMode.AltHeld()))
             {
                 input.PressKey(pairs[i].Key);
             }
@@ -172,14 +199,24 @@ public sealed class WindowBackend : IHostBackend
     private static Letterbox CurrentLetterbox() =>
         Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), s_virtualSize);
 
-    private void Present()
+    /// <summary>The frame drawn again at the virtual screen's full size, into a target made on first use.</summary>
+    private RenderTexture2D DrawVirtualScreen(DrawList list)
     {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(RlColor.Black);
+        if (!Raylib.IsRenderTextureValid(_screen))
+        {
+            _screen = Raylib.LoadRenderTexture((int)s_virtualSize.X, (int)s_virtualSize.Y);
+        }
 
-        // Render textures are stored bottom row first; a negative source height turns it upright.
-        var source = new RlRectangle(0, 0, s_virtualSize.X, -s_virtualSize.Y);
-        Raylib.DrawTexturePro(_screen.Texture, source, CurrentLetterbox().Destination, Vector2.Zero, 0f, RlColor.White);
-        Raylib.EndDrawing();
+        Raylib.BeginTextureMode(_screen);
+        Raylib.ClearBackground(RlColor.Black);
+        _painter.Paint(list, Letterbox.Identity(s_virtualSize));
+        Raylib.EndTextureMode();
+        return _screen;
+    }
+
+    private static int RefreshRate()
+    {
+        var rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return rate > 0 ? rate : 60;
     }
 }

@@ -93,8 +93,10 @@ internal static class RankingBoardBuilder
         ui.Image(row, ui.Runtime.Resources.Load<Sprite>(LobbyArt.RowPlate), Color.White);
         var icon = row.AddComponent<RankIcon>();
         icon.p_Index = ui.Label(row, name + "Index", "-", new Vector2(-175, 0), new Vector2(80, 90), 44, Palette.GingerDark);
-        icon.p_Name = ui.Label(row, name + "Name", "", new Vector2(-10, 0), new Vector2(240, 90), 40, Palette.Ink, TextAnchor.MiddleLeft);
-        icon.p_Score = ui.Label(row, name + "Score", "", new Vector2(170, 0), new Vector2(110, 90), 44, Palette.Dusk, TextAnchor.MiddleRight);
+        // The plate's ends are round: the score keeps clear of the right one, the name stops before the score.
+        icon.p_Name = ui.Label(row, name + "Name", "", new Vector2(-45, 0), new Vector2(170, 90), 40, Palette.Ink, TextAnchor.MiddleLeft);
+        icon.p_Name.Overflow = TextOverflow.Ellipsis;
+        icon.p_Score = ui.Label(row, name + "Score", "", new Vector2(105, 0), new Vector2(130, 90), 44, Palette.Dusk, TextAnchor.MiddleRight);
         return icon;
     }
 
@@ -102,7 +104,7 @@ internal static class RankingBoardBuilder
     {
         ui.Label(panel, "RankHeaderIndex", "#", at + new Vector2(-370, 0), new Vector2(100, 60), 40, Palette.Dusk);
         ui.Label(panel, "RankHeaderName", "Player", at + new Vector2(-110, 0), new Vector2(400, 60), 40, Palette.Dusk, TextAnchor.MiddleLeft);
-        ui.Label(panel, "RankHeaderScore", "Best", at + new Vector2(330, 0), new Vector2(200, 60), 40, Palette.Dusk, TextAnchor.MiddleRight);
+        ui.Label(panel, "RankHeaderScore", "Best", at + new Vector2(270, 0), new Vector2(200, 60), 40, Palette.Dusk, TextAnchor.MiddleRight);
     }
 
     /// <summary>The board row's template: a plate with position, nickname and value.</summary>
@@ -118,7 +120,10 @@ internal static class RankingBoardBuilder
         var icon = row.AddComponent<RankIcon>();
         icon.p_Index = TemplateText(runtime, row, "RankRowIndex", new Vector2(-370, 0), new Vector2(100, 80), Palette.GingerDark, TextAnchor.MiddleCenter);
         icon.p_Name = TemplateText(runtime, row, "RankRowName", new Vector2(-110, 0), new Vector2(400, 80), Palette.Ink, TextAnchor.MiddleLeft);
-        icon.p_Score = TemplateText(runtime, row, "RankRowScore", new Vector2(310, 0), new Vector2(200, 80), Palette.Dusk, TextAnchor.MiddleRight);
+        icon.p_Name.Overflow = TextOverflow.Ellipsis;
+
+        // Clear of the plate's round right end (half the row's height).
+        icon.p_Score = TemplateText(runtime, row, "RankRowScore", new Vector2(270, 0), new Vector2(200, 80), Palette.Dusk, TextAnchor.MiddleRight);
         return row;
     }
 

@@ -1,0 +1,49 @@
+using System.Diagnostics;
+
+namespace Catscade.Engine.Tests.Support;
+
+/// <summary>
+/// Real keys on the X display, sent as a keyboard would (xdotool through XTEST). A key is held
+/// down and let go in separate steps so that the window sees it down for at least one frame.
+/// </summary>
+public static class XDoTool
+{
+    /// <summary>Focuses the newest window with this exact title and holds the keys down (xdotool's names, "alt+Return").</summary>
+    public static void KeyDownIn(string title, string keys)
+    {
+        Run("windowfocus", "--sync", WindowId(title).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Run("keydown", keys);
+    }
+
+    public static void KeyUp(string keys) => Run("keyup", keys);
+
+    /// <summary>The newest window with this exact title.</summary>
+    public static long WindowId(string title)
+    {
+        var windows = Run("search", "--name", $"^{title}$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(windows.Length > 0, $"no window titled {title} on the display");
+        return long.Parse(windows[^1], System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Moves and resizes the window as a window manager would.</summary>
+    public static void Place(long window, int x, int y, int width, int height)
+    {
+        var id = window.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Run("windowmove", id, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Run("windowsize", id, width.ToString(System.Globalization.CultureInfo.InvariantCulture), height.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private static string Run(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start");
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return output;
+    }
+}
