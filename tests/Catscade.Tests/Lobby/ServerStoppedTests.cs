@@ -49,18 +49,18 @@ public sealed class ServerStoppedTests : IDisposable
         Assert.True(game.Hub.IsSetUp);
         _server.Kill();
 
-        Interstitial(game);
-        Assert.Equal("업데이트 실패", Failure(game));
+        game.TakeInterstitial();
+        Assert.Equal("업데이트 실패", game.DismissFailure());
         Assert.Equal(5, game.Hub.p_PlayerInfomation!.PlayerCoin);
         game.Driver.Click("ShopButton");
-        Assert.Equal("Connecting Server Failed", Failure(game));
+        Assert.Equal("Connecting Server Failed", game.DismissFailure());
         game.Driver.Click("ScoreBoardButton");
         game.Driver.Click("RankCloseButton");
         ReenterLobby(game);
         Assert.Equal("5", game.Runtime.Find("CoinText")!.GetComponent<Text>()!.Value);
 
         _server.Start();
-        Interstitial(game);
+        game.TakeInterstitial();
         game.Until(() => game.Runtime.Find("CoinButton5")!.GetComponent<Button>()!.Interactable && !game.Hub.p_SystemMessage!.IsShowing, "the stored reward");
         Assert.Equal("10", game.Runtime.Find("CoinText")!.GetComponent<Text>()!.Value);
         Assert.Contains("\"PlayerCoin\":10", _server.GetAsOperator("PlayerData/" + uid).Replace(" ", ""), StringComparison.Ordinal);
@@ -113,23 +113,6 @@ public sealed class ServerStoppedTests : IDisposable
 
     private LaunchOptions Options() =>
         CommandLine.Parse(["--headless", "--database-url", _server.Url, "--data-dir", Path.Combine(_root, "game")], SceneNames.All);
-
-    private static void Interstitial(GameHarness game)
-    {
-        game.Driver.Click("CoinButton5");
-        game.Until(() => game.Runtime.Find("AdCanvas")!.GetComponent<HouseAdScreen>()!.Showing == HouseAdKind.Interstitial, "the interstitial");
-        game.Driver.Seconds(HouseAdScreen.InterstitialLockSeconds + 0.1f);
-        game.Driver.Click("AdCloseButton");
-    }
-
-    /// <summary>The one-button message the player sees, closed again.</summary>
-    private static string Failure(GameHarness game)
-    {
-        game.Until(() => game.Shown("MessageWithButton"), "the failure message");
-        var text = game.Runtime.Find("MessageWithButtonText")!.GetComponent<Text>()!.Value;
-        game.Driver.Click("MessageOkButton");
-        return text;
-    }
 
     /// <summary>Back from a run: the lobby reads the leaderboard again (the first time the profile too); a failed read takes its message down.</summary>
     private static void ReenterLobby(GameHarness game)

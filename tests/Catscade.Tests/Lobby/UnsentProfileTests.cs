@@ -22,12 +22,12 @@ public sealed class UnsentProfileTests(ServerFixture server) : IClassFixture<Ser
         var uid = game.Hub.p_FirebaseUser!.UserId;
         rest.RefusePutsTo = "PlayerData/";
 
-        Interstitial(game);
-        Assert.Equal("업데이트 실패", Failure(game));
+        game.TakeInterstitial();
+        Assert.Equal("업데이트 실패", game.DismissFailure());
         Assert.True(Button(game, "CoinButton5").Interactable);
         Assert.Equal("5", Text(game, "CoinText"));
-        Interstitial(game);
-        Assert.Equal("업데이트 실패", Failure(game));
+        game.TakeInterstitial();
+        Assert.Equal("업데이트 실패", game.DismissFailure());
 
         ReenterLobby(game);
         Assert.Equal(10, game.Hub.p_PlayerInfomation!.PlayerCoin);
@@ -70,7 +70,7 @@ public sealed class UnsentProfileTests(ServerFixture server) : IClassFixture<Ser
             second.Until(() => second.Shown(ShopPanelBuilder.PanelName) && !second.Hub.p_SystemMessage!.IsShowing, "the shop");
             second.Driver.Click("Cat1");
             second.Driver.Click(ShopPanelBuilder.BuyButtonName);
-            Assert.Equal("업데이트 실패", Failure(second));
+            Assert.Equal("업데이트 실패", second.DismissFailure());
             Assert.Equal(0, second.Hub.p_PlayerInfomation!.PlayerCoin);
         }
 
@@ -94,23 +94,6 @@ public sealed class UnsentProfileTests(ServerFixture server) : IClassFixture<Ser
     }
 
     private JsonObject Stored(string uid) => JsonNode.Parse(server.GetAsOperator("PlayerData/" + uid))!.AsObject();
-
-    private static void Interstitial(GameHarness game)
-    {
-        game.Driver.Click("CoinButton5");
-        game.Until(() => game.Runtime.Find("AdCanvas")!.GetComponent<HouseAdScreen>()!.Showing == HouseAdKind.Interstitial, "the interstitial");
-        game.Driver.Seconds(HouseAdScreen.InterstitialLockSeconds + 0.1f);
-        game.Driver.Click("AdCloseButton");
-    }
-
-    /// <summary>The one-button message the player sees, closed again.</summary>
-    private static string Failure(GameHarness game)
-    {
-        game.Until(() => game.Shown("MessageWithButton"), "the failure message");
-        var text = Text(game, "MessageWithButtonText");
-        game.Driver.Click("MessageOkButton");
-        return text;
-    }
 
     /// <summary>Back from a run: the lobby loads again (the first time after sign-up it fetches the profile).</summary>
     private static void ReenterLobby(GameHarness game)

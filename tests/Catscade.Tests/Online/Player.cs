@@ -1,4 +1,6 @@
 using Catscade.App;
+using Catscade.Engine.UI;
+using Catscade.Platform.Ads;
 using Catscade.Scenes;
 
 namespace Catscade.Tests.Online;
@@ -56,4 +58,22 @@ public static class Player
     }
 
     public static ProjectManager HubOf(GameHarness game) => game.Hub;
+
+    /// <summary>The +5 reward: its interstitial, watched until it may be closed, then closed.</summary>
+    public static void TakeInterstitial(this GameHarness game)
+    {
+        game.Driver.Click("CoinButton5");
+        game.Until(() => game.Runtime.Find("AdCanvas")!.GetComponent<HouseAdScreen>()!.Showing == HouseAdKind.Interstitial, "the interstitial");
+        game.Driver.Seconds(HouseAdScreen.InterstitialLockSeconds + 0.1f);
+        game.Driver.Click("AdCloseButton");
+    }
+
+    /// <summary>The one-button message the player sees, closed again; its text.</summary>
+    public static string DismissFailure(this GameHarness game)
+    {
+        game.Until(() => game.Shown("MessageWithButton"), "the failure message");
+        var text = game.Runtime.Find("MessageWithButtonText")!.GetComponent<Text>()!.Value;
+        game.Driver.Click("MessageOkButton");
+        return text;
+    }
 }
