@@ -162,8 +162,8 @@ public sealed class RankingManager : Component
     }
 
     /// <summary>
-    /// Ranks the tree best first by the member <paramref name="key"/> with the exchange sort (equal
-    /// values never swap, so ties keep this order: A 5, B 7, C 5, D 7 become B, D, C, A), fills
+    /// Ranks the tree best first by the member <paramref name="key"/> in the exchange sort's order
+    /// (see <see cref="RankingOrder"/>: ties come out as A 5, B 7, C 5, D 7 become B, D, C, A), fills
     /// the list, and gives the player's own entry (the last one of that name), or the old one.
     /// </summary>
     public static RankIcon_ST SetData(List<JsonObject> tree, List<RankIcon_ST> list, RankIcon_ST mine, string key, string playerName)
@@ -171,15 +171,16 @@ public sealed class RankingManager : Component
         ArgumentNullException.ThrowIfNull(tree);
         ArgumentNullException.ThrowIfNull(list);
         var n = tree.Count;
-        for (var i = 0; i < n - 1; i++)
+        var values = new int[n];
+        for (var i = 0; i < n; i++)
         {
-            for (var j = i + 1; j < n; j++)
-            {
-                if (Value(tree[i], key) < Value(tree[j], key))
-                {
-                    (tree[i], tree[j]) = (tree[j], tree[i]);
-                }
-            }
+            values[i] = Value(tree[i], key);
+        }
+
+        var ranked = RankingOrder.Rank(values).Select(i => tree[i]).ToArray();
+        for (var i = 0; i < n; i++)
+        {
+            tree[i] = ranked[i];
         }
 
         for (var i = 0; i < n; i++)
