@@ -42,18 +42,52 @@ public sealed class RankingManager : Component
         var message = hub.p_SystemMessage;
         hub.Services.Rest.Get(
             DocumentUrl.For(hub.p_FireBaseURL, DocumentUrl.Ranking),
-            body =>
+            body => RankOffMainThread(body, profile?.PlayerName ?? "", callBack, () => message?.OffMessageNormal()),
+            () => message?.OffMessageNormal());
+    }
+
+    /// <summary>
+    /// Parses and ranks a large board on a worker so the lobby keeps drawing; the boards change on
+    /// the main thread, and not at all once the lobby has closed.
+    /// </summary>
+    private void RankOffMainThread(string body, string playerName, Action? callBack, Action onFailure)
+    {
+        var (myScore, myZestrel) = (p_MyScoreRank, p_MyZestrelRank);
+        var mainThread = Runtime.MainThread;
+        _ = Task.Run(() =>
+        {
+            try
             {
                 var tree = Entries(body);
-                m_ScoreRankList.Clear();
-                m_ZestrelRankList.Clear();
-                var playerName = profile?.PlayerName ?? "";
-                p_MyScoreRank = SetData(tree, m_ScoreRankList, p_MyScoreRank, nameof(RankData.Score), playerName);
-                p_MyZestrelRank = SetData(tree, m_ZestrelRankList, p_MyZestrelRank, nameof(RankData.Zestrel), playerName);
-                SetMainRank(First(m_ScoreRankList), First(m_ZestrelRankList), p_MyScoreRank, p_MyZestrelRank);
-                callBack?.Invoke();
-            },
-            () => message?.OffMessageNormal());
+                var (scores, zestrels) = (new List<RankIcon_ST>(tree.Count), new List<RankIcon_ST>(tree.Count));
+                myScore = SetData(tree, scores, myScore, nameof(RankData.Score), playerName);
+                myZestrel = SetData(tree, zestrels, myZestrel, nameof(RankData.Zestrel), playerName);
+                mainThread.Post(() => Show(scores, zestrels, myScore, myZestrel, callBack));
+            }
+            catch (Exception e)
+            {
+                mainThread.Post(() =>
+                {
+                    if (!IsDestroyed)
+                    {
+                        Log.LogError($"Handling a database answer failed: {e.Message}");
+                        onFailure();
+                    }
+                });
+            }
+        });
+    }
+
+    private void Show(List<RankIcon_ST> scores, List<RankIcon_ST> zestrels, RankIcon_ST myScore, RankIcon_ST myZestrel, Action? callBack)
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        (m_ScoreRankList, m_ZestrelRankList, p_MyScoreRank, p_MyZestrelRank) = (scores, zestrels, myScore, myZestrel);
+        SetMainRank(First(scores), First(zestrels), myScore, myZestrel);
+        callBack?.Invoke();
     }
 
     public void SetRankingBoard(int index)
