@@ -264,6 +264,7 @@ public sealed class RankingManager : Component
     };
 
     private static int Value(JsonObject entry, string name) =>
+        entry[name] is JsonValue number && number.TryGetValue<int>(out var n) ? n :
         int.TryParse(Member(entry, name), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)
             ? v
             : throw new FormatException($"a leaderboard entry's {name} is not a whole number");
