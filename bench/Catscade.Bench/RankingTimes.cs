@@ -33,13 +33,14 @@ internal static class RankingTimes
     {
         var sizes = Option(args, "--sizes", "1000,10000,100000").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
         var referenceUpTo = int.Parse(Option(args, "--reference-up-to", "10000"), CultureInfo.InvariantCulture);
-        Console.WriteLine("entries | game: time, allocated | reference exchange sort: time, allocated");
+        Console.WriteLine("entries | SetData, one board: game | reference exchange sort | whole answer (parse, both boards): game");
         foreach (var n in sizes)
         {
             var body = Board(n);
-            var game = Best(3, () => RankBoth(body, RankingManager.SetData));
-            var reference = n <= referenceUpTo ? Format(Measure(() => RankBoth(body, ReferenceSetData))) : "not run";
-            Console.WriteLine(Invariant($"{n,7} | {Format(game)} | {reference}"));
+            var game = Best(3, RankOne(body, RankingManager.SetData));
+            var reference = n <= referenceUpTo ? Format(Measure(RankOne(body, ReferenceSetData))) : "not run";
+            var whole = Best(3, () => RankBoth(body));
+            Console.WriteLine(Invariant($"{n,7} | {Format(game)} | {reference} | {Format(whole)}"));
         }
 
         // The answer's parse, one board's ranking and the order alone, for the largest size.
@@ -47,11 +48,9 @@ internal static class RankingTimes
         {
             var body = Board(sizes.Max());
             var parse = Best(3, () => RankingManager.Entries(body).Count);
-            var tree = RankingManager.Entries(body);
-            var sort = Best(3, () => { var l = new List<RankIcon_ST>(); RankingManager.SetData(tree, l, new RankIcon_ST(), "Score", "P1"); return l.Count; });
-            var ints = tree.Select((_, i) => (i * 7919) % 100).ToArray();
+            var ints = Enumerable.Range(0, sizes.Max()).Select(i => (i * 7919) % 100).ToArray();
             var order = Best(3, () => RankingOrder.Rank(ints).Length);
-            Console.WriteLine(Invariant($"parse {Format(parse)}; one SetData {Format(sort)}; the order alone {Format(order)}"));
+            Console.WriteLine(Invariant($"{sizes.Max()} entries: the parse {Format(parse)}; the order alone (RankingOrder on integers) {Format(order)}"));
         }
 
         Lobby(Board(sizes.Max()), sizes.Max());
@@ -72,14 +71,27 @@ internal static class RankingTimes
         return text.Append('}').ToString();
     }
 
-    private static int RankBoth(string body, Func<List<JsonObject>, List<RankIcon_ST>, RankIcon_ST, string, string, RankIcon_ST> setData)
+    /// <summary>The answer parsed and both boards ranked, as the lobby does it.</summary>
+    private static int RankBoth(string body)
     {
         var tree = RankingManager.Entries(body);
         var scores = new List<RankIcon_ST>();
         var zestrels = new List<RankIcon_ST>();
-        setData(tree, scores, new RankIcon_ST(), nameof(RankData.Score), "P1");
-        setData(tree, zestrels, new RankIcon_ST(), nameof(RankData.Zestrel), "P1");
+        RankingManager.SetData(tree, scores, new RankIcon_ST(), nameof(RankData.Score), "P1");
+        RankingManager.SetData(tree, zestrels, new RankIcon_ST(), nameof(RankData.Zestrel), "P1");
         return scores.Count + zestrels.Count;
+    }
+
+    /// <summary>One board ranked by score from a parsed answer; the parse is not measured.</summary>
+    private static Func<int> RankOne(string body, Func<List<JsonObject>, List<RankIcon_ST>, RankIcon_ST, string, string, RankIcon_ST> setData)
+    {
+        var tree = RankingManager.Entries(body);
+        return () =>
+        {
+            var list = new List<RankIcon_ST>();
+            setData([.. tree], list, new RankIcon_ST(), nameof(RankData.Score), "P1");
+            return list.Count;
+        };
     }
 
     /// <summary>The leaderboard's ranking as it was: the exchange sort reading both members' text at every comparison.</summary>
@@ -159,7 +171,7 @@ internal static class RankingTimes
         }
 
         var inFrame = Stopwatch.StartNew();
-        RankBoth(body, RankingManager.SetData);
+        RankBoth(body);
         Frame(runtime, list);
         Console.WriteLine(Invariant(
             $"lobby, {n} entries: ranked on a worker in {clock.Elapsed.TotalMilliseconds:0} ms over {frames} frames, longest frame {longest.TotalMilliseconds:0.0} ms (collections gen0/1/2 in it: {longestCollections}); the same ranking inside one frame: {inFrame.Elapsed.TotalMilliseconds:0.0} ms"));

@@ -3,20 +3,39 @@ using Catscade.Engine.Core;
 
 namespace Catscade.Engine.Tasks;
 
-/// <summary>Runs every live task once per frame, after the updates and before the late updates.</summary>
+/// <summary>
+/// Runs every live task once per frame, after the updates and before the late updates. Tasks
+/// started with <see cref="Run"/> give no handle out, so their handles are reused once they end
+/// and starting one allocates nothing of the runner's.
+/// </summary>
 public sealed class TaskRunner
 {
     private readonly GameRuntime _runtime;
     private readonly List<TaskHandle> _tasks = [];
+    private readonly Stack<TaskHandle> _free = new();
 
     internal TaskRunner(GameRuntime runtime) => _runtime = runtime;
 
     public int Count => _tasks.Count;
 
     /// <summary>Starts a task on an object and runs its first step inside this call.</summary>
-    public TaskHandle Start(GameObject owner, IEnumerator routine)
+    public TaskHandle Start(GameObject owner, IEnumerator routine) => Begin(new TaskHandle(owner, routine));
+
+    /// <summary>Starts a task like <see cref="Start"/> when nobody needs its handle (to stop or await it).</summary>
+    public void Run(GameObject owner, IEnumerator routine)
     {
-        var task = new TaskHandle(owner, routine);
+        ArgumentNullException.ThrowIfNull(owner);
+        var task = _free.TryPop(out var free) ? free : new TaskHandle(owner, routine);
+        task.Reuse(owner, routine);
+        if (!Begin(task).IsRunning)
+        {
+            Recycle(task);
+        }
+    }
+
+    private TaskHandle Begin(TaskHandle task)
+    {
+        var owner = task.Owner;
         if (!owner.ActiveInHierarchy)
         {
             _runtime.Log.LogError($"A task cannot start on the hidden object {owner.Name}");
@@ -32,6 +51,15 @@ public sealed class TaskRunner
         _tasks.Add(task);
         (owner.Tasks ??= []).Add(task);
         return task;
+    }
+
+    private void Recycle(TaskHandle task)
+    {
+        if (task.Pooled)
+        {
+            task.Release();
+            _free.Push(task);
+        }
     }
 
     public void StopAll(GameObject owner)
@@ -73,6 +101,7 @@ public sealed class TaskRunner
             else
             {
                 t.Owner.Tasks?.Remove(t);
+                Recycle(t);
             }
         }
 
