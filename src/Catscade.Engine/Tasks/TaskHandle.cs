@@ -35,14 +35,17 @@ public sealed class TaskHandle
 
     public void Stop() => IsRunning = false;
 
-    /// <summary>Makes an ended, unshared handle a new task's, as if just made.</summary>
-    internal void Reuse(GameObject owner, IEnumerator routine)
+    /// <summary>In the runner's list (a stopped task stays there until the frame's end).</summary>
+    internal bool Listed { get; set; }
+
+    /// <summary>Makes the handle a new task's, as if just made; a pooled one goes back to the pool when it ends.</summary>
+    internal void Reuse(GameObject owner, IEnumerator routine, bool pooled)
     {
         Owner = owner;
         _current = routine;
         _outer?.Clear();
         _awaited = null;
-        (IsRunning, Kind, Until, YieldFrame, Pooled) = (true, WaitKind.Frame, 0, 0, true);
+        (IsRunning, Kind, Until, YieldFrame, Pooled) = (true, WaitKind.Frame, 0, 0, pooled);
     }
 
     /// <summary>Lets go of the ended task's objects while the handle waits in the pool.</summary>

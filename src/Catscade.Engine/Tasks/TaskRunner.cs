@@ -26,11 +26,28 @@ public sealed class TaskRunner
     {
         ArgumentNullException.ThrowIfNull(owner);
         var task = _free.TryPop(out var free) ? free : new TaskHandle(owner, routine);
-        task.Reuse(owner, routine);
+        task.Reuse(owner, routine, pooled: true);
         if (!Begin(task).IsRunning)
         {
             Recycle(task);
         }
+    }
+
+    /// <summary>
+    /// Stops the task of <paramref name="handle"/> and starts <paramref name="routine"/> on the same
+    /// handle, for a handle kept only to stop the last task before starting the next (nothing
+    /// awaits it, and the call is not made from inside that task). Without a handle, the same as <see cref="Start"/>.
+    /// </summary>
+    public TaskHandle Restart(TaskHandle? handle, GameObject owner, IEnumerator routine)
+    {
+        if (handle is null || handle.Pooled)
+        {
+            handle?.Stop();
+            return Start(owner, routine);
+        }
+
+        handle.Reuse(owner, routine, pooled: false);
+        return Begin(handle);
     }
 
     private TaskHandle Begin(TaskHandle task)
@@ -48,8 +65,18 @@ public sealed class TaskRunner
             return task;
         }
 
-        _tasks.Add(task);
-        (owner.Tasks ??= []).Add(task);
+        if (!task.Listed)
+        {
+            _tasks.Add(task);
+            task.Listed = true;
+        }
+
+        var mine = owner.Tasks ??= [];
+        if (!mine.Contains(task))
+        {
+            mine.Add(task);
+        }
+
         return task;
     }
 
@@ -100,6 +127,7 @@ public sealed class TaskRunner
             }
             else
             {
+                t.Listed = false;
                 t.Owner.Tasks?.Remove(t);
                 Recycle(t);
             }

@@ -94,4 +94,28 @@ public sealed class PooledTaskTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(101, count);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // hidden and shown again between the two starts
+    public void Restarting_a_kept_handle_drops_its_last_task_and_runs_the_new_one_once_on_the_same_handle(bool hideBetween)
+    {
+        var (h, host) = Make();
+        var first = host.RestartTask(null, NoteAfter(host, 3, "dropped"));
+        h.Driver.Frames(1);
+        if (hideBetween)
+        {
+            host.GameObject.SetActive(false);
+            host.GameObject.SetActive(true);
+        }
+
+        var second = host.RestartTask(first, NoteAfter(host, 4, "restarted"));
+
+        Assert.Same(first, second);
+        Assert.True(second.IsRunning);
+        Assert.Equal(1, h.Runtime.Tasks.Count);
+        h.Driver.Frames(10);
+        Assert.Equal(["6:restarted"], h.Journal.Entries);
+        Assert.False(second.IsRunning);
+    }
 }

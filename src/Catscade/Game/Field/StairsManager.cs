@@ -120,11 +120,11 @@ public sealed class StairsManager : Component
 
         if (Random.Range(0, 4) == 0)
         {
-            StartTask(SetStairsPosition());
+            RunTask(SetStairsPosition());
         }
         else
         {
-            StartTask(SetStairsPosition_Ver2());
+            RunTask(SetStairsPosition_Ver2());
         }
     }
 
