@@ -19,7 +19,7 @@ namespace Catscade.Bench;
 internal static class FrameTimes
 {
     public const string Command = "frames";
-    private const string Usage = "Usage: Catscade.Bench frames [--headless] [--frames N] [--seed N] [--pace SECONDS]";
+    private const string Usage = "Usage: Catscade.Bench frames [--headless] [--frames N] [--seed N] [--pace SECONDS] [--allocations]";
     private const int SignInFrames = 60 * 120;
 
     public static int Run(string[] args)
@@ -57,8 +57,16 @@ internal static class FrameTimes
                 return 1;
             }
 
+            using var sampler = args.Contains("--allocations") ? new AllocationSampler() : null;
+            sampler?.Recording = true;
             var record = Record(loop, player, frames);
+            sampler?.Recording = false;
             Print(headless ? "headless" : "window", loop.Statistics, record, player);
+            foreach (var (type, samples) in sampler?.Top(10) ?? [])
+            {
+                Console.WriteLine(Invariant($"  allocation samples (about 100 KB each): {samples,5} {type}"));
+            }
+
             return 0;
         }
         finally

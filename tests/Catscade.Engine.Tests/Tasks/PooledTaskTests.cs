@@ -118,4 +118,24 @@ public sealed class PooledTaskTests
         Assert.Equal(["6:restarted"], h.Journal.Entries);
         Assert.False(second.IsRunning);
     }
+
+    [Fact]
+    public void A_frame_loop_steps_at_its_start_and_once_a_frame_until_it_says_stop_and_again_when_restarted()
+    {
+        var (h, host) = Make();
+        var left = 0;
+        var loop = new FrameLoop(() =>
+        {
+            host.Note("step");
+            return --left > 0;
+        });
+        left = 3;
+        host.RunTask(loop.Restart());
+        h.Driver.Frames(5);
+        left = 1;
+        host.RunTask(loop.Restart());
+        h.Driver.Frames(2);
+
+        Assert.Equal(["1:step", "2:step", "3:step", "6:step"], h.Journal.Entries);
+    }
 }
