@@ -30,6 +30,10 @@ public sealed class RankingManager : Component
     public E_RankState m_PresentRankBoardState = E_RankState.SCORE;
     public LobbyManager? p_LobbyManager;
 
+    // Answers are ranked on workers and may finish out of order: the latest answer's boards stay.
+    private int _answers;
+    private int _shownAnswer;
+
     /// <summary>Reads the leaderboard and rebuilds both boards; the callback runs only after a good read.</summary>
     public void GetRankInfo(Action? callBack)
     {
@@ -54,6 +58,7 @@ public sealed class RankingManager : Component
     {
         var (myScore, myZestrel) = (p_MyScoreRank, p_MyZestrelRank);
         var mainThread = Runtime.MainThread;
+        var answer = ++_answers;
         _ = Task.Run(() =>
         {
             try
@@ -62,7 +67,7 @@ public sealed class RankingManager : Component
                 var (scores, zestrels) = (new List<RankIcon_ST>(tree.Count), new List<RankIcon_ST>(tree.Count));
                 myScore = SetData(tree, scores, myScore, nameof(RankData.Score), playerName);
                 myZestrel = SetData(tree, zestrels, myZestrel, nameof(RankData.Zestrel), playerName);
-                mainThread.Post(() => Show(scores, zestrels, myScore, myZestrel, callBack));
+                mainThread.Post(() => Show(answer, scores, zestrels, myScore, myZestrel, callBack));
             }
             catch (Exception e)
             {
@@ -78,13 +83,21 @@ public sealed class RankingManager : Component
         });
     }
 
-    private void Show(List<RankIcon_ST> scores, List<RankIcon_ST> zestrels, RankIcon_ST myScore, RankIcon_ST myZestrel, Action? callBack)
+    /// <summary>Shows a ranked answer unless a later answer is already shown; the callback runs either way.</summary>
+    private void Show(int answer, List<RankIcon_ST> scores, List<RankIcon_ST> zestrels, RankIcon_ST myScore, RankIcon_ST myZestrel, Action? callBack)
     {
         if (IsDestroyed)
         {
             return;
         }
 
+        if (answer < _shownAnswer)
+        {
+            callBack?.Invoke();
+            return;
+        }
+
+        _shownAnswer = answer;
         (m_ScoreRankList, m_ZestrelRankList, p_MyScoreRank, p_MyZestrelRank) = (scores, zestrels, myScore, myZestrel);
         SetMainRank(First(scores), First(zestrels), myScore, myZestrel);
         callBack?.Invoke();
