@@ -130,11 +130,12 @@ public sealed class StairsManager : Component
     private FrameLoop Placer(bool pairs)
     {
         var ended = pairs ? _pairPlacers : _singlePlacers;
-        if (ended.TryPop(out var reused))
-        {
-            return reused.Restart();
-        }
+        return ended.TryPop(out var reused) ? reused.Restart() : NewPlacer(ended, pairs);
+    }
 
+    // Apart from Placer, so that reusing a loop does not make this closure.
+    private FrameLoop NewPlacer(Stack<FrameLoop> ended, bool pairs)
+    {
         FrameLoop? loop = null;
         loop = new FrameLoop(() =>
         {
