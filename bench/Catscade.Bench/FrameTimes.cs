@@ -19,7 +19,7 @@ namespace Catscade.Bench;
 internal static class FrameTimes
 {
     public const string Command = "frames";
-    private const string Usage = "Usage: Catscade.Bench frames [--headless] [--frames N] [--seed N] [--pace SECONDS]";
+    private const string Usage = "Usage: Catscade.Bench frames [--headless] [--frames N] [--seed N] [--pace SECONDS] [--allocations]";
     private const int SignInFrames = 60 * 120;
 
     public static int Run(string[] args)
@@ -57,8 +57,15 @@ internal static class FrameTimes
                 return 1;
             }
 
-            var record = Record(loop, player, frames);
+            using var sampler = args.Contains("--allocations") ? new AllocationSampler() : null;
+            var record = Record(loop, player, frames, sampler);
+            sampler?.Recording = false;
             Print(headless ? "headless" : "window", loop.Statistics, record, player);
+            foreach (var (type, samples) in sampler?.Top(10) ?? [])
+            {
+                Console.WriteLine(Invariant($"  allocation samples after the first frame (about 100 KB each): {samples,5} {type}"));
+            }
+
             return 0;
         }
         finally
@@ -84,7 +91,8 @@ internal static class FrameTimes
         return false;
     }
 
-    private static FrameNotes[] Record(HostLoop loop, AutoPlayer player, int frames)
+    /// <summary>Records the frames; the sampler, if any, from the second on (the first starts the scene).</summary>
+    private static FrameNotes[] Record(HostLoop loop, AutoPlayer player, int frames, AllocationSampler? sampler)
     {
         loop.Statistics.Reset();
         var notes = new FrameNotes[frames];
@@ -96,6 +104,7 @@ internal static class FrameTimes
             var jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             var jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             var collections = GC.CollectionCount(0);
+            sampler?.Recording = i > 0;
             loop.RunFrame();
 
             // A tap moves the cat in one frame and its stair breaks in the next: both are step frames.

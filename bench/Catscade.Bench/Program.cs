@@ -16,6 +16,11 @@ internal static class Program
             return IdleCpu.Run(args[1..]);
         }
 
+        if (args.Length > 0 && args[0] == RankingTimes.Command)
+        {
+            return RankingTimes.Run(args[1..]);
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -76,6 +76,12 @@ public abstract class Component
 
     public TaskHandle StartTask(IEnumerator routine) => Runtime.Tasks.Start(GameObject, routine);
 
+    /// <summary>Starts a task whose handle nobody keeps; its handle is reused, so this allocates nothing.</summary>
+    public void RunTask(IEnumerator routine) => Runtime.Tasks.Run(GameObject, routine);
+
+    /// <summary>Stops the task of a handle kept for that and starts the routine on the same handle.</summary>
+    public TaskHandle RestartTask(TaskHandle? task, IEnumerator routine) => Runtime.Tasks.Restart(task, GameObject, routine);
+
     public void StopTask(TaskHandle? task) => task?.Stop();
 
     public void StopAllTasks() => Runtime.Tasks.StopAll(GameObject);

@@ -12,6 +12,9 @@ namespace Catscade.Engine.Hosting;
 /// </summary>
 public sealed class HostLoop(GameRuntime runtime, IHostBackend backend)
 {
+    /// <summary>Set to "1", the loop prints the wall clock once the first frame is drawn, and stops.</summary>
+    public const string FirstFrameVariable = "CATSCADE_FIRST_FRAME_EXIT";
+
     private readonly DrawList _drawList = new();
 
     public int MaxFrames { get; init; }
@@ -34,6 +37,13 @@ public sealed class HostLoop(GameRuntime runtime, IHostBackend backend)
         while (!runtime.QuitRequested && !backend.CloseRequested)
         {
             var screenshot = RunFrame();
+            if (FramesRun == 1 && Environment.GetEnvironmentVariable(FirstFrameVariable) == "1")
+            {
+                // Start-up is timed from outside: the launcher's clock before, this mark after.
+                Console.WriteLine($"first frame drawn at unix ms {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}");
+                break;
+            }
+
             if (screenshot is not null && !Save(screenshot))
             {
                 status = 1;

@@ -20,7 +20,10 @@ public sealed class TaskHandle
         _current = routine;
     }
 
-    public GameObject Owner { get; }
+    public GameObject Owner { get; private set; }
+
+    /// <summary>Started without giving the handle out, so the runner may reuse it once the task has ended.</summary>
+    internal bool Pooled { get; private set; }
 
     public bool IsRunning { get; private set; } = true;
 
@@ -31,6 +34,27 @@ public sealed class TaskHandle
     internal int YieldFrame { get; private set; }
 
     public void Stop() => IsRunning = false;
+
+    /// <summary>In the runner's list (a stopped task stays there until the frame's end).</summary>
+    internal bool Listed { get; set; }
+
+    /// <summary>Makes the handle a new task's, as if just made; a pooled one goes back to the pool when it ends.</summary>
+    internal void Reuse(GameObject owner, IEnumerator routine, bool pooled)
+    {
+        Owner = owner;
+        _current = routine;
+        _outer?.Clear();
+        _awaited = null;
+        (IsRunning, Kind, Until, YieldFrame, Pooled) = (true, WaitKind.Frame, 0, 0, pooled);
+    }
+
+    /// <summary>Lets go of the ended task's objects while the handle waits in the pool.</summary>
+    internal void Release()
+    {
+        _current = null;
+        _outer?.Clear();
+        _awaited = null;
+    }
 
     /// <summary>Runs the task up to its next yield; false once it has ended.</summary>
     internal bool Step(Timing.Time time)

@@ -3,20 +3,56 @@ using Catscade.Engine.Core;
 
 namespace Catscade.Engine.Tasks;
 
-/// <summary>Runs every live task once per frame, after the updates and before the late updates.</summary>
+/// <summary>
+/// Runs every live task once per frame, after the updates and before the late updates. Tasks
+/// started with <see cref="Run"/> give no handle out, so their handles are reused once they end
+/// and starting one allocates nothing of the runner's.
+/// </summary>
 public sealed class TaskRunner
 {
     private readonly GameRuntime _runtime;
     private readonly List<TaskHandle> _tasks = [];
+    private readonly Stack<TaskHandle> _free = new();
 
     internal TaskRunner(GameRuntime runtime) => _runtime = runtime;
 
     public int Count => _tasks.Count;
 
     /// <summary>Starts a task on an object and runs its first step inside this call.</summary>
-    public TaskHandle Start(GameObject owner, IEnumerator routine)
+    public TaskHandle Start(GameObject owner, IEnumerator routine) => Begin(new TaskHandle(owner, routine));
+
+    /// <summary>Starts a task like <see cref="Start"/> when nobody needs its handle (to stop or await it).</summary>
+    public void Run(GameObject owner, IEnumerator routine)
     {
-        var task = new TaskHandle(owner, routine);
+        ArgumentNullException.ThrowIfNull(owner);
+        var task = _free.TryPop(out var free) ? free : new TaskHandle(owner, routine);
+        task.Reuse(owner, routine, pooled: true);
+        if (!Begin(task).IsRunning)
+        {
+            Recycle(task);
+        }
+    }
+
+    /// <summary>
+    /// Stops the task of <paramref name="handle"/> and starts <paramref name="routine"/> on the same
+    /// handle, for a handle kept only to stop the last task before starting the next (nothing
+    /// awaits it, and the call is not made from inside that task). Without a handle, the same as <see cref="Start"/>.
+    /// </summary>
+    public TaskHandle Restart(TaskHandle? handle, GameObject owner, IEnumerator routine)
+    {
+        if (handle is null || handle.Pooled)
+        {
+            handle?.Stop();
+            return Start(owner, routine);
+        }
+
+        handle.Reuse(owner, routine, pooled: false);
+        return Begin(handle);
+    }
+
+    private TaskHandle Begin(TaskHandle task)
+    {
+        var owner = task.Owner;
         if (!owner.ActiveInHierarchy)
         {
             _runtime.Log.LogError($"A task cannot start on the hidden object {owner.Name}");
@@ -29,9 +65,28 @@ public sealed class TaskRunner
             return task;
         }
 
-        _tasks.Add(task);
-        (owner.Tasks ??= []).Add(task);
+        if (!task.Listed)
+        {
+            _tasks.Add(task);
+            task.Listed = true;
+        }
+
+        var mine = owner.Tasks ??= [];
+        if (!mine.Contains(task))
+        {
+            mine.Add(task);
+        }
+
         return task;
+    }
+
+    private void Recycle(TaskHandle task)
+    {
+        if (task.Pooled)
+        {
+            task.Release();
+            _free.Push(task);
+        }
     }
 
     public void StopAll(GameObject owner)
@@ -72,7 +127,9 @@ public sealed class TaskRunner
             }
             else
             {
+                t.Listed = false;
                 t.Owner.Tasks?.Remove(t);
+                Recycle(t);
             }
         }
 

@@ -30,6 +30,10 @@ public sealed class RankingManager : Component
     public E_RankState m_PresentRankBoardState = E_RankState.SCORE;
     public LobbyManager? p_LobbyManager;
 
+    // Answers are ranked on workers and may finish out of order: the latest answer's boards stay.
+    private int _answers;
+    private int _shownAnswer;
+
     /// <summary>Reads the leaderboard and rebuilds both boards; the callback runs only after a good read.</summary>
     public void GetRankInfo(Action? callBack)
     {
@@ -42,18 +46,61 @@ public sealed class RankingManager : Component
         var message = hub.p_SystemMessage;
         hub.Services.Rest.Get(
             DocumentUrl.For(hub.p_FireBaseURL, DocumentUrl.Ranking),
-            body =>
+            body => RankOffMainThread(body, profile?.PlayerName ?? "", callBack, () => message?.OffMessageNormal()),
+            () => message?.OffMessageNormal());
+    }
+
+    /// <summary>
+    /// Parses and ranks a large board on a worker so the lobby keeps drawing; the boards change on
+    /// the main thread, and not at all once the lobby has closed.
+    /// </summary>
+    private void RankOffMainThread(string body, string playerName, Action? callBack, Action onFailure)
+    {
+        var (myScore, myZestrel) = (p_MyScoreRank, p_MyZestrelRank);
+        var mainThread = Runtime.MainThread;
+        var answer = ++_answers;
+        _ = Task.Run(() =>
+        {
+            try
             {
                 var tree = Entries(body);
-                m_ScoreRankList.Clear();
-                m_ZestrelRankList.Clear();
-                var playerName = profile?.PlayerName ?? "";
-                p_MyScoreRank = SetData(tree, m_ScoreRankList, p_MyScoreRank, nameof(RankData.Score), playerName);
-                p_MyZestrelRank = SetData(tree, m_ZestrelRankList, p_MyZestrelRank, nameof(RankData.Zestrel), playerName);
-                SetMainRank(First(m_ScoreRankList), First(m_ZestrelRankList), p_MyScoreRank, p_MyZestrelRank);
-                callBack?.Invoke();
-            },
-            () => message?.OffMessageNormal());
+                var (scores, zestrels) = (new List<RankIcon_ST>(tree.Count), new List<RankIcon_ST>(tree.Count));
+                myScore = SetData(tree, scores, myScore, nameof(RankData.Score), playerName);
+                myZestrel = SetData(tree, zestrels, myZestrel, nameof(RankData.Zestrel), playerName);
+                mainThread.Post(() => Show(answer, scores, zestrels, myScore, myZestrel, callBack));
+            }
+            catch (Exception e)
+            {
+                mainThread.Post(() =>
+                {
+                    if (!IsDestroyed)
+                    {
+                        Log.LogError($"Handling a database answer failed: {e.Message}");
+                        onFailure();
+                    }
+                });
+            }
+        });
+    }
+
+    /// <summary>Shows a ranked answer unless a later answer is already shown; the callback runs either way.</summary>
+    private void Show(int answer, List<RankIcon_ST> scores, List<RankIcon_ST> zestrels, RankIcon_ST myScore, RankIcon_ST myZestrel, Action? callBack)
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        if (answer < _shownAnswer)
+        {
+            callBack?.Invoke();
+            return;
+        }
+
+        _shownAnswer = answer;
+        (m_ScoreRankList, m_ZestrelRankList, p_MyScoreRank, p_MyZestrelRank) = (scores, zestrels, myScore, myZestrel);
+        SetMainRank(First(scores), First(zestrels), myScore, myZestrel);
+        callBack?.Invoke();
     }
 
     public void SetRankingBoard(int index)
@@ -168,8 +215,8 @@ public sealed class RankingManager : Component
     }
 
     /// <summary>
-    /// Ranks the tree best first by the member <paramref name="key"/> with the exchange sort (equal
-    /// values never swap, so ties keep this order: A 5, B 7, C 5, D 7 become B, D, C, A), fills
+    /// Ranks the tree best first by the member <paramref name="key"/> in the exchange sort's order
+    /// (see <see cref="RankingOrder"/>: ties come out as A 5, B 7, C 5, D 7 become B, D, C, A), fills
     /// the list, and gives the player's own entry (the last one of that name), or the old one.
     /// </summary>
     public static RankIcon_ST SetData(List<JsonObject> tree, List<RankIcon_ST> list, RankIcon_ST mine, string key, string playerName)
@@ -177,15 +224,16 @@ public sealed class RankingManager : Component
         ArgumentNullException.ThrowIfNull(tree);
         ArgumentNullException.ThrowIfNull(list);
         var n = tree.Count;
-        for (var i = 0; i < n - 1; i++)
+        var values = new int[n];
+        for (var i = 0; i < n; i++)
         {
-            for (var j = i + 1; j < n; j++)
-            {
-                if (Value(tree[i], key) < Value(tree[j], key))
-                {
-                    (tree[i], tree[j]) = (tree[j], tree[i]);
-                }
-            }
+            values[i] = Value(tree[i], key);
+        }
+
+        var ranked = RankingOrder.Rank(values).Select(i => tree[i]).ToArray();
+        for (var i = 0; i < n; i++)
+        {
+            tree[i] = ranked[i];
         }
 
         for (var i = 0; i < n; i++)
@@ -242,6 +290,7 @@ public sealed class RankingManager : Component
     };
 
     private static int Value(JsonObject entry, string name) =>
+        entry[name] is JsonValue number && number.TryGetValue<int>(out var n) ? n :
         int.TryParse(Member(entry, name), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)
             ? v
             : throw new FormatException($"a leaderboard entry's {name} is not a whole number");

@@ -8,6 +8,24 @@ public sealed class CountingRestClient(IRestClient inner) : IRestClient
 {
     public List<string> Urls { get; } = [];
 
+    /// <summary>The same services with a counting client in place of their own.</summary>
+    public static GameServices InPlaceOf(GameServices s, out CountingRestClient counting)
+    {
+        ArgumentNullException.ThrowIfNull(s);
+        counting = new CountingRestClient(s.Rest);
+        return new()
+        {
+            DatabaseUrl = s.DatabaseUrl,
+            Rest = counting,
+            Server = s.Server,
+            MainThread = s.MainThread,
+            Accounts = s.Accounts,
+            GameSignIn = s.GameSignIn,
+            Credentials = s.Credentials,
+            Ads = s.Ads,
+        };
+    }
+
     /// <summary>Runs with a GET's address when its answer has come and before the caller sees it, as another player could act then.</summary>
     public Action<string>? BeforeGetAnswer { get; set; }
 

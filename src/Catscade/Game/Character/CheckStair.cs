@@ -1,4 +1,3 @@
-using System.Collections;
 using Catscade.Engine.Core;
 using Catscade.Engine.Physics;
 using Catscade.Engine.Tasks;
@@ -16,6 +15,8 @@ public sealed class CheckStair : Component
 
     public Player? m_Player;
     public TaskHandle? C_CheckDie;
+
+    private DelayedCall? _checkDie;
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
@@ -53,8 +54,7 @@ public sealed class CheckStair : Component
             return;
         }
 
-        C_CheckDie?.Stop();
-        C_CheckDie = StartTask(CheckDie());
+        C_CheckDie = RestartTask(C_CheckDie, (_checkDie ??= new DelayedCall(FallDelay, CheckDie)).Restart());
         m_Player.triggerCount = 0;
         if (m_Player.e_PlayerState == E_PlayerState.Normal)
         {
@@ -63,9 +63,8 @@ public sealed class CheckStair : Component
         }
     }
 
-    private IEnumerator CheckDie()
+    private void CheckDie()
     {
-        yield return FallDelay;
         if (m_Player is { triggerCount: 0 })
         {
             m_Player.DeadCheck();

@@ -1,4 +1,3 @@
-using System.Collections;
 using Catscade.Engine.Core;
 using Catscade.Engine.Mathematics;
 using Catscade.Engine.Rendering;
@@ -14,6 +13,8 @@ public sealed class BreakEffectControll : Component
     public ParticleSystem[] Particles = [];
     public StairEffectManager? m_StairEffectManager;
     public Material[] p_Mats = [];
+
+    private DelayedCall? _reset;
 
     /// <summary>The skin's texture goes on the shared material, so every copy shows it.</summary>
     public void SetMatSprite(Sprite? sprite)
@@ -40,12 +41,12 @@ public sealed class BreakEffectControll : Component
             particle.Play();
         }
 
-        StartTask(ReSet());
+        // One routine object serves every burst: the last one ended when the object was parked or hidden.
+        RunTask((_reset ??= new DelayedCall(ResetDelay, ReSet)).Restart());
     }
 
-    private IEnumerator ReSet()
+    private void ReSet()
     {
-        yield return ResetDelay;
         foreach (var particle in Particles)
         {
             particle.Stop();

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Catscade.Engine.Audio;
 using Catscade.Engine.Core;
+using Catscade.Engine.Tasks;
 using Catscade.Game.Items;
 using Catscade.Game.Timer;
 
@@ -37,6 +38,10 @@ public sealed class StairsManager : Component
     public AudioSource? p_AudioSource;
     public bool isNormalStair;
     public bool isNormalEffect;
+
+    // Placement loops that ended, one stack for each way of placing: several may run at once.
+    private readonly Stack<FrameLoop> _singlePlacers = new();
+    private readonly Stack<FrameLoop> _pairPlacers = new();
 
     public void Init(MainSceneManager mainSceneManager, GameObject player, GameObject stairsPrefab, int quantity, bool isnormalStair, bool isnormalEffect)
     {
@@ -118,14 +123,40 @@ public sealed class StairsManager : Component
             return;
         }
 
-        if (Random.Range(0, 4) == 0)
+        RunTask(Placer(pairs: Random.Range(0, 4) != 0));
+    }
+
+    /// <summary>A reused loop that places stairs once a frame while enough wait in reserve, as <see cref="SetStairsPosition"/> does.</summary>
+    private FrameLoop Placer(bool pairs)
+    {
+        var ended = pairs ? _pairPlacers : _singlePlacers;
+        return ended.TryPop(out var reused) ? reused.Restart() : NewPlacer(ended, pairs);
+    }
+
+    // Apart from Placer, so that reusing a loop does not make this closure.
+    private FrameLoop NewPlacer(Stack<FrameLoop> ended, bool pairs)
+    {
+        FrameLoop? loop = null;
+        loop = new FrameLoop(() =>
         {
-            StartTask(SetStairsPosition());
-        }
-        else
-        {
-            StartTask(SetStairsPosition_Ver2());
-        }
+            if (StairTong.Count < Reserve)
+            {
+                ended.Push(loop!);
+                return false;
+            }
+
+            if (pairs)
+            {
+                PlaceOneOrTwo();
+            }
+            else
+            {
+                PlaceOne();
+            }
+
+            return true;
+        });
+        return loop;
     }
 
     private IEnumerator SetStairs()
@@ -144,28 +175,25 @@ public sealed class StairsManager : Component
     {
         while (StairTong.Count >= Reserve)
         {
-            LastPosition = PoopStair(Random.Range(0, 2) == 0 ? 0.5f : -1.5f);
+            PlaceOne();
             yield return null;
         }
     }
 
-    private IEnumerator SetStairsPosition_Ver2()
-    {
-        while (StairTong.Count >= Reserve)
-        {
-            var draw = Random.Range(0, 3);
-            if (draw is 1 or 2)
-            {
-                var right = PoopStair(0.5f);
-                var left = PoopStair(-1.5f);
-                LastPosition = Random.Range(0, 2) == 1 ? right : left;
-            }
-            else
-            {
-                LastPosition = PoopStair(Random.Range(0, 2) == 0 ? 0.5f : -1.5f);
-            }
+    private void PlaceOne() => LastPosition = PoopStair(Random.Range(0, 2) == 0 ? 0.5f : -1.5f);
 
-            yield return null;
+    private void PlaceOneOrTwo()
+    {
+        var draw = Random.Range(0, 3);
+        if (draw is 1 or 2)
+        {
+            var right = PoopStair(0.5f);
+            var left = PoopStair(-1.5f);
+            LastPosition = Random.Range(0, 2) == 1 ? right : left;
+        }
+        else
+        {
+            PlaceOne();
         }
     }
 }

@@ -47,7 +47,7 @@ public sealed class ItemManager : Component
         Items.Enqueue(item);
     }
 
-    public void SetItem(Vector3 targetposition, ItemState itemtype) => StartTask(SetActiveItem(targetposition, itemtype));
+    public void SetItem(Vector3 targetposition, ItemState itemtype) => RunTask(SetActiveItem(targetposition, itemtype));
 
     public IEnumerator SetActiveItem(Vector3 targetposition, ItemState itemtype)
     {

@@ -1,4 +1,3 @@
-using System.Collections;
 using Catscade.Engine.Core;
 using Catscade.Engine.Mathematics;
 using Catscade.Engine.Tasks;
@@ -16,6 +15,8 @@ public sealed class PlusScoreUIMovement : Component
     public Text? p_Score;
     public TaskHandle? m_Courutin;
 
+    private DelayedCall? _off;
+
     public void SetScorePlusText(string str, int score, Color color)
     {
         GameObject.SetActive(true);
@@ -30,13 +31,8 @@ public sealed class PlusScoreUIMovement : Component
             p_Score.Value = Points.For(score);
         }
 
-        m_Courutin?.Stop();
-        m_Courutin = StartTask(OffNextTime());
+        m_Courutin = RestartTask(m_Courutin, (_off ??= new DelayedCall(ShowTime, OffNextTime)).Restart());
     }
 
-    private IEnumerator OffNextTime()
-    {
-        yield return ShowTime;
-        GameObject.SetActive(false);
-    }
+    private void OffNextTime() => GameObject.SetActive(false);
 }

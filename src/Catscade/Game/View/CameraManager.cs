@@ -31,6 +31,10 @@ public sealed class CameraManager : Component
     public float velocityForZoomInWhenDead;
     public TaskHandle? sakeevent;
 
+    private FrameLoop? _shake;
+    private float _shakeElapsed;
+    private Vector3 _shakeOrigin;
+
     private Camera? Camera => GetComponent<Camera>();
 
     public void InitOrthographicSize()
@@ -54,8 +58,8 @@ public sealed class CameraManager : Component
 
     public void ShackCamera()
     {
-        sakeevent?.Stop();
-        sakeevent = StartTask(Shake());
+        (_shakeElapsed, _shakeOrigin) = (0f, Transform.Position);
+        sakeevent = RestartTask(sakeevent, (_shake ??= new FrameLoop(Shake)).Restart());
     }
 
     public IEnumerator ZoomInToPlayerWhenStartGame()
@@ -94,21 +98,21 @@ public sealed class CameraManager : Component
     }
 
     /// <summary>Jitters around where it began for 0.07 s of game time, and leaves the camera there.</summary>
-    private IEnumerator Shake()
+    private bool Shake()
     {
-        var elapsed = 0f;
-        var origin = Transform.Position;
-        var noise = Runtime.CosmeticRandom;
-        while (elapsed < ShakeTime)
+        if (_shakeElapsed >= ShakeTime)
         {
-            // While time stands still (pause) the picture stands still too.
-            if (Time.DeltaTime > 0f)
-            {
-                elapsed += Time.DeltaTime;
-                Transform.Position = origin + new Vector3(noise.Range(0f, ShakeReach), noise.Range(0f, ShakeReach), 0f);
-            }
-
-            yield return null;
+            return false;
         }
+
+        // While time stands still (pause) the picture stands still too.
+        if (Time.DeltaTime > 0f)
+        {
+            var noise = Runtime.CosmeticRandom;
+            _shakeElapsed += Time.DeltaTime;
+            Transform.Position = _shakeOrigin + new Vector3(noise.Range(0f, ShakeReach), noise.Range(0f, ShakeReach), 0f);
+        }
+
+        return true;
     }
 }
