@@ -98,7 +98,8 @@ public static class GameSceneInterface
             new Vector2(0, 20),
             new Vector2(780, 560),
             50);
-        ui.Button(box, "InstructionCloseButton", "Close", new Vector2(0, -380), new Vector2(480, 130), Palette.Button, () => Click(score.CloseButton));
+        var close = ui.Button(box, "InstructionCloseButton", "Close", new Vector2(0, -380), new Vector2(480, 130), Palette.Button, () => Click(score.CloseButton));
+        ui.Form(panel, close);
         panel.SetActive(false);
         score.instructionPanel = panel;
     }
@@ -134,6 +135,7 @@ public static class GameSceneInterface
         // Each form's title comes and goes with its control.
         ui.Label(restart.GameObject, "GameOverTitle", "GAME OVER", new Vector2(0, 860), new Vector2(800, 140), 100, Palette.Button);
         ui.Label(resume.GameObject, "PauseTitle", "PAUSED", new Vector2(0, 860), new Vector2(800, 140), 100, Palette.ButtonAlt);
+        ui.Form(panel, restart);
         movement.p_RestartGame = restart.GameObject;
         movement.p_BackToGame = resume.GameObject;
         panel.SetActive(false);

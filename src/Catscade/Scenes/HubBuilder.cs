@@ -45,14 +45,17 @@ public static class HubBuilder
         canvas.SetActive(false);
         var background = ui.Shade(canvas, "MessageBackground");
         var plain = ui.Panel(canvas, "MessagePlain", Vector2.Zero, new Vector2(860, 360));
+
+        // A progress message has no button, but while it shows, the keys reach nothing behind it.
+        ui.Form(plain, null);
         var plainText = ui.Label(plain, "MessagePlainText", "", Vector2.Zero, new Vector2(780, 300), 54);
         var withButton = ui.Panel(canvas, "MessageWithButton", Vector2.Zero, new Vector2(860, 520));
         var buttonText = ui.Label(withButton, "MessageWithButtonText", "", new Vector2(0, 70), new Vector2(780, 320), 54);
 
         var single = ui.Node(withButton, nameof(E_MessageState.SINGLE), new Vector2(0, -170), new Vector2(780, 130));
-        ui.Button(single, "MessageOkButton", "OK", Vector2.Zero, new Vector2(360, 120), Palette.Button, message.CloseMessageWithButton);
+        ui.Form(single, ui.Button(single, "MessageOkButton", "OK", Vector2.Zero, new Vector2(360, 120), Palette.Button, message.CloseMessageWithButton));
         var dual = ui.Node(withButton, nameof(E_MessageState.DOUBLE), new Vector2(0, -170), new Vector2(780, 130));
-        ui.Button(dual, "MessageYesButton", "OK", new Vector2(-190, 0), new Vector2(340, 120), Palette.Button, message.CloseMessageWithButton);
+        ui.Form(dual, ui.Button(dual, "MessageYesButton", "OK", new Vector2(-190, 0), new Vector2(340, 120), Palette.Button, message.CloseMessageWithButton));
         ui.Button(dual, "MessageNoButton", "Cancel", new Vector2(190, 0), new Vector2(340, 120), Palette.ButtonAlt, message.CloseMessageWithButton);
 
         foreach (var hidden in new[] { background, plain, withButton, single, dual })
@@ -88,7 +91,8 @@ public static class HubBuilder
 
         hub.p_ToggleEvents = [.. switches];
         ui.Button(panel, "OptionLogoutButton", "Log out", new Vector2(0, -130), new Vector2(520, 130), Palette.Dusk, () => Click(hub, hub.LogoutAll));
-        ui.Button(panel, "OptionCloseButton", "Close", new Vector2(0, -280), new Vector2(520, 130), Palette.ButtonAlt, () => Click(hub, hub.PopBackEvent));
+        var close = ui.Button(panel, "OptionCloseButton", "Close", new Vector2(0, -280), new Vector2(520, 130), Palette.ButtonAlt, () => Click(hub, hub.PopBackEvent));
+        ui.Form(window, close, close);
         ui.Button(panel, "OptionQuitButton", "Quit", new Vector2(0, -430), new Vector2(520, 130), Palette.Button, () => Click(hub, hub.QuitGame));
 
         // Only the server's operator may write the catalogue, so only a game given the credential offers it.
@@ -119,7 +123,7 @@ public static class HubBuilder
         ui.Shade(panel, "SelectLoginWayShade", new Color(0f, 0f, 0f, 0.35f));
         var box = ui.Panel(panel, "SelectLoginWayPanel", new Vector2(0, -250), new Vector2(860, 620));
         ui.Label(box, "SelectLoginWayTitle", "Sign in to play", new Vector2(0, 200), new Vector2(800, 120), 70);
-        ui.Button(box, "EmailLoginButton", "E-mail", new Vector2(0, 30), new Vector2(600, 140), Palette.Button, () => Click(hub, login.OpenEmailLoginWindows));
+        ui.Form(panel, ui.Button(box, "EmailLoginButton", "E-mail", new Vector2(0, 30), new Vector2(600, 140), Palette.Button, () => Click(hub, login.OpenEmailLoginWindows)));
         ui.Button(box, "GoogleLoginButton", "Google", new Vector2(0, -150), new Vector2(600, 140), Palette.ButtonAlt, () => Click(hub, () => hub.p_GoogleManager?.LogIn()));
         panel.SetActive(false);
         return panel;

@@ -137,11 +137,12 @@ public static class LobbyScene
             Click();
             lobby.OepnInvenShop();
         });
-        ui.Button(canvas, "StartButton", "Start", new Vector2(110, -790), new Vector2(600, 180), Palette.Button, () =>
+        var start = ui.Button(canvas, "StartButton", "Start", new Vector2(110, -790), new Vector2(600, 180), Palette.Button, () =>
         {
             Click();
             lobby.SceneChange(SceneNames.Game);
         }, 84);
+        ui.Form(canvas, start);
     }
 
     private static void Badge(Ui ui, GameObject button, string icon)
@@ -160,11 +161,12 @@ public static class LobbyScene
         var note = ui.Label(box, "NickNameNote", "Shown on the leaderboards; it cannot change later", new Vector2(0, 150), new Vector2(840, 90), 38, Palette.Dusk);
         note.GameObject.AddComponent<LocalizedText>().Texts = ["순위표에 보이며, 나중에 바꿀 수 없어요", "Shown on the leaderboards; it cannot change later"];
         lobby.p_CreateNameInputText = Widgets.Input(ui, box, "NickNameInputField", "nickname", new Vector2(0, 0), new Vector2(760, 130), limit: 16);
-        ui.Button(box, "NickNameConfirmButton", "OK", new Vector2(0, -200), new Vector2(460, 140), Palette.Button, () =>
+        var confirm = ui.Button(box, "NickNameConfirmButton", "OK", new Vector2(0, -200), new Vector2(460, 140), Palette.Button, () =>
         {
             Click();
             lobby.CreateNickName_CheckReduplication();
         }, 64);
+        ui.Form(panel, confirm);
         lobby.p_NickNameRoot = panel;
         panel.SetActive(false);
     }
