@@ -47,7 +47,8 @@ public static class GameLauncher
         options.DataDirectory is { } dir ? Path.GetFullPath(dir) : SettingsStore.DefaultDirectory(AppName);
 
     /// <summary>Runs the game; returns the process exit status.</summary>
-    public static int Run(LaunchOptions options)
+    /// <summary>Runs the game until it ends; <paramref name="started"/> sees the booted runtime (a test that drives the window from outside).</summary>
+    public static int Run(LaunchOptions options, Action<GameRuntime>? started = null)
     {
         var log = new ConsoleLog();
         InputScript? script;
@@ -97,6 +98,7 @@ public static class GameLauncher
             Game.AutoPlayer.Attach(runtime, options.AutoplayPace, options.AutoplayMissAfter);
         }
 
+        started?.Invoke(runtime);
         var loop = new HostLoop(runtime, host.Backend)
         {
             MaxFrames = options.Frames,
