@@ -98,8 +98,7 @@ public static class GameSceneInterface
             new Vector2(0, 20),
             new Vector2(780, 560),
             50);
-        var close = ui.Button(box, "InstructionCloseButton", "Close", new Vector2(0, -380), new Vector2(480, 130), Palette.Button, () => Click(score.CloseButton));
-        ui.Form(panel, close);
+        ui.Button(box, "InstructionCloseButton", "Close", new Vector2(0, -380), new Vector2(480, 130), Palette.Button, () => Click(score.CloseButton));
         panel.SetActive(false);
         score.instructionPanel = panel;
     }

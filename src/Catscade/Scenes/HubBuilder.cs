@@ -45,17 +45,14 @@ public static class HubBuilder
         canvas.SetActive(false);
         var background = ui.Shade(canvas, "MessageBackground");
         var plain = ui.Panel(canvas, "MessagePlain", Vector2.Zero, new Vector2(860, 360));
-
-        // A progress message has no button, but while it shows, the keys reach nothing behind it.
-        ui.Form(plain, null);
         var plainText = ui.Label(plain, "MessagePlainText", "", Vector2.Zero, new Vector2(780, 300), 54);
         var withButton = ui.Panel(canvas, "MessageWithButton", Vector2.Zero, new Vector2(860, 520));
         var buttonText = ui.Label(withButton, "MessageWithButtonText", "", new Vector2(0, 70), new Vector2(780, 320), 54);
 
         var single = ui.Node(withButton, nameof(E_MessageState.SINGLE), new Vector2(0, -170), new Vector2(780, 130));
-        ui.Form(single, ui.Button(single, "MessageOkButton", "OK", Vector2.Zero, new Vector2(360, 120), Palette.Button, message.CloseMessageWithButton));
+        ui.Button(single, "MessageOkButton", "OK", Vector2.Zero, new Vector2(360, 120), Palette.Button, message.CloseMessageWithButton);
         var dual = ui.Node(withButton, nameof(E_MessageState.DOUBLE), new Vector2(0, -170), new Vector2(780, 130));
-        ui.Form(dual, ui.Button(dual, "MessageYesButton", "OK", new Vector2(-190, 0), new Vector2(340, 120), Palette.Button, message.CloseMessageWithButton));
+        ui.Button(dual, "MessageYesButton", "OK", new Vector2(-190, 0), new Vector2(340, 120), Palette.Button, message.CloseMessageWithButton);
         ui.Button(dual, "MessageNoButton", "Cancel", new Vector2(190, 0), new Vector2(340, 120), Palette.ButtonAlt, message.CloseMessageWithButton);
 
         foreach (var hidden in new[] { background, plain, withButton, single, dual })
@@ -67,6 +64,11 @@ public static class HubBuilder
         message.p_MessageRoots = [plain, withButton];
         message.p_Messages = [plainText, buttonText];
         message.p_Buttons = [single, dual];
+
+        // Enter presses OK; a progress message has no button, but while it shows the keys reach nothing behind it.
+        ui.Form(plain, null);
+        ui.Form(single, single.Find("MessageOkButton")?.GetComponent<Button>());
+        ui.Form(dual, dual.Find("MessageYesButton")?.GetComponent<Button>());
     }
 
     private static GameObject BuildOptionWindow(Ui ui, GameObject hubObject, ProjectManager hub)

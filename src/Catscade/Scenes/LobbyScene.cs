@@ -161,13 +161,13 @@ public static class LobbyScene
         var note = ui.Label(box, "NickNameNote", "Shown on the leaderboards; it cannot change later", new Vector2(0, 150), new Vector2(840, 90), 38, Palette.Dusk);
         note.GameObject.AddComponent<LocalizedText>().Texts = ["순위표에 보이며, 나중에 바꿀 수 없어요", "Shown on the leaderboards; it cannot change later"];
         lobby.p_CreateNameInputText = Widgets.Input(ui, box, "NickNameInputField", "nickname", new Vector2(0, 0), new Vector2(760, 130), limit: 16);
-        var confirm = ui.Button(box, "NickNameConfirmButton", "OK", new Vector2(0, -200), new Vector2(460, 140), Palette.Button, () =>
+        ui.Button(box, "NickNameConfirmButton", "OK", new Vector2(0, -200), new Vector2(460, 140), Palette.Button, () =>
         {
             Click();
             lobby.CreateNickName_CheckReduplication();
         }, 64);
-        ui.Form(panel, confirm);
         lobby.p_NickNameRoot = panel;
+        ui.Form(panel, box.Find("NickNameConfirmButton")?.GetComponent<Button>());
         panel.SetActive(false);
     }
 
