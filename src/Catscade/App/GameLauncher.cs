@@ -47,8 +47,7 @@ public static class GameLauncher
         options.DataDirectory is { } dir ? Path.GetFullPath(dir) : SettingsStore.DefaultDirectory(AppName);
 
     /// <summary>Runs the game; returns the process exit status.</summary>
-    /// <summary>Runs the game until it ends; <paramref name="started"/> sees the booted runtime (a test that drives the window from outside).</summary>
-    public static int Run(LaunchOptions options, Action<GameRuntime>? started = null)
+    public static int Run(LaunchOptions options)
     {
         var log = new ConsoleLog();
         InputScript? script;
@@ -98,7 +97,7 @@ public static class GameLauncher
             Game.AutoPlayer.Attach(runtime, options.AutoplayPace, options.AutoplayMissAfter);
         }
 
-        started?.Invoke(runtime);
+        TakeStartedWatcher()?.Invoke(runtime);
         var loop = new HostLoop(runtime, host.Backend)
         {
             MaxFrames = options.Frames,
@@ -132,4 +131,20 @@ public static class GameLauncher
         script.QuitWhenDone = headless;
         return script;
     }
+
+    /// <summary>
+    /// Shows the booted runtime of the next game this thread runs to a watcher, once: a test that
+    /// drives the window from outside asks the game its state on the game's own thread.
+    /// </summary>
+    public static void WatchNextStart(Action<GameRuntime> watcher) => s_startedWatcher = watcher;
+
+    private static Action<GameRuntime>? TakeStartedWatcher()
+    {
+        var watcher = s_startedWatcher;
+        s_startedWatcher = null;
+        return watcher;
+    }
+
+    [ThreadStatic]
+    private static Action<GameRuntime>? s_startedWatcher;
 }

@@ -47,7 +47,8 @@ public sealed class KeyboardWindowTests
         player.Start();
 
         // A stuck run still ends, and then the checks below say what went wrong.
-        var status = GameLauncher.Run(new LaunchOptions { DataDirectory = dir, Seed = 1, Frames = 60 * 120 }, booted.SetResult);
+        GameLauncher.WatchNextStart(booted.SetResult);
+        var status = GameLauncher.Run(new LaunchOptions { DataDirectory = dir, Seed = 1, Frames = 60 * 120 });
         player.Join();
 
         Assert.Null(failed);
