@@ -33,20 +33,37 @@ public sealed class HeadlessDriver(GameRuntime runtime, float frameTime = 1f / 6
     /// <summary>Runs frames for this much real time (30 frames for half a second at 60 per second).</summary>
     public HeadlessDriver Seconds(float seconds) => Frames((int)MathF.Round(seconds / FrameTime));
 
-    /// <summary>The key goes down in the next frame, which runs.</summary>
-    public HeadlessDriver Press(Key key)
+    /// <summary>The key goes down in the next frame, which runs; with Shift held when asked.</summary>
+    public HeadlessDriver Press(Key key, bool shift = false)
     {
         Runtime.Input.PressKey(key);
+        Runtime.Input.ShiftHeld |= shift;
         return Frames(1);
     }
 
-    /// <summary>Clicks the centre of the shown control with this name in the next frame, which runs.</summary>
-    public HeadlessDriver Click(string objectName)
+    /// <summary>The pointer button goes down over the named control in the next frame, which runs.</summary>
+    public HeadlessDriver PointerDown(string objectName)
     {
-        var point = Runtime.UI.FindClickPoint(objectName)
-            ?? throw new InvalidOperationException($"No shown control is named {objectName}");
-        return ClickAt(point);
+        Runtime.Input.PointerDown(PointOf(objectName));
+        return Frames(1);
     }
+
+    /// <summary>The pointer button comes up over the named control in the next frame, which runs.</summary>
+    public HeadlessDriver PointerUp(string objectName)
+    {
+        Runtime.Input.PointerUp(PointOf(objectName));
+        return Frames(1);
+    }
+
+    /// <summary>Moves the pointer over the named control (null: off the screen) for the frames that follow.</summary>
+    public HeadlessDriver PointAt(string? objectName)
+    {
+        Runtime.Input.PointerPosition = objectName is null ? null : PointOf(objectName);
+        return this;
+    }
+
+    /// <summary>Clicks the centre of the shown control with this name in the next frame, which runs.</summary>
+    public HeadlessDriver Click(string objectName) => ClickAt(PointOf(objectName));
 
     public HeadlessDriver ClickAt(Vector2 virtualPoint)
     {
@@ -88,4 +105,7 @@ public sealed class HeadlessDriver(GameRuntime runtime, float frameTime = 1f / 6
     }
 
     public bool IsShown(string objectName) => Runtime.Find(objectName) is not null;
+
+    private Vector2 PointOf(string objectName) =>
+        Runtime.UI.FindClickPoint(objectName) ?? throw new InvalidOperationException($"No shown control is named {objectName}");
 }

@@ -5,9 +5,10 @@ namespace Catscade.Engine.Input;
 
 /// <summary>
 /// Plays a plain text list of input steps, one a line, in the window or headless:
-/// "wait SECONDS", "frames N", "key NAME", "click NAME", "type TEXT", "screenshot FILE", "quit".
+/// "wait SECONDS", "frames N", "key NAME" (or "key Shift+NAME"), "click NAME", "press NAME",
+/// "release NAME", "type TEXT", "screenshot FILE", "quit".
 /// Blank lines and lines starting with '#' are skipped. A key, click or text step takes one
-/// frame, so that the next step sees its effect.
+/// frame, so that the next step sees its effect; a click is a press and a release within one frame.
 /// </summary>
 public sealed class InputScript
 {
@@ -15,6 +16,8 @@ public sealed class InputScript
     private int _next;
     private float _waited;
     private int _framesLeft = -1;
+
+    private const string ShiftPrefix = "Shift+";
 
     private InputScript(IReadOnlyList<ScriptStep> steps) => _steps = steps;
 
@@ -109,12 +112,18 @@ public sealed class InputScript
         switch (step.Verb)
         {
             case ScriptVerb.Key:
-                runtime.Input.PressKey(Enum.Parse<Key>(step.Argument, ignoreCase: true));
+                var shifted = step.Argument.StartsWith(ShiftPrefix, StringComparison.Ordinal);
+                runtime.Input.ShiftHeld |= shifted;
+                runtime.Input.PressKey(Enum.Parse<Key>(shifted ? step.Argument[ShiftPrefix.Length..] : step.Argument));
                 return null;
             case ScriptVerb.Click:
-                var point = runtime.UI.FindClickPoint(step.Argument)
-                    ?? throw new InputScriptException($"input script line {step.Line}: no shown control is named {step.Argument}");
-                runtime.Input.Click(point);
+                runtime.Input.Click(PointOf(runtime, step));
+                return null;
+            case ScriptVerb.Press:
+                runtime.Input.PointerDown(PointOf(runtime, step));
+                return null;
+            case ScriptVerb.Release:
+                runtime.Input.PointerUp(PointOf(runtime, step));
                 return null;
             case ScriptVerb.Type:
                 runtime.Input.Type(step.Argument);
@@ -122,6 +131,22 @@ public sealed class InputScript
             default:
                 return step.Argument;
         }
+    }
+
+    private static System.Numerics.Vector2 PointOf(GameRuntime runtime, ScriptStep step) =>
+        runtime.UI.FindClickPoint(step.Argument)
+            ?? throw new InputScriptException($"input script line {step.Line}: no shown control is named {step.Argument}");
+
+    private static ScriptStep ParseKey(int n, string arg)
+    {
+        var shifted = arg.StartsWith(ShiftPrefix, StringComparison.OrdinalIgnoreCase);
+        var name = shifted ? arg[ShiftPrefix.Length..] : arg;
+        if (!Enum.TryParse<Key>(name, ignoreCase: true, out var key) || key == Key.None || !Enum.IsDefined(key))
+        {
+            throw Bad(n, $"unknown key \"{arg}\" (keys: {string.Join(", ", Enum.GetNames<Key>().Skip(1))}, each also as {ShiftPrefix}NAME)");
+        }
+
+        return new ScriptStep(n, ScriptVerb.Key, (shifted ? ShiftPrefix : "") + key);
     }
 
     private static ScriptStep ParseLine(int n, string line)
@@ -133,15 +158,16 @@ public sealed class InputScript
         {
             "wait" => new ScriptStep(n, ScriptVerb.Wait, arg, Number(n, arg, allowFraction: true)),
             "frames" => new ScriptStep(n, ScriptVerb.Frames, arg, Number(n, arg, allowFraction: false)),
-            "key" when Enum.TryParse<Key>(arg, ignoreCase: true, out var k) && k != Key.None => new ScriptStep(n, ScriptVerb.Key, k.ToString()),
-            "key" => throw Bad(n, $"unknown key \"{arg}\" (keys: {string.Join(", ", Enum.GetNames<Key>().Skip(1))})"),
+            "key" => ParseKey(n, arg),
             "click" when arg.Length > 0 => new ScriptStep(n, ScriptVerb.Click, arg),
+            "press" when arg.Length > 0 => new ScriptStep(n, ScriptVerb.Press, arg),
+            "release" when arg.Length > 0 => new ScriptStep(n, ScriptVerb.Release, arg),
             "type" when space >= 0 => new ScriptStep(n, ScriptVerb.Type, line[(space + 1)..]),
             "screenshot" when arg.Length > 0 => new ScriptStep(n, ScriptVerb.Screenshot, arg),
             "quit" when arg.Length == 0 => new ScriptStep(n, ScriptVerb.Quit, ""),
-            "click" or "type" or "screenshot" => throw Bad(n, $"\"{verb}\" needs an argument"),
+            "click" or "press" or "release" or "type" or "screenshot" => throw Bad(n, $"\"{verb}\" needs an argument"),
             "quit" => throw Bad(n, "\"quit\" takes no argument"),
-            _ => throw Bad(n, $"unknown step \"{verb}\" (steps: wait, frames, key, click, type, screenshot, quit)"),
+            _ => throw Bad(n, $"unknown step \"{verb}\" (steps: wait, frames, key, click, press, release, type, screenshot, quit)"),
         };
     }
 

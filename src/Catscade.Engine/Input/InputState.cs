@@ -4,19 +4,20 @@ using System.Text;
 namespace Catscade.Engine.Input;
 
 /// <summary>
-/// What went down this frame: keys, pointer clicks (in virtual screen units, origin at the
-/// lower left), typed text. The host or a script fills it before the frame; it is cleared at
-/// the frame's end.
+/// What happened since the last frame: keys that went down, the pointer button's presses and
+/// releases in the order they came (so a press and release within one frame still click),
+/// typed text. The host or a script fills it before the frame; it is cleared at the frame's end.
 /// </summary>
 public sealed class InputState
 {
     private readonly HashSet<Key> _down = [];
-    private readonly List<Vector2> _clicks = [];
+    private readonly List<PointerEvent> _pointer = [];
     private readonly StringBuilder _typed = new();
 
     public bool GetKeyDown(Key key) => _down.Contains(key);
 
-    public IReadOnlyList<Vector2> Clicks => _clicks;
+    /// <summary>The pointer button's presses and releases this frame, oldest first.</summary>
+    public IReadOnlyList<PointerEvent> PointerEvents => _pointer;
 
     /// <summary>Characters typed this frame, in order.</summary>
     public string TypedText => _typed.Length == 0 ? "" : _typed.ToString();
@@ -29,9 +30,24 @@ public sealed class InputState
     /// <summary>Mouse wheel movement this frame, positive away from the user.</summary>
     public float ScrollDelta { get; set; }
 
+    /// <summary>True while a Shift key is held this frame (Shift+Tab goes backwards).</summary>
+    public bool ShiftHeld { get; set; }
+
     public void PressKey(Key key) => _down.Add(key);
 
-    public void Click(Vector2 virtualPoint) => _clicks.Add(virtualPoint);
+    /// <summary>Takes a key out of this frame, once the interface has acted on it, so the game does not act again.</summary>
+    public void ConsumeKey(Key key) => _down.Remove(key);
+
+    public void PointerDown(Vector2 virtualPoint) => _pointer.Add(new PointerEvent(PointerAction.Down, virtualPoint));
+
+    public void PointerUp(Vector2 virtualPoint) => _pointer.Add(new PointerEvent(PointerAction.Up, virtualPoint));
+
+    /// <summary>A press and a release at one point.</summary>
+    public void Click(Vector2 virtualPoint)
+    {
+        PointerDown(virtualPoint);
+        PointerUp(virtualPoint);
+    }
 
     public void Type(string text) => _typed.Append(text);
 
@@ -40,8 +56,9 @@ public sealed class InputState
     internal void EndFrame()
     {
         _down.Clear();
-        _clicks.Clear();
+        _pointer.Clear();
         _typed.Clear();
         ScrollDelta = 0f;
+        ShiftHeld = false;
     }
 }

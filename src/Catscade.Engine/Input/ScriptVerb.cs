@@ -6,6 +6,8 @@ public enum ScriptVerb
     Frames,
     Key,
     Click,
+    Press,
+    Release,
     Type,
     Screenshot,
     Quit,

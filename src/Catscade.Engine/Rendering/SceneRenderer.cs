@@ -216,9 +216,9 @@ internal sealed class SceneRenderer
     private static void DrawImage(DrawList list, Image image, Rect screen, Rect clip)
     {
         var color = image.Color;
-        if (image.GameObject.GetComponent<Selectable>() is { Interactable: false } s && s.TargetGraphic == image)
+        if (image.GameObject.GetComponent<Selectable>() is { } s && s.TargetGraphic == image)
         {
-            color *= s.DisabledTint;
+            color *= s.Tint;
         }
 
         var dest = screen;

@@ -18,7 +18,8 @@ public static class CommandLine
           --operator-credential FILE
                                 the server operator's credential, for the catalogue upload
           --input-script FILE   play input steps from FILE, one a line:
-                                  wait SECONDS | frames N | key NAME | click NAME |
+                                  wait SECONDS | frames N | key NAME | key Shift+NAME |
+                                  click NAME | press NAME | release NAME |
                                   type TEXT | screenshot FILE | quit
           --autoplay            start a run at once and let the game play it
           --autoplay-pace SECONDS

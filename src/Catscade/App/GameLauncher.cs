@@ -139,6 +139,7 @@ public static class GameLauncher
             Game.AutoPlayer.Attach(runtime, options.AutoplayPace, options.AutoplayMissAfter);
         }
 
+        TakeStartedWatcher()?.Invoke(runtime);
         var loop = new HostLoop(runtime, host.Backend)
         {
             MaxFrames = options.Frames,
@@ -188,4 +189,20 @@ public static class GameLauncher
         script.QuitWhenDone = headless;
         return script;
     }
+
+    /// <summary>
+    /// Shows the booted runtime of the next game this thread runs to a watcher, once: a test that
+    /// drives the window from outside asks the game its state on the game's own thread.
+    /// </summary>
+    public static void WatchNextStart(Action<GameRuntime> watcher) => s_startedWatcher = watcher;
+
+    private static Action<GameRuntime>? TakeStartedWatcher()
+    {
+        var watcher = s_startedWatcher;
+        s_startedWatcher = null;
+        return watcher;
+    }
+
+    [ThreadStatic]
+    private static Action<GameRuntime>? s_startedWatcher;
 }

@@ -192,6 +192,7 @@ public static class GameSceneInterface
         // Each form's title comes and goes with its control.
         ui.Label(restart.GameObject, "GameOverTitle", "GAME OVER", new Vector2(0, 860), new Vector2(800, 140), 100, Palette.Button);
         ui.Label(resume.GameObject, "PauseTitle", "PAUSED", new Vector2(0, 860), new Vector2(800, 140), 100, Palette.ButtonAlt);
+        ui.Form(panel, restart);
         movement.p_RestartGame = restart.GameObject;
         movement.p_BackToGame = resume.GameObject;
         return panel;

@@ -66,6 +66,11 @@ public static class HubBuilder
         message.p_Messages = [plainText, buttonText];
         message.p_Reason = reason;
         message.p_Buttons = [single, dual];
+
+        // Enter presses OK; a progress message has no button, but while it shows the keys reach nothing behind it.
+        ui.Form(plain, null);
+        ui.Form(single, single.Find("MessageOkButton")?.GetComponent<Button>());
+        ui.Form(dual, dual.Find("MessageYesButton")?.GetComponent<Button>());
     }
 
     private static GameObject BuildOptionWindow(Ui ui, GameObject hubObject, ProjectManager hub)
@@ -90,7 +95,8 @@ public static class HubBuilder
 
         hub.p_ToggleEvents = [.. switches];
         ui.Button(panel, "OptionLogoutButton", "Log out", new Vector2(0, -130), new Vector2(520, 130), Palette.Dusk, () => Click(hub, hub.LogoutAll));
-        ui.Button(panel, "OptionCloseButton", "Close", new Vector2(0, -280), new Vector2(520, 130), Palette.ButtonAlt, () => Click(hub, hub.PopBackEvent));
+        var close = ui.Button(panel, "OptionCloseButton", "Close", new Vector2(0, -280), new Vector2(520, 130), Palette.ButtonAlt, () => Click(hub, hub.PopBackEvent));
+        ui.Form(window, close, close);
         ui.Button(panel, "OptionQuitButton", "Quit", new Vector2(0, -430), new Vector2(520, 130), Palette.Button, () => Click(hub, hub.QuitGame));
 
         // Only the server's operator may write the catalogue, so only a game given the credential offers it.
@@ -121,7 +127,7 @@ public static class HubBuilder
         ui.Shade(panel, "SelectLoginWayShade", new Color(0f, 0f, 0f, 0.35f));
         var box = ui.Panel(panel, "SelectLoginWayPanel", new Vector2(0, -250), new Vector2(860, 620));
         ui.Label(box, "SelectLoginWayTitle", "Sign in to play", new Vector2(0, 200), new Vector2(800, 120), 70);
-        ui.Button(box, "EmailLoginButton", "E-mail", new Vector2(0, 30), new Vector2(600, 140), Palette.Button, () => Click(hub, login.OpenEmailLoginWindows));
+        ui.Form(panel, ui.Button(box, "EmailLoginButton", "E-mail", new Vector2(0, 30), new Vector2(600, 140), Palette.Button, () => Click(hub, login.OpenEmailLoginWindows)));
         ui.Button(box, "GoogleLoginButton", "Google", new Vector2(0, -150), new Vector2(600, 140), Palette.ButtonAlt, () => Click(hub, () => hub.p_GoogleManager?.LogIn()));
         panel.SetActive(false);
         return panel;

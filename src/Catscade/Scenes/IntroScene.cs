@@ -26,6 +26,7 @@ public static class IntroScene
         var prompt = ui.Label(canvas, "TouchToStart", "Click or press Enter to start", new Vector2(0, -620), new Vector2(900, 120), 64, Palette.Peach);
         var startGame = prompt.GameObject.AddComponent<StartGame>();
         var start = ui.Button(canvas, "StartButton", "Start", new Vector2(0, -430), new Vector2(560, 160), Palette.Button, null, 72);
+        ui.Form(canvas, start);
         start.OnClickEvent.AddListener(() =>
         {
             ProjectManager.Instance?.PlayerSound(InterfaceSounds.Click);

@@ -116,11 +116,12 @@ public static class LobbyScene
             Click();
             lobby.OepnInvenShop();
         });
-        ui.Button(canvas, "StartButton", "Start", new Vector2(110, -790), new Vector2(600, 180), Palette.Button, () =>
+        var start = ui.Button(canvas, "StartButton", "Start", new Vector2(110, -790), new Vector2(600, 180), Palette.Button, () =>
         {
             Click();
             lobby.SceneChange(SceneNames.Game);
         }, 84);
+        ui.Form(canvas, start);
     }
 
     private static void Badge(Ui ui, GameObject button, string icon)
@@ -146,6 +147,7 @@ public static class LobbyScene
             lobby.CreateNickName_CheckReduplication();
         }, 64);
         lobby.p_NickNameRoot = panel;
+        ui.Form(panel, box.Find("NickNameConfirmButton")?.GetComponent<Button>());
         panel.SetActive(false);
     }
 

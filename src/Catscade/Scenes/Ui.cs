@@ -100,6 +100,19 @@ public sealed class Ui(GameRuntime runtime)
         return button;
     }
 
+    /// <summary>
+    /// Makes a window or menu work by keys: Tab and the arrows move through its controls, Enter
+    /// presses <paramref name="submit"/>; a modal one presses <paramref name="cancel"/> on Escape.
+    /// </summary>
+    public Form Form(GameObject window, Button? submit, Button? cancel = null, bool modal = false)
+    {
+        var form = window.AddComponent<Form>();
+        form.SubmitButton = submit;
+        form.CancelButton = cancel;
+        form.Modal = modal;
+        return form;
+    }
+
     /// <summary>A button showing only a picture.</summary>
     public Button PictureButton(GameObject parent, string name, Sprite? sprite, Vector2 position, Vector2 size, Action? onClick)
     {

@@ -17,7 +17,10 @@ public sealed class InputScriptTests
         { "frames 12", ScriptVerb.Frames, "12", 12f },
         { "key escape", ScriptVerb.Key, "Escape", 0f },
         { "key Right", ScriptVerb.Key, "Right", 0f },
+        { "key shift+TAB", ScriptVerb.Key, "Shift+Tab", 0f },
         { "click StartButton", ScriptVerb.Click, "StartButton", 0f },
+        { "press StartButton", ScriptVerb.Press, "StartButton", 0f },
+        { "release StartButton", ScriptVerb.Release, "StartButton", 0f },
         { "type hello  world", ScriptVerb.Type, "hello  world", 0f },
         { "screenshot out/shot.png", ScriptVerb.Screenshot, "out/shot.png", 0f },
         { "quit", ScriptVerb.Quit, "", 0f },
@@ -41,6 +44,10 @@ public sealed class InputScriptTests
     [InlineData("key")]
     [InlineData("key Q")]
     [InlineData("key None")]
+    [InlineData("key Shift+")]
+    [InlineData("key Shift+Q")]
+    [InlineData("key 99")]
+    [InlineData("press")]
     [InlineData("click")]
     [InlineData("screenshot")]
     [InlineData("quit now")]
@@ -95,6 +102,7 @@ public sealed class InputScriptTests
         { ["frames 3", "key Escape"], ["4:Escape"] },
         { ["wait 0.5", "key Escape"], ["31:Escape"] },
         { ["click Play", "key Left"], ["1:clicked", "2:Left"] },
+        { ["press Play", "release Play", "press Play"], ["2:clicked"] },
         { ["frames 0", "key Z", "frames 1", "key Z"], ["1:Z", "3:Z"] },
     };
 

@@ -88,6 +88,25 @@ public sealed class LobbyTests(ServerFixture server) : IClassFixture<ServerFixtu
     }
 
     [Fact]
+    public void Escape_does_nothing_while_the_interstitial_may_not_be_closed_and_then_closes_it_as_its_control_would()
+    {
+        using var game = new GameHarness(server.Services(new MemoryLog()));
+        game.NewPlayer("escape.ad@example.com", "Escaper");
+        game.Driver.Click("CoinButton5");
+        game.Until(() => Screen(game).Showing == HouseAdKind.Interstitial, "the interstitial");
+        game.Driver.Press(Engine.Input.Key.Escape).Frames(1);
+        Assert.Equal(HouseAdKind.Interstitial, Screen(game).Showing);
+        Assert.False(game.Shown("OptionWindow"));
+
+        game.Driver.Seconds(HouseAdScreen.InterstitialLockSeconds);
+        game.Driver.Press(Engine.Input.Key.Escape);
+        game.Until(() => Button(game, "CoinButton5").Interactable, "the stored reward");
+        Assert.Null(Screen(game).Showing);
+        Assert.False(game.Shown("OptionWindow"));
+        Assert.Equal(5, game.Hub.p_PlayerInfomation!.PlayerCoin);
+    }
+
+    [Fact]
     public void Advertising_events_raised_on_another_thread_act_only_on_the_main_thread()
     {
         using var game = new GameHarness(server.Services(new MemoryLog()));

@@ -1,9 +1,10 @@
 using Catscade.Engine.Input;
 using Raylib_cs;
+using RlGamepadButton = Raylib_cs.GamepadButton;
 
 namespace Catscade.Engine.Hosting.Window;
 
-/// <summary>The physical keys the engine listens to and the engine key each one means.</summary>
+/// <summary>The physical keys and gamepad buttons the engine listens to and what each one means.</summary>
 internal static class KeyMap
 {
     public static readonly (KeyboardKey Physical, Key Key)[] Pairs =
@@ -20,4 +21,30 @@ internal static class KeyMap
         (KeyboardKey.Space, Key.Space),
         (KeyboardKey.Tab, Key.Tab),
     ];
+
+    /// <summary>The buttons of a common pad by their place: the face button below is A, the one to the right is B.</summary>
+    public static readonly (RlGamepadButton Physical, Input.GamepadButton Button)[] GamepadPairs =
+    [
+        (RlGamepadButton.LeftFaceUp, Input.GamepadButton.DPadUp),
+        (RlGamepadButton.LeftFaceDown, Input.GamepadButton.DPadDown),
+        (RlGamepadButton.LeftFaceLeft, Input.GamepadButton.DPadLeft),
+        (RlGamepadButton.LeftFaceRight, Input.GamepadButton.DPadRight),
+        (RlGamepadButton.RightFaceDown, Input.GamepadButton.A),
+        (RlGamepadButton.RightFaceRight, Input.GamepadButton.B),
+        (RlGamepadButton.LeftTrigger1, Input.GamepadButton.LeftShoulder),
+        (RlGamepadButton.RightTrigger1, Input.GamepadButton.RightShoulder),
+    ];
+
+    public static Key Find(KeyboardKey physical)
+    {
+        foreach (var (p, key) in Pairs)
+        {
+            if (p == physical)
+            {
+                return key;
+            }
+        }
+
+        return Key.None;
+    }
 }

@@ -22,12 +22,18 @@ public sealed class WindowBackend : IHostBackend
 
     private static readonly Vector2 s_virtualSize = GameRuntime.ScreenSize;
 
+    // Off the screen: a release there ends a press without landing on anything.
+    private static readonly Vector2 s_offScreen = new(-1f, -1f);
+
     private readonly ILog _log;
     private readonly IDisposable? _audio;
     private readonly FramePainter _painter;
     private readonly WindowMode _mode;
     private RenderTexture2D _screen;
     private DrawList? _lastFrame;
+    private readonly X11PointerButtons? _buttons;
+    private readonly List<bool> _buttonEvents = [];
+    private readonly GamepadMap _gamepad = new();
     private bool _closeRequested;
     private bool _disposed;
 
@@ -55,6 +61,7 @@ public sealed class WindowBackend : IHostBackend
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize((int)s_virtualSize.X / WindowPlacement.MinimumDivisor, (int)s_virtualSize.Y / WindowPlacement.MinimumDivisor);
         _painter = new FramePainter(new TextureCache(), new FontAtlas(SystemFontLocator.Find(), log, SystemFontLocator.FindFallbacks(), SystemFontLocator.Coverage));
+        _buttons = X11PointerButtons.TryOpen();
     }
 
     public bool CloseRequested => _closeRequested;
@@ -109,12 +116,9 @@ public sealed class WindowBackend : IHostBackend
         var box = CurrentLetterbox();
         var pointer = box.ToInput(Raylib.GetMousePosition());
         input.PointerPosition = pointer;
-        if (pointer is { } p && Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            input.Click(p);
-        }
-
+        PollButtons(input, box, pointer);
         input.ScrollDelta += Raylib.GetMouseWheelMove();
+        PollGamepad(input);
     }
 
     public void Render(DrawList list)
@@ -168,6 +172,7 @@ public sealed class WindowBackend : IHostBackend
         _disposed = true;
         _mode.Save();
         _audio?.Dispose();
+        _buttons?.Dispose();
         _painter.Dispose();
         if (Raylib.IsRenderTextureValid(_screen))
         {
@@ -179,21 +184,94 @@ public sealed class WindowBackend : IHostBackend
 
     private static void PollKeys(InputState input)
     {
-        var pairs = KeyMap.Pairs;
-        for (var i = 0; i < pairs.Length; i++)
+        // The window library queues each key press, so a key that went down and up again
+        // between two frames still counts, and a Shift pressed just before it still applies.
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
+            var physical = (KeyboardKey)code;
+            shift |= physical is KeyboardKey.LeftShift or KeyboardKey.RightShift;
+
             // Alt+Enter is the fullscreen switch, not Enter.
-            if (Raylib.IsKeyPressed(pairs[i].Physical) && !(pairs[i].Key == Key.Enter && WindowMode.AltHeld()))
+            if (KeyMap.Find(physical) is var key and not Key.None && !(key == Key.Enter && WindowMode.AltHeld()))
             {
-                input.PressKey(pairs[i].Key);
+                input.PressKey(key);
             }
         }
+
+        input.ShiftHeld |= shift;
 
         // Holding Backspace keeps deleting, as in any text field.
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
         {
             input.PressKey(Key.Backspace);
         }
+    }
+
+    /// <summary>
+    /// Every press and release of the left button, in order. A press counts only over the
+    /// game's screen; a release always does (off the screen it lands nowhere), so a press
+    /// dragged out of the window is not left hanging.
+    /// </summary>
+    private void PollButtons(InputState input, Letterbox box, Vector2? pointer)
+    {
+        if (_buttons is null)
+        {
+            if (pointer is { } p && Raylib.IsMouseButtonPressed(MouseButton.Left))
+            {
+                input.PointerDown(p);
+            }
+
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+            {
+                input.PointerUp(pointer ?? s_offScreen);
+            }
+
+            return;
+        }
+
+        _buttonEvents.Clear();
+        _buttons.Drain(_buttonEvents);
+        if (_buttonEvents.Count == 0)
+        {
+            return;
+        }
+
+        // Where the pointer is now, not where the window library last saw it move.
+        var at = _buttons.PointerOnScreen() is { } screen && Raylib.IsCursorOnScreen()
+            ? box.ToInput(screen - Raylib.GetWindowPosition())
+            : null;
+        for (var i = 0; i < _buttonEvents.Count; i++)
+        {
+            if (!_buttonEvents[i])
+            {
+                input.PointerUp(at ?? s_offScreen);
+            }
+            else if (at is { } down)
+            {
+                input.PointerDown(down);
+            }
+        }
+    }
+
+    private void PollGamepad(InputState input)
+    {
+        const int Pad = 0;
+        if (!Raylib.IsGamepadAvailable(Pad))
+        {
+            return;
+        }
+
+        var pairs = KeyMap.GamepadPairs;
+        for (var i = 0; i < pairs.Length; i++)
+        {
+            if (Raylib.IsGamepadButtonPressed(Pad, pairs[i].Physical))
+            {
+                GamepadMap.Press(input, pairs[i].Button);
+            }
+        }
+
+        _gamepad.Stick(input, new Vector2(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY)));
     }
 
     private static Letterbox CurrentLetterbox() =>

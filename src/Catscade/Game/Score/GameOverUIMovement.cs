@@ -32,5 +32,11 @@ public sealed class GameOverUIMovement : Component
 
         p_RestartGame?.SetActive(isFinishGame);
         p_BackToGame?.SetActive(!isFinishGame);
+
+        // Enter (or Space) plays again on the result, and goes on with the run on the pause.
+        if (GetComponent<Form>() is { } form)
+        {
+            form.SubmitButton = (isFinishGame ? p_RestartGame : p_BackToGame)?.GetComponent<Button>();
+        }
     }
 }

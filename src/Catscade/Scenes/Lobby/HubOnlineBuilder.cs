@@ -32,9 +32,10 @@ public static class HubOnlineBuilder
         ui.Label(panel, "EmailLoginTitle", "E-mail sign-in", new Vector2(0, 390), new Vector2(800, 110), 72);
         login.p_EmailInputField = Widgets.Input(ui, panel, "EmailInputField", "address@example.com", new Vector2(0, 220), new Vector2(760, 130), limit: 254);
         login.p_EmailInputPasswordField = Widgets.Input(ui, panel, "EmailPasswordInputField", "password", new Vector2(0, 60), new Vector2(760, 130), password: true, limit: 128);
-        ui.Button(panel, "EmailSignInButton", "Sign in", new Vector2(0, -120), new Vector2(600, 130), Palette.Button, () => Click(hub, login.EmailLogin));
+        var signIn = ui.Button(panel, "EmailSignInButton", "Sign in", new Vector2(0, -120), new Vector2(600, 130), Palette.Button, () => Click(hub, login.EmailLogin));
         ui.Button(panel, "EmailCreateButton", "Create account", new Vector2(0, -270), new Vector2(600, 130), Palette.ButtonAlt, () => Click(hub, login.CreateEmail));
-        ui.Button(panel, "EmailCloseButton", "Close", new Vector2(0, -410), new Vector2(400, 110), Palette.Dusk, () => Click(hub, login.CloseEmailLoginWindows));
+        var close = ui.Button(panel, "EmailCloseButton", "Close", new Vector2(0, -410), new Vector2(400, 110), Palette.Dusk, () => Click(hub, login.CloseEmailLoginWindows));
+        ui.Form(window, signIn, close);
         window.SetActive(false);
         login.P_EmailLoginWindow = window;
     }
@@ -82,6 +83,9 @@ public static class HubOnlineBuilder
         screen.p_CountDown = ui.Label(page, "AdCountDown", "", new Vector2(420, 860), new Vector2(120, 120), 64, Palette.Cream);
         var close = ui.Button(page, "AdCloseButton", "Close", new Vector2(0, -780), new Vector2(420, 130), Palette.Button, screen.Close);
         screen.p_CloseButton = close;
+
+        // The page owns the back key: Escape closes it as its close control would, and only once that shows.
+        ui.Form(page, null, close, modal: true);
         screen.p_CloseLabel = close.GameObject.Find("AdCloseButtonLabel")?.GetComponent<Text>();
         page.SetActive(false);
         screen.p_Page = page;

@@ -52,12 +52,13 @@ internal static class RankingBoardBuilder
             hub?.PlayerSound(InterfaceSounds.Click);
             ranking.ShowMoreRank();
         });
-        ui.Button(panel, "RankCloseButton", "Close", new Vector2(220, -615), new Vector2(380, 120), Palette.Button, () =>
+        var close = ui.Button(panel, "RankCloseButton", "Close", new Vector2(220, -615), new Vector2(380, 120), Palette.Button, () =>
         {
             hub?.PlayerSound(InterfaceSounds.Click);
             ranking.CloseRankBoard();
             lobby.ClosePopEvent();
         });
+        ui.Form(board, close, close);
         board.SetActive(false);
         return ranking;
     }

@@ -70,7 +70,8 @@ public static class ShopPanelBuilder
         CoinPicture(ui, coin, "ShopCoinIcon", new Vector2(-85, 0), 70);
         var count = ui.Label(coin, "ShopCoinText", "0", new Vector2(35, 0), new Vector2(170, 90), 56, Palette.Ink, TextAnchor.MiddleLeft);
         coin.AddComponent<ShopCoinView>().p_Text = count;
-        ui.Button(frame, CloseButtonName, "Close", new Vector2(365, 745), new Vector2(220, 100), Palette.ButtonAlt, Close, 52);
+        var close = ui.Button(frame, CloseButtonName, "Close", new Vector2(365, 745), new Vector2(220, 100), Palette.ButtonAlt, Close, 52);
+        ui.Form(frame.Parent!, null, close);
     }
 
     private static void Close()
@@ -189,11 +190,12 @@ public static class ShopPanelBuilder
         window.p_ExplainText = ui.Label(box, "ShopWindowExplain", "", new Vector2(0, 40), new Vector2(780, 200), 68, Palette.Ink);
         ui.Label(box, "ShopWindowLegend", "coins - price : left", new Vector2(0, -90), new Vector2(780, 60), 40, Palette.Ink.WithAlpha(0.6f));
         window.p_BuyButton = ui.Button(box, BuyButtonName, "Buy", new Vector2(-195, -270), new Vector2(340, 130), Palette.Button, null, 60);
-        ui.Button(box, WindowCloseButtonName, "Close", new Vector2(195, -270), new Vector2(340, 130), Palette.ButtonAlt, () =>
+        var close = ui.Button(box, WindowCloseButtonName, "Close", new Vector2(195, -270), new Vector2(340, 130), Palette.ButtonAlt, () =>
         {
             ProjectManager.Instance?.PlayerSound(InterfaceSounds.Click);
             window.CloseWindow();
         }, 60);
+        ui.Form(root, window.p_BuyButton, close);
         root.SetActive(false);
         return window;
     }

@@ -1,0 +1,7 @@
+namespace Catscade.Engine.Input;
+
+public enum PointerAction
+{
+    Down,
+    Up,
+}
