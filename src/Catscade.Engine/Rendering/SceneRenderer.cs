@@ -182,6 +182,24 @@ internal sealed class SceneRenderer
         {
             DrawInterface(list, children[i], clip);
         }
+
+        if (rect is not null && obj.GetComponent<Selectable>() is { HasKeyFocus: true } focused)
+        {
+            DrawFocusRing(list, ToDraw(rect.ScreenRect), focused.FocusRingColor, clip);
+        }
+    }
+
+    /// <summary>A frame just outside the control that has the keys, over its picture and label, so Tab shows where it went.</summary>
+    private static void DrawFocusRing(DrawList list, Rect r, Color color, Rect clip)
+    {
+        const float gap = 6f;
+        const float width = 9f;
+        var outer = new Rect(r.X - gap - width, r.Y - gap - width, r.Width + (2 * (gap + width)), r.Height + (2 * (gap + width)));
+        var edge = new DrawCommand { Kind = DrawKind.Quad, Color = color, Clip = clip };
+        list.Add(edge with { Destination = outer with { Height = width } });
+        list.Add(edge with { Destination = outer with { Y = outer.YMax - width, Height = width } });
+        list.Add(edge with { Destination = outer with { Width = width } });
+        list.Add(edge with { Destination = outer with { X = outer.XMax - width, Width = width } });
     }
 
     private static void DrawText(DrawList list, Text text, RectTransform rect, Rect dest, Rect clip)

@@ -38,5 +38,11 @@ public abstract class Selectable : Component
 
     public Color Tint => Colors.For(State);
 
+    /// <summary>The colour of the frame drawn around the control while it has the keys.</summary>
+    public Color FocusRingColor { get; set; } = new(1f, 0.82f, 0.3f, 1f);
+
+    /// <summary>True while the keyboard's Enter or typing goes to this control.</summary>
+    public bool HasKeyFocus => IsActiveAndEnabled && Interactable && Runtime.UI.Selected == this;
+
     internal abstract void OnClick();
 }

@@ -109,6 +109,27 @@ public sealed class FormKeysTests
     }
 
     [Fact]
+    public void The_control_the_keys_chose_is_framed_on_screen_and_only_that_one()
+    {
+        var h = SignIn();
+        h.Driver.Click("Email").Press(Key.Tab).Press(Key.Tab).Frames(1);
+        var ring = Rings(h);
+        Assert.Equal(4, ring.Length);
+
+        // The frame lies just outside the chosen button, whose rectangle is drawn inside it.
+        var button = h.Get("SignIn").GetComponent<RectTransform>()!.ScreenRect;
+        Assert.All(ring, edge => Assert.True(edge.Destination.Width > button.Width || edge.Destination.Height > button.Height));
+        Assert.Contains(ring, edge => edge.Destination.Width > button.Width && edge.Destination.X < button.X);
+
+        h.Get("SignIn").GetComponent<Button>()!.Interactable = false;
+        h.Driver.Frames(1);
+        Assert.Empty(Rings(h));
+    }
+
+    private static Catscade.Engine.Rendering.DrawCommand[] Rings(Harness h) =>
+        [.. h.Driver.LastFrame.Items.ToArray().Where(d => d.Kind == Catscade.Engine.Rendering.DrawKind.Quad && d.Texture is null && d.Color == new Catscade.Engine.Mathematics.Color(1f, 0.82f, 0.3f, 1f))];
+
+    [Fact]
     public void Hidden_and_disabled_controls_are_skipped()
     {
         var h = SignIn();
