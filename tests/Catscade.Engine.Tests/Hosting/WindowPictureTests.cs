@@ -31,7 +31,7 @@ public sealed class WindowPictureTests(WindowFixture fixture)
         { 1000, 400, 700, 300, Black },
     };
 
-    [Theory]
+    [WindowTheory]
     [MemberData(nameof(Points))]
     public void The_window_shows_the_screen_letterboxed_and_clipped_at_its_own_size(int width, int height, int x, int y, uint expected)
     {
