@@ -157,7 +157,10 @@ public static class GameSceneInterface
             new Vector2(0, 20),
             new Vector2(780, 600),
             48);
-        ui.Button(box, "InstructionCloseButton", "Close", new Vector2(0, -380), new Vector2(480, 130), Palette.Button, () => Click(score.CloseButton));
+        var close = ui.Button(box, "InstructionCloseButton", "Close", new Vector2(0, -380), new Vector2(480, 130), Palette.Button, () => Click(score.CloseButton));
+
+        // A form of its own: Enter or Space closes the card, and no key reaches the run behind it.
+        ui.Form(panel, close);
         return panel;
     }
 

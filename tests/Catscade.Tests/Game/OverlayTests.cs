@@ -59,6 +59,22 @@ public sealed class OverlayTests
         Assert.True(run.Shown(GameSceneInterface.InstructionPanel));
     }
 
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Space)]
+    public void Enter_or_Space_closes_the_how_to_card_and_the_run_goes_on(Key key)
+    {
+        using var run = GameRun.Start();
+        run.Step();
+        run.Driver.Click(GameSceneInterface.HowToButton);
+        run.Driver.Press(key);
+        run.Driver.Frames(2);
+
+        Assert.False(run.Shown(GameSceneInterface.InstructionPanel));
+        Assert.Empty(run.Hub.m_BackEvents);
+        Assert.Equal(1f, run.Runtime.Time.TimeScale);
+    }
+
     [Fact]
     public void The_back_key_closes_the_how_to_card_first_and_pauses_only_when_pressed_again()
     {
