@@ -38,7 +38,7 @@ public sealed class ProcessTests : IDisposable
         var sameUid = signIn["localId"]!.GetValue<string>();
         Assert.Equal("{\"PlayerCoin\":42}", await _http.GetStringAsync(Document(second.BaseUrl, "PlayerData/" + sameUid, idToken)));
 
-        var credential = (await File.ReadAllTextAsync(Path.Combine(_data.Path, "operator-credential"))).Trim();
+        var credential = StoreUnderTest.OperatorCredential(_data.Path);
         Assert.Contains("listening on http://127.0.0.1:", output, StringComparison.Ordinal);
         Assert.DoesNotContain(credential, output + second.Output, StringComparison.Ordinal);
         Assert.DoesNotContain(idToken, output + second.Output, StringComparison.Ordinal);
@@ -51,7 +51,7 @@ public sealed class ProcessTests : IDisposable
         var acknowledged = new int[Writers];
         await using (var server = await ServerProcess.StartAsync(_data.Path))
         {
-            var credential = (await File.ReadAllTextAsync(Path.Combine(_data.Path, "operator-credential"))).Trim();
+            var credential = StoreUnderTest.OperatorCredential(_data.Path);
             using var enough = new CancellationTokenSource();
             var writers = Enumerable.Range(0, Writers).Select(w => Task.Run(async () =>
             {
@@ -74,7 +74,7 @@ public sealed class ProcessTests : IDisposable
         }
 
         await using var restarted = await ServerProcess.StartAsync(_data.Path);
-        var credentialAgain = (await File.ReadAllTextAsync(Path.Combine(_data.Path, "operator-credential"))).Trim();
+        var credentialAgain = StoreUnderTest.OperatorCredential(_data.Path);
         var load = JsonNode.Parse(await _http.GetStringAsync(Document(restarted.BaseUrl, "Load", credentialAgain)))!.AsObject();
         for (var w = 0; w < Writers; w++)
         {
@@ -91,7 +91,7 @@ public sealed class ProcessTests : IDisposable
         string credential;
         await using (var server = await ServerProcess.StartAsync(_data.Path))
         {
-            credential = (await File.ReadAllTextAsync(Path.Combine(_data.Path, "operator-credential"))).Trim();
+            credential = StoreUnderTest.OperatorCredential(_data.Path);
             await Put(server.BaseUrl, "Ranking/Mia", credential, "{\"PlayerName\":\"Mia\",\"Score\":5,\"Zestrel\":1}");
             await server.StopAsync();
         }

@@ -93,6 +93,14 @@ public sealed class ServerProcess : IAsyncDisposable
         {
             start.ArgumentList.Add(arg);
         }
+        var folder = Array.IndexOf(args, "--data-dir");
+        if (folder >= 0 && folder + 1 < args.Length)
+        {
+            foreach (var arg in StoreUnderTest.ArgumentsFor(args[folder + 1]))
+            {
+                start.ArgumentList.Add(arg);
+            }
+        }
         return Process.Start(start)!;
     }
 
