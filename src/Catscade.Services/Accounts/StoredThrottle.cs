@@ -20,6 +20,26 @@ internal sealed class StoredThrottle(Store database) : IThrottleStore
         return entries;
     }
 
+    public bool Shared => !database.SoleWriter;
+
+    public IReadOnlyList<ThrottleEntry> Find(IReadOnlyList<(string Scope, string Key)> keys) => database.Read(session =>
+    {
+        var command = session.Command("SELECT scope, key, count, first_ms, last_ms, blocked_until_ms FROM throttle WHERE "
+            + string.Join(" OR ", keys.Select((_, i) => $"(scope = @s{i} AND key = @k{i})")));
+        for (var i = 0; i < keys.Count; i++)
+        {
+            command.Bind("@s" + i, keys[i].Scope);
+            command.Bind("@k" + i, keys[i].Key);
+        }
+        using var reader = command.ExecuteReader();
+        var entries = new List<ThrottleEntry>();
+        while (reader.Read())
+        {
+            entries.Add(new ThrottleEntry(reader.GetString(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt64(3), reader.GetInt64(4), reader.GetInt64(5)));
+        }
+        return entries;
+    });
+
     public Task SaveAsync(ThrottleEntry entry) => database.WriteAsync(session =>
     {
         var command = session.Prepared(

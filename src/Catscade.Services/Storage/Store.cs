@@ -47,20 +47,46 @@ internal abstract class Store : IDisposable
         {
             session = new ReaderSession(OpenReader());
         }
+        T result;
         try
         {
-            return work(session);
+            result = work(session);
         }
-        finally
+        catch
         {
-            if (_readers.Count < MaxIdleReaders)
-            {
-                _readers.Add(session);
-            }
-            else
-            {
-                session.Dispose();
-            }
+            // Its connection may be broken (a restarted database server): it is not kept.
+            session.Dispose();
+            throw;
+        }
+        if (_readers.Count < MaxIdleReaders)
+        {
+            _readers.Add(session);
+        }
+        else
+        {
+            session.Dispose();
+        }
+        return result;
+    }
+
+    /// <summary>True when the store answers a query now.</summary>
+    public bool Answers()
+    {
+        try
+        {
+            return Read(session => session.Command("SELECT 1").ExecuteScalar() is not null);
+        }
+        catch (DbException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+        catch (TimeoutException)
+        {
+            return false;
         }
     }
 

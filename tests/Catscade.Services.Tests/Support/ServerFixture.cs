@@ -29,7 +29,7 @@ public class ServerFixture : IAsyncLifetime
         Services = await EmbeddedServices.StartAsync(_folder.Path, Adjust);
     }
 
-    public async Task DisposeAsync()
+    public virtual async Task DisposeAsync()
     {
         Http.Dispose();
         await Services.DisposeAsync();
