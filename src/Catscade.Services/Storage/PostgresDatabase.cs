@@ -14,13 +14,19 @@ namespace Catscade.Services.Storage;
 internal sealed class PostgresDatabase : Store, ISecrets
 {
     // Serialization failures come in bursts under contention; each retry waits a little longer.
-    private const int MaxAttempts = 20;
+    private const int MaxAttempts = 30;
+    private const int LongestPauseMs = 50;
 
     private readonly NpgsqlDataSource _source;
 
     public PostgresDatabase(string connectionString)
     {
-        _source = NpgsqlDataSource.Create(connectionString);
+        var settings = new NpgsqlConnectionStringBuilder(connectionString);
+        // A serializable transaction that reads a table by sequential scan locks the whole table
+        // for conflict checks, so while the tree is small every two writes would conflict; by index
+        // the checks cover only the ranges each write read.
+        settings.Options = ((settings.Options ?? "") + " -c enable_seqscan=off").Trim();
+        _source = NpgsqlDataSource.Create(settings.ConnectionString);
         using var connection = _source.OpenConnection();
         PostgresSchema.Migrate(connection);
     }
@@ -98,7 +104,7 @@ internal sealed class PostgresDatabase : Store, ISecrets
                 session.EndGroup(committed: false);
                 throw;
             }
-            Thread.Sleep(Random.Shared.Next(1, 1 + (2 * attempt)));
+            Thread.Sleep(Random.Shared.Next(1, 1 + Math.Min(LongestPauseMs, 1 << Math.Min(attempt, 10))));
         }
     }
 
