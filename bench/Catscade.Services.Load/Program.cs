@@ -7,6 +7,8 @@ using Catscade.Services.Load;
 // Usage: dotnet run -c Release --project bench/Catscade.Services.Load -- [seconds] [clients...]
 //    or: ... -- malformed [count]     the malformed-request drill (exit code 1 on any 5xx)
 //    or: ... -- kill [rounds]         SIGKILL under write load (exit code 1 when an acknowledged write is lost)
+//    or: ... -- instances [seconds] [clients]   the mixed load on SQLite, then on 1, 2 and 4 instances
+//            sharing the PostgreSQL database named by CATSCADE_LOAD_POSTGRES (a scratch database: it is written)
 // Each client alternates PUT and GET of its own profile-sized document; the bare endpoint is a
 // Kestrel route answering a constant, measured the same way in the same run.
 if (args is ["malformed", ..])
@@ -16,6 +18,12 @@ if (args is ["malformed", ..])
 if (args is ["kill", ..])
 {
     return await KillDrill.RunAsync(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5);
+}
+if (args is ["instances", ..])
+{
+    return await Instances(
+        args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 5,
+        args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 64);
 }
 var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 3;
 int[] clientCounts = args.Length > 1 ? [.. args.Skip(1).Select(arg => int.Parse(arg, CultureInfo.InvariantCulture))] : [1, 16, 256];
@@ -78,6 +86,55 @@ await bare.DisposeAsync();
 await services.StopAsync();
 Directory.Delete(dataDirectory, recursive: true);
 return 0;
+
+// Clients spread over the instances in turn, as a round-robin balancer spreads them; each
+// alternates PUT and GET of its own profile, so every read may follow a write made elsewhere.
+static async Task<int> Instances(double seconds, int clients)
+{
+    var postgres = Environment.GetEnvironmentVariable("CATSCADE_LOAD_POSTGRES");
+    if (string.IsNullOrEmpty(postgres))
+    {
+        Console.Error.WriteLine("Set CATSCADE_LOAD_POSTGRES to the connection string of a scratch PostgreSQL database.");
+        return 2;
+    }
+    var warmUp = TimeSpan.FromSeconds(double.Parse(Environment.GetEnvironmentVariable("LOAD_WARMUP") ?? "2", CultureInfo.InvariantCulture));
+    Console.WriteLine($"mixed load, {clients} clients, {Environment.ProcessorCount} cores, clients, instances and database on one machine, {seconds}s after {warmUp.TotalSeconds}s warm-up");
+    foreach (var (store, count) in new[] { ("sqlite", 1), ("postgres", 1), ("postgres", 2), ("postgres", 4) })
+    {
+        // The instances read their settings from the environment, as a deployed one would.
+        Environment.SetEnvironmentVariable("Services__Postgres", store == "postgres" ? postgres : null);
+        var folder = Path.Combine(Path.GetTempPath(), "catscade-load-" + Guid.NewGuid().ToString("N"));
+        var instances = new List<EmbeddedServices>();
+        for (var i = 0; i < count; i++)
+        {
+            instances.Add(await EmbeddedServices.StartAsync(folder));
+        }
+        using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = int.MaxValue, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
+        using var http = new HttpClient(handler);
+        var players = await Players.SignInAsync(http, instances[0], clients);
+        var urls = players.Select((player, i) => instances[i % count].DatabaseUrl + "PlayerData/" + player.Uid + ".json?auth=" + player.IdToken).ToArray();
+        var bodies = players.Select(player => Profile(player.Uid)).ToArray();
+        var turn = new int[clients];
+        var result = await LoadRunner.RunAsync(clients, warmUp, TimeSpan.FromSeconds(seconds), async client =>
+        {
+            using var response = (turn[client]++ & 1) == 0
+                ? await http.PutAsync(urls[client], new ByteArrayContent(bodies[client])).ConfigureAwait(false)
+                : await http.GetAsync(urls[client]).ConfigureAwait(false);
+            await Drain(response).ConfigureAwait(false);
+        });
+        Console.WriteLine($"{store,-8} x{count}  {result}");
+        foreach (var instance in instances)
+        {
+            await instance.DisposeAsync();
+        }
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+    Environment.SetEnvironmentVariable("Services__Postgres", null);
+    return 0;
+}
 
 static async Task Drain(HttpResponseMessage response)
 {

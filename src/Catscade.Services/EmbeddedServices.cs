@@ -33,7 +33,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
     /// <summary>The root of the game sign-in endpoints (devices:register, devices:signIn), ending in "/".</summary>
     public string GameSignInUrl => new Uri(BaseUrl, GameSignInEndpoints.Prefix.TrimStart('/') + "/").AbsoluteUri;
 
-    /// <summary>The file holding the operator credential (readable by its owner only).</summary>
+    /// <summary>The file holding the operator credential (readable by its owner only); on PostgreSQL it is a row of the database's `secrets` table instead, and no file is made.</summary>
     public string OperatorCredentialPath { get; }
 
     public static Task<EmbeddedServices> StartAsync(string dataDirectory, CancellationToken cancellationToken = default) =>

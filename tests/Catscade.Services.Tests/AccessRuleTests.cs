@@ -114,7 +114,7 @@ public sealed class AccessRuleTests(TwoPlayersFixture server) : IClassFixture<Tw
         Assert.Equal(HttpStatusCode.Unauthorized, (await server.Get(server.Db("", server.OperatorCredential[..^1]))).Status);
     }
 
-    [Fact]
+    [SqliteFact]
     public void Secrets_in_the_data_folder_are_readable_by_their_owner_only()
     {
         if (OperatingSystem.IsWindows())

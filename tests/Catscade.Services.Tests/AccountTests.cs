@@ -106,7 +106,7 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
         await server.Account("signUp", new { email = "stored@example.org", password = "plain-text-secret" });
         await server.Account("signUp", new { email = "stored2@example.org", password = "plain-text-secret" });
 
-        await using var copy = new SqliteCopy(server.DataDirectory);
+        await using var copy = new StoredTables(server.DataDirectory);
         var hashes = copy.Strings("SELECT password_hash FROM accounts WHERE email LIKE 'stored%'");
 
         Assert.Equal(2, hashes.Count);

@@ -12,7 +12,7 @@ public sealed class DataFolderLockTests : IDisposable
 
     public void Dispose() => _data.Dispose();
 
-    [Fact]
+    [SqliteFact]
     public async Task Writing_commands_are_refused_while_a_server_runs_and_export_still_works()
     {
         var backup = Path.Combine(_data.Path, "backup.json");
@@ -33,7 +33,7 @@ public sealed class DataFolderLockTests : IDisposable
         Assert.True(afterwards.ExitCode == 0, afterwards.Output);
     }
 
-    [Fact]
+    [SqliteFact]
     public async Task A_second_server_on_the_same_folder_is_refused_until_the_first_stops()
     {
         await using (var first = await EmbeddedServices.StartAsync(_data.Path))

@@ -19,7 +19,7 @@ public sealed class GroupCommitTests : IDisposable
 
     private string File => Path.Combine(_folder.Path, "group.db");
 
-    [Fact]
+    [SqliteFact]
     public async Task A_write_that_throws_or_was_given_up_fails_alone_and_the_rest_of_its_group_commits()
     {
         using var database = new SqliteDatabase(File);
@@ -53,7 +53,7 @@ public sealed class GroupCommitTests : IDisposable
         Assert.Equal(["first", "last"], StoredKeys());
     }
 
-    [Fact]
+    [SqliteFact]
     public async Task When_a_group_cannot_commit_every_write_in_it_fails_and_the_writer_carries_on()
     {
         using var database = new SqliteDatabase(File, busyTimeoutSeconds: 1);

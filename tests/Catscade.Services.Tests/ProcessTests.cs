@@ -38,7 +38,7 @@ public sealed class ProcessTests : IDisposable
         var sameUid = signIn["localId"]!.GetValue<string>();
         Assert.Equal("{\"PlayerCoin\":42}", await _http.GetStringAsync(Document(second.BaseUrl, "PlayerData/" + sameUid, idToken)));
 
-        var credential = (await File.ReadAllTextAsync(Path.Combine(_data.Path, "operator-credential"))).Trim();
+        var credential = StoreUnderTest.OperatorCredential(_data.Path);
         Assert.Contains("listening on http://127.0.0.1:", output, StringComparison.Ordinal);
         Assert.DoesNotContain(credential, output + second.Output, StringComparison.Ordinal);
         Assert.DoesNotContain(idToken, output + second.Output, StringComparison.Ordinal);
@@ -51,7 +51,7 @@ public sealed class ProcessTests : IDisposable
         var acknowledged = new int[Writers];
         await using (var server = await ServerProcess.StartAsync(_data.Path))
         {
-            var credential = (await File.ReadAllTextAsync(Path.Combine(_data.Path, "operator-credential"))).Trim();
+            var credential = StoreUnderTest.OperatorCredential(_data.Path);
             using var enough = new CancellationTokenSource();
             var writers = Enumerable.Range(0, Writers).Select(w => Task.Run(async () =>
             {
@@ -74,7 +74,7 @@ public sealed class ProcessTests : IDisposable
         }
 
         await using var restarted = await ServerProcess.StartAsync(_data.Path);
-        var credentialAgain = (await File.ReadAllTextAsync(Path.Combine(_data.Path, "operator-credential"))).Trim();
+        var credentialAgain = StoreUnderTest.OperatorCredential(_data.Path);
         var load = JsonNode.Parse(await _http.GetStringAsync(Document(restarted.BaseUrl, "Load", credentialAgain)))!.AsObject();
         for (var w = 0; w < Writers; w++)
         {
@@ -91,7 +91,7 @@ public sealed class ProcessTests : IDisposable
         string credential;
         await using (var server = await ServerProcess.StartAsync(_data.Path))
         {
-            credential = (await File.ReadAllTextAsync(Path.Combine(_data.Path, "operator-credential"))).Trim();
+            credential = StoreUnderTest.OperatorCredential(_data.Path);
             await Put(server.BaseUrl, "Ranking/Mia", credential, "{\"PlayerName\":\"Mia\",\"Score\":5,\"Zestrel\":1}");
             await server.StopAsync();
         }
@@ -129,6 +129,85 @@ public sealed class ProcessTests : IDisposable
                 var catalogue = JsonNode.Parse(await _http.GetStringAsync(Document(server.BaseUrl, "ShopInformation", null)))!.AsObject();
                 Assert.Equal(4, catalogue.Count);
             }
+        }
+        finally
+        {
+            File.Delete(backup);
+        }
+    }
+
+    [PostgresFact]
+    public async Task Of_two_instances_on_one_database_a_sigkill_of_one_under_load_loses_nothing_and_the_other_keeps_serving()
+    {
+        const int Writers = 16;
+        var acknowledged = new int[Writers];
+        await using var survivor = await ServerProcess.StartAsync(_data.Path);
+        var credential = StoreUnderTest.OperatorCredential(_data.Path);
+        await using (var victim = await ServerProcess.StartAsync(_data.Path))
+        {
+            using var enough = new CancellationTokenSource();
+            using var stop = new CancellationTokenSource();
+            var writers = Enumerable.Range(0, Writers).Select(w => Task.Run(async () =>
+            {
+                var instance = w % 2 == 0 ? victim.BaseUrl : survivor.BaseUrl;
+                for (var n = 1; !stop.IsCancellationRequested; n++)
+                {
+                    using var response = await _http.PutAsync(Document(instance, "Load/w" + w, credential), new StringContent("{\"n\":" + n + "}"));
+                    response.EnsureSuccessStatusCode();
+                    Volatile.Write(ref acknowledged[w], n);
+                    if (acknowledged.Sum() > 400)
+                    {
+                        await enough.CancelAsync();
+                    }
+                }
+            })).ToArray();
+            await Task.Delay(Timeout.Infinite, enough.Token).ContinueWith(_ => { }, TaskScheduler.Default);
+            await victim.KillAsync();
+            var atKill = SurvivorWrites();
+            // The survivor's writers carry on past the kill.
+            while (SurvivorWrites() < atKill + 100 && writers.Where((_, w) => w % 2 == 1).All(writer => !writer.IsCompleted))
+            {
+                await Task.Delay(10);
+            }
+            await stop.CancelAsync();
+            await Task.WhenAll(writers.Select(writer => writer.ContinueWith(_ => { }, TaskScheduler.Default)));
+            Assert.All(writers.Where((_, w) => w % 2 == 1), writer => Assert.Equal(TaskStatus.RanToCompletion, writer.Status));
+            Assert.True(SurvivorWrites() >= atKill + 100);
+        }
+
+        var load = JsonNode.Parse(await _http.GetStringAsync(Document(survivor.BaseUrl, "Load", credential)))!.AsObject();
+        for (var w = 0; w < Writers; w++)
+        {
+            Assert.True(load["w" + w]!["n"]!.GetValue<int>() >= acknowledged[w], $"writer {w}: stored {load["w" + w]}, acknowledged {acknowledged[w]}");
+        }
+
+        int SurvivorWrites() => acknowledged.Where((_, w) => w % 2 == 1).Sum();
+    }
+
+    [PostgresFact]
+    public async Task A_sqlite_folder_moves_to_postgres_by_export_and_then_import()
+    {
+        using var sqlite = new TempFolder();
+        var backup = sqlite.Path + "-backup.json";
+        string uid;
+        await using (var services = await EmbeddedServices.StartAsync(sqlite.Path))
+        {
+            var signUp = await PostJson(services.BaseUrl, "identitytoolkit.googleapis.com/v1/accounts:signUp", new { email = "move@example.org", password = "move-password", returnSecureToken = true });
+            uid = signUp["localId"]!.GetValue<string>();
+            await Put(services.BaseUrl, "PlayerData/" + uid, signUp["idToken"]!.GetValue<string>(), "{\"PlayerCoin\":42}");
+        }
+        try
+        {
+            // The export names no PostgreSQL database: it reads the SQLite folder.
+            var export = await ServerProcess.RunToEndAsync("export", backup, "--data-dir", sqlite.Path, "--postgres", "");
+            Assert.True(export.ExitCode == 0, export.Output);
+            var import = await ServerProcess.RunToEndAsync("import", backup, "--data-dir", _data.Path);
+            Assert.True(import.ExitCode == 0, import.Output);
+
+            await using var server = await ServerProcess.StartAsync(_data.Path);
+            var signIn = await PostJson(server.BaseUrl, "identitytoolkit.googleapis.com/v1/accounts:signInWithPassword", new { email = "move@example.org", password = "move-password", returnSecureToken = true });
+            Assert.Equal(uid, signIn["localId"]!.GetValue<string>());
+            Assert.Equal("{\"PlayerCoin\":42}", await _http.GetStringAsync(Document(server.BaseUrl, "PlayerData/" + uid, signIn["idToken"]!.GetValue<string>())));
         }
         finally
         {

@@ -22,7 +22,7 @@ public sealed class ReadCacheRollbackTests : IDisposable
 
     private string File => Path.Combine(_folder.Path, "tree.db");
 
-    [Fact]
+    [SqliteFact]
     public async Task A_write_that_throws_after_writing_leaves_the_old_answer()
     {
         await CacheCoinAsOne();
@@ -35,7 +35,7 @@ public sealed class ReadCacheRollbackTests : IDisposable
         Assert.Equal("{\"Coin\":3}", Read("Profile"));
     }
 
-    [Fact]
+    [SqliteFact]
     public async Task A_group_that_cannot_commit_leaves_the_old_answer()
     {
         await CacheCoinAsOne();

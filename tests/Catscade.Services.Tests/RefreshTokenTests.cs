@@ -121,7 +121,7 @@ public sealed class RefreshTokenTests(TokenLimitsServerFixture server) : IClassF
 
     private async Task<int> StoredTokens(string uid)
     {
-        await using var copy = new SqliteCopy(server.DataDirectory);
+        await using var copy = new StoredTables(server.DataDirectory);
         return copy.Strings($"SELECT token_hash FROM refresh_tokens WHERE uid = '{uid}'").Count;
     }
 }

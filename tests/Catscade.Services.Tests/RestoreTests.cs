@@ -138,7 +138,7 @@ public sealed class RestoreTests : IDisposable
         Assert.True(run.ExitCode == 0, string.Join(' ', args[..1]) + ": " + run.Output);
     }
 
-    private static string Operator(TempFolder folder) => File.ReadAllText(Path.Combine(folder.Path, "operator-credential")).Trim();
+    private static string Operator(TempFolder folder) => StoreUnderTest.OperatorCredential(folder.Path);
 
     private async Task<HttpStatusCode> Put(ServerProcess server, string path, string auth, string body)
     {

@@ -1,12 +1,12 @@
 using System.Security.Cryptography;
 using System.Text;
 using Catscade.Services.Storage;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Catscade.Services.Accounts;
 
 /// <summary>Accounts and their identity-provider links.</summary>
-internal sealed class AccountStore(SqliteDatabase database, TimeProvider clock)
+internal sealed class AccountStore(Store database, TimeProvider clock)
 {
     public const string PasswordProvider = "password";
     public const string GoogleProvider = "google.com";
@@ -17,7 +17,7 @@ internal sealed class AccountStore(SqliteDatabase database, TimeProvider clock)
     public Task<Account?> CreatePasswordAccountAsync(string email, string passwordHash, string? displayName) =>
         database.WriteAsync((connection, transaction) =>
         {
-            if (Query(connection, transaction, "WHERE email = $v", email).Count > 0)
+            if (Query(connection, transaction, "WHERE email = @v", email).Count > 0)
             {
                 return null;
             }
@@ -31,9 +31,9 @@ internal sealed class AccountStore(SqliteDatabase database, TimeProvider clock)
     public Task<(Account Account, bool IsNew)> FindOrCreateFederatedAsync(string providerId, string federatedId, string? displayName) =>
         database.WriteAsync((connection, transaction) =>
         {
-            using var find = Command(connection, transaction, "SELECT uid FROM federated_ids WHERE provider_id = $p AND federated_id = $f");
-            find.Parameters.AddWithValue("$p", providerId);
-            find.Parameters.AddWithValue("$f", federatedId);
+            using var find = Command(connection, transaction, "SELECT uid FROM federated_ids WHERE provider_id = @p AND federated_id = @f");
+            find.Bind("@p", providerId);
+            find.Bind("@f", federatedId);
             if (find.ExecuteScalar() is string uid)
             {
                 return (Touch(connection, transaction, uid), false);
@@ -41,17 +41,17 @@ internal sealed class AccountStore(SqliteDatabase database, TimeProvider clock)
             var now = Now();
             var account = new Account(NewUid(), null, null, displayName, providerId, now, now, null);
             Insert(connection, transaction, account);
-            using var link = Command(connection, transaction, "INSERT INTO federated_ids (provider_id, federated_id, uid) VALUES ($p, $f, $u)");
-            link.Parameters.AddWithValue("$p", providerId);
-            link.Parameters.AddWithValue("$f", federatedId);
-            link.Parameters.AddWithValue("$u", account.Uid);
+            using var link = Command(connection, transaction, "INSERT INTO federated_ids (provider_id, federated_id, uid) VALUES (@p, @f, @u)");
+            link.Bind("@p", providerId);
+            link.Bind("@f", federatedId);
+            link.Bind("@u", account.Uid);
             link.ExecuteNonQuery();
             return (account, true);
         });
 
-    public Account? FindByEmail(string email) => FindOne("WHERE email = $v", email);
+    public Account? FindByEmail(string email) => FindOne("WHERE email = @v", email);
 
-    public Account? Find(string uid) => FindOne("WHERE uid = $v", uid);
+    public Account? Find(string uid) => FindOne("WHERE uid = @v", uid);
 
     public Task<Account> RecordSignInAsync(string uid) =>
         database.WriteAsync((connection, transaction) => Touch(connection, transaction, uid));
@@ -59,8 +59,8 @@ internal sealed class AccountStore(SqliteDatabase database, TimeProvider clock)
     public IReadOnlyList<(string ProviderId, string FederatedId)> FederatedIds(string uid)
     {
         using var connection = database.OpenReader();
-        using var command = Command(connection, null, "SELECT provider_id, federated_id FROM federated_ids WHERE uid = $u");
-        command.Parameters.AddWithValue("$u", uid);
+        using var command = Command(connection, null, "SELECT provider_id, federated_id FROM federated_ids WHERE uid = @u");
+        command.Bind("@u", uid);
         using var reader = command.ExecuteReader();
         var ids = new List<(string, string)>();
         while (reader.Read())
@@ -74,12 +74,12 @@ internal sealed class AccountStore(SqliteDatabase database, TimeProvider clock)
     public Task<Account?> ChangePasswordAsync(string uid, string passwordHash) =>
         database.WriteAsync((connection, transaction) =>
         {
-            using var update = Command(connection, transaction, "UPDATE accounts SET password_hash = $h, password_updated_ms = $t WHERE uid = $u");
-            update.Parameters.AddWithValue("$h", passwordHash);
-            update.Parameters.AddWithValue("$t", Now());
-            update.Parameters.AddWithValue("$u", uid);
+            using var update = Command(connection, transaction, "UPDATE accounts SET password_hash = @h, password_updated_ms = @t WHERE uid = @u");
+            update.Bind("@h", passwordHash);
+            update.Bind("@t", Now());
+            update.Bind("@u", uid);
             update.ExecuteNonQuery();
-            var found = Query(connection, transaction, "WHERE uid = $v", uid);
+            var found = Query(connection, transaction, "WHERE uid = @v", uid);
             return found.Count > 0 ? found[0] : null;
         });
 
@@ -87,11 +87,11 @@ internal sealed class AccountStore(SqliteDatabase database, TimeProvider clock)
     public Task<bool> DeleteAsync(string uid) =>
         database.WriteAsync((connection, transaction) =>
         {
-            using var links = Command(connection, transaction, "DELETE FROM federated_ids WHERE uid = $u");
-            links.Parameters.AddWithValue("$u", uid);
+            using var links = Command(connection, transaction, "DELETE FROM federated_ids WHERE uid = @u");
+            links.Bind("@u", uid);
             links.ExecuteNonQuery();
-            using var account = Command(connection, transaction, "DELETE FROM accounts WHERE uid = $u");
-            account.Parameters.AddWithValue("$u", uid);
+            using var account = Command(connection, transaction, "DELETE FROM accounts WHERE uid = @u");
+            account.Bind("@u", uid);
             return account.ExecuteNonQuery() > 0;
         });
 
@@ -107,13 +107,13 @@ internal sealed class AccountStore(SqliteDatabase database, TimeProvider clock)
 
     private long Now() => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
-    private Account Touch(SqliteConnection connection, SqliteTransaction transaction, string uid)
+    private Account Touch(DbConnection connection, DbTransaction transaction, string uid)
     {
-        using var update = Command(connection, transaction, "UPDATE accounts SET last_login_ms = $t WHERE uid = $u");
-        update.Parameters.AddWithValue("$t", Now());
-        update.Parameters.AddWithValue("$u", uid);
+        using var update = Command(connection, transaction, "UPDATE accounts SET last_login_ms = @t WHERE uid = @u");
+        update.Bind("@t", Now());
+        update.Bind("@u", uid);
         update.ExecuteNonQuery();
-        return Query(connection, transaction, "WHERE uid = $v", uid)[0];
+        return Query(connection, transaction, "WHERE uid = @v", uid)[0];
     }
 
     private Account? FindOne(string where, string value)
@@ -123,10 +123,10 @@ internal sealed class AccountStore(SqliteDatabase database, TimeProvider clock)
         return found.Count > 0 ? found[0] : null;
     }
 
-    private static List<Account> Query(SqliteConnection connection, SqliteTransaction? transaction, string where, string value)
+    private static List<Account> Query(DbConnection connection, DbTransaction? transaction, string where, string value)
     {
         using var command = Command(connection, transaction, $"SELECT {Columns} FROM accounts {where}");
-        command.Parameters.AddWithValue("$v", value);
+        command.Bind("@v", value);
         using var reader = command.ExecuteReader();
         var accounts = new List<Account>();
         while (reader.Read())
@@ -144,22 +144,22 @@ internal sealed class AccountStore(SqliteDatabase database, TimeProvider clock)
         return accounts;
     }
 
-    private static void Insert(SqliteConnection connection, SqliteTransaction transaction, Account account)
+    private static void Insert(DbConnection connection, DbTransaction transaction, Account account)
     {
         using var command = Command(connection, transaction,
-            $"INSERT INTO accounts ({Columns}) VALUES ($uid, $email, $hash, $name, $provider, $created, $login, $pwd)");
-        command.Parameters.AddWithValue("$uid", account.Uid);
-        command.Parameters.AddWithValue("$email", (object?)account.Email ?? DBNull.Value);
-        command.Parameters.AddWithValue("$hash", (object?)account.PasswordHash ?? DBNull.Value);
-        command.Parameters.AddWithValue("$name", (object?)account.DisplayName ?? DBNull.Value);
-        command.Parameters.AddWithValue("$provider", account.Provider);
-        command.Parameters.AddWithValue("$created", account.CreatedMs);
-        command.Parameters.AddWithValue("$login", account.LastLoginMs);
-        command.Parameters.AddWithValue("$pwd", (object?)account.PasswordUpdatedMs ?? DBNull.Value);
+            $"INSERT INTO accounts ({Columns}) VALUES (@uid, @email, @hash, @name, @provider, @created, @login, @pwd)");
+        command.Bind("@uid", account.Uid);
+        command.Bind("@email", (object?)account.Email ?? DBNull.Value);
+        command.Bind("@hash", (object?)account.PasswordHash ?? DBNull.Value);
+        command.Bind("@name", (object?)account.DisplayName ?? DBNull.Value);
+        command.Bind("@provider", account.Provider);
+        command.Bind("@created", account.CreatedMs);
+        command.Bind("@login", account.LastLoginMs);
+        command.Bind("@pwd", (object?)account.PasswordUpdatedMs ?? DBNull.Value);
         command.ExecuteNonQuery();
     }
 
-    private static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? transaction, string sql)
+    private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql)
     {
         var command = connection.CreateCommand();
         command.Transaction = transaction;

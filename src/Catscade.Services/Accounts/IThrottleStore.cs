@@ -6,6 +6,12 @@ internal interface IThrottleStore
     /// <summary>The counters whose last event or block is at or after <paramref name="sinceMs"/>.</summary>
     IReadOnlyList<ThrottleEntry> Load(long sinceMs);
 
+    /// <summary>True when other instances write the same counters, so each decision reads them afresh.</summary>
+    bool Shared { get; }
+
+    /// <summary>The stored counters among <paramref name="keys"/>; those not stored are missing from the answer.</summary>
+    IReadOnlyList<ThrottleEntry> Find(IReadOnlyList<(string Scope, string Key)> keys);
+
     Task SaveAsync(ThrottleEntry entry);
 
     Task DeleteAsync(string scope, string key);

@@ -62,6 +62,10 @@ internal sealed class SignInThrottle
     /// <summary>How long <paramref name="client"/> must wait before trying <paramref name="email"/> again; null when it may try now.</summary>
     public TimeSpan? SignInWait(string client, string email)
     {
+        lock (_update)
+        {
+            Refresh([(AddressScope, client), (PairScope, PairKey(client, email)), (KnownScope, PairKey(client, email)), (AccountScope, email)]);
+        }
         var now = NowMs();
         var blockedUntil = Math.Max(BlockedUntil(AddressScope, client), BlockedUntil(PairScope, PairKey(client, email)));
         if (!_entries.ContainsKey((KnownScope, PairKey(client, email))))
@@ -75,6 +79,7 @@ internal sealed class SignInThrottle
     {
         lock (_update)
         {
+            Refresh([(PairScope, PairKey(client, email)), (AddressScope, client), (AccountScope, email)]);
             var now = NowMs();
             var pair = Counted(PairScope, PairKey(client, email), now, Memory);
             var extra = pair.Count - _limits.MaxFailedSignIns;
@@ -100,6 +105,7 @@ internal sealed class SignInThrottle
         var key = PairKey(client, email);
         lock (_update)
         {
+            Refresh([(PairScope, key)]);
             var now = NowMs();
             var forgotten = _entries.TryRemove((PairScope, key), out _) ? _store.DeleteAsync(PairScope, key) : Task.CompletedTask;
             // A known entry's block is no block: it is how long the entry is kept.
@@ -114,6 +120,7 @@ internal sealed class SignInThrottle
         Task saved;
         lock (_update)
         {
+            Refresh([(SignUpScope, client)]);
             var now = NowMs();
             if (BlockedUntil(SignUpScope, client) > now)
             {
@@ -145,6 +152,31 @@ internal sealed class SignInThrottle
             return new ThrottleEntry(scope, key, 1, now, now, 0);
         }
         return entry with { Count = entry.Count + 1, LastMs = now };
+    }
+
+    /// <summary>
+    /// Beside other instances, the counters a decision rests on are read from the store first, so
+    /// failures through any instance count everywhere. Two instances counting one key at the same
+    /// moment may each save their own count, so such a race can lose one of its events.
+    /// </summary>
+    private void Refresh(IReadOnlyList<(string Scope, string Key)> keys)
+    {
+        if (!_store.Shared)
+        {
+            return;
+        }
+        var stored = _store.Find(keys).ToDictionary(entry => (entry.Scope, entry.Key));
+        foreach (var key in keys)
+        {
+            if (stored.TryGetValue(key, out var entry))
+            {
+                _entries[key] = entry;
+            }
+            else
+            {
+                _entries.TryRemove(key, out _);
+            }
+        }
     }
 
     private Task Save(ThrottleEntry entry)

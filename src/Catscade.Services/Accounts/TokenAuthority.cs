@@ -40,9 +40,9 @@ internal sealed class TokenAuthority : IDisposable
 
     public string KeyId { get; }
 
-    public static TokenAuthority Load(string keyFile, string issuer, string audience, TimeProvider clock)
+    public static TokenAuthority Load(ISecrets secrets, string keyName, string issuer, string audience, TimeProvider clock)
     {
-        var pem = SecretFile.ReadOrCreate(keyFile, () =>
+        var pem = secrets.ReadOrCreate(keyName, () =>
         {
             using var fresh = RSA.Create(2048);
             return fresh.ExportPkcs8PrivateKeyPem();

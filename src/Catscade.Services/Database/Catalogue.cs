@@ -20,7 +20,7 @@ internal static class Catalogue
         ("StairParticleSkin", ["SquareParticle", "Particle0"], [Price, Price, Price]),
     ];
 
-    public static async Task SeedOnFirstStartAsync(SqliteDatabase database, TreeStore tree)
+    public static async Task SeedOnFirstStartAsync(Store database, TreeStore tree)
     {
         if (IsSeeded(database))
         {
@@ -31,8 +31,8 @@ internal static class Catalogue
         {
             using var command = connection.CreateCommand();
             command.Transaction = transaction;
-            command.CommandText = "INSERT OR REPLACE INTO meta (key, value) VALUES ($k, '1')";
-            command.Parameters.AddWithValue("$k", SeededMarker);
+            command.CommandText = "INSERT INTO meta (key, value) VALUES (@k, '1') ON CONFLICT (key) DO NOTHING";
+            command.Bind("@k", SeededMarker);
             return command.ExecuteNonQuery();
         }).ConfigureAwait(false);
     }
@@ -57,12 +57,12 @@ internal static class Catalogue
         return target;
     }
 
-    private static bool IsSeeded(SqliteDatabase database)
+    private static bool IsSeeded(Store database)
     {
         using var connection = database.OpenReader();
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT EXISTS (SELECT 1 FROM meta WHERE key = $k)";
-        command.Parameters.AddWithValue("$k", SeededMarker);
+        command.CommandText = "SELECT EXISTS (SELECT 1 FROM meta WHERE key = @k)";
+        command.Bind("@k", SeededMarker);
         return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture) != 0;
     }
 

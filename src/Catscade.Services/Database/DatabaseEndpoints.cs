@@ -46,7 +46,7 @@ internal static class DatabaseEndpoints
         }
         var result = Method(context.Request) switch
         {
-            "GET" => Get(services, caller, path),
+            "GET" => Get(context.Request, services, caller, path),
             "PUT" => await Put(context, services, caller, path).ConfigureAwait(false),
             "PATCH" => await Patch(context, services, caller, path).ConfigureAwait(false),
             "DELETE" => await Delete(services, caller, path).ConfigureAwait(false),
@@ -56,13 +56,17 @@ internal static class DatabaseEndpoints
         return Silenced(context.Request, result);
     }
 
-    private static JsonBytesResult Get(ServiceContext services, Caller caller, DbPath path)
+    private static JsonBytesResult Get(HttpRequest request, ServiceContext services, Caller caller, DbPath path)
     {
+        if (!TreeQuery.TryParse(request.Query, path, services.Rules, out var query, out var queryError))
+        {
+            return DatabaseResults.BadRequest(queryError);
+        }
         if (!services.Rules.CanRead(caller, path))
         {
             return DatabaseResults.Denied();
         }
-        return DatabaseResults.Ok(services.Tree.ReadJson(path));
+        return DatabaseResults.Ok(query is null ? services.Tree.ReadJson(path) : query.Answer(services.Tree.Read(path)));
     }
 
     private static async Task<JsonBytesResult> Put(HttpContext context, ServiceContext services, Caller caller, DbPath path)

@@ -1,5 +1,5 @@
 using Catscade.Services.Storage;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Catscade.Services.Database;
 
@@ -7,7 +7,7 @@ namespace Catscade.Services.Database;
 /// The JSON tree kept as (path, leaf) rows. A subtree is the row at its path plus every row whose
 /// path starts with its path and a slash, so reads and writes at any depth see the same tree.
 /// </summary>
-internal sealed class TreeStore(SqliteDatabase database, SubtreeCache cache)
+internal sealed class TreeStore(Store database, SubtreeCache cache)
 {
     public TreeNode? Read(DbPath path) => database.Read(session =>
     {
@@ -19,6 +19,11 @@ internal sealed class TreeStore(SqliteDatabase database, SubtreeCache cache)
     /// <summary>The subtree as its JSON answer, from the read cache when it holds it.</summary>
     public byte[] ReadJson(DbPath path)
     {
+        // Beside other instances a cache kept current by this one's writes could answer stale.
+        if (!database.SoleWriter)
+        {
+            return TreeJson.ToUtf8(Read(path));
+        }
         if (cache.TryGet(path, out var cached, out var fill))
         {
             return cached;
@@ -37,7 +42,10 @@ internal sealed class TreeStore(SqliteDatabase database, SubtreeCache cache)
             {
                 return false;
             }
-            session.OnGroupEnd(cache.BeginWrite(targets));
+            if (database.SoleWriter)
+            {
+                session.OnGroupEnd(cache.BeginWrite(targets));
+            }
             foreach (var target in targets)
             {
                 Replace(tree, target);
@@ -49,18 +57,18 @@ internal sealed class TreeStore(SqliteDatabase database, SubtreeCache cache)
             return true;
         }, cancellationToken);
 
-    /// <summary>Binds $p and the range [$lo, $hi) that holds exactly the paths below it.</summary>
-    internal static void BindSubtree(SqliteCommand command, string key)
+    /// <summary>Binds @p and the range [@lo, @hi) that holds exactly the paths below it.</summary>
+    internal static void BindSubtree(DbCommand command, string key)
     {
-        command.Parameters.AddWithValue("$p", key);
+        command.Bind("@p", key);
         // '0' is the character right after '/', so this range is every path starting with key + "/".
-        command.Parameters.AddWithValue("$lo", key + "/");
-        command.Parameters.AddWithValue("$hi", key + "0");
+        command.Bind("@lo", key + "/");
+        command.Bind("@hi", key + "0");
     }
 
     private static string SubtreeQuery(DbPath path) => path.Depth == 0
         ? "SELECT path, value FROM tree"
-        : "SELECT path, value FROM tree WHERE path = $p UNION ALL SELECT path, value FROM tree WHERE path >= $lo AND path < $hi";
+        : "SELECT path, value FROM tree WHERE path = @p UNION ALL SELECT path, value FROM tree WHERE path >= @lo AND path < @hi";
 
     private static void Replace(TreeTransaction tree, WriteTarget target)
     {
@@ -78,9 +86,9 @@ internal sealed class TreeStore(SqliteDatabase database, SubtreeCache cache)
             wanted[row.Path] = row.Value;
         }
         var (stale, changed) = Compare(tree, target.Path, wanted);
-        Run(tree, "DELETE FROM tree WHERE path = $p", stale.Select(path => new LeafRow(path, "")));
-        Run(tree, "UPDATE tree SET value = $v WHERE path = $p", changed);
-        Run(tree, "INSERT INTO tree (path, value) VALUES ($p, $v)", target.Rows.Where(row => wanted.ContainsKey(row.Path)));
+        Run(tree, "DELETE FROM tree WHERE path = @p", stale.Select(path => new LeafRow(path, "")));
+        Run(tree, "UPDATE tree SET value = @v WHERE path = @p", changed);
+        Run(tree, "INSERT INTO tree (path, value) VALUES (@p, @v)", target.Rows.Where(row => wanted.ContainsKey(row.Path)));
     }
 
     /// <summary>
@@ -112,8 +120,8 @@ internal sealed class TreeStore(SqliteDatabase database, SubtreeCache cache)
     private static void DeleteAncestorLeaves(TreeTransaction tree, DbPath path)
     {
         // A leaf above the target would otherwise sit beside the new children.
-        var ancestor = tree.Prepared("DELETE FROM tree WHERE path = $p");
-        var parameter = ancestor.Parameters.Add("$p", SqliteType.Text);
+        var ancestor = tree.Prepared("DELETE FROM tree WHERE path = @p");
+        var parameter = ancestor.TextParameter("@p");
         foreach (var key in path.AncestorKeys())
         {
             parameter.Value = key;
@@ -125,17 +133,17 @@ internal sealed class TreeStore(SqliteDatabase database, SubtreeCache cache)
     {
         var subtree = tree.Prepared(path.Depth == 0
             ? "DELETE FROM tree"
-            : "DELETE FROM tree WHERE path = $p OR (path >= $lo AND path < $hi)");
+            : "DELETE FROM tree WHERE path = @p OR (path >= @lo AND path < @hi)");
         BindSubtree(subtree, path.Key);
         subtree.ExecuteNonQuery();
     }
 
-    /// <summary>Runs a statement of $p (and $v, when it uses it) once per row.</summary>
+    /// <summary>Runs a statement of @p (and @v, when it uses it) once per row.</summary>
     private static void Run(TreeTransaction tree, string sql, IEnumerable<LeafRow> rows)
     {
         var command = tree.Prepared(sql);
-        var path = command.Parameters.Add("$p", SqliteType.Text);
-        var value = sql.Contains("$v", StringComparison.Ordinal) ? command.Parameters.Add("$v", SqliteType.Text) : null;
+        var path = command.TextParameter("@p");
+        var value = sql.Contains("@v", StringComparison.Ordinal) ? command.TextParameter("@v") : null;
         foreach (var row in rows)
         {
             path.Value = row.Path;
@@ -144,7 +152,7 @@ internal sealed class TreeStore(SqliteDatabase database, SubtreeCache cache)
         }
     }
 
-    private static IEnumerable<LeafRow> ReadRows(SqliteCommand command)
+    private static IEnumerable<LeafRow> ReadRows(DbCommand command)
     {
         using var reader = command.ExecuteReader();
         while (reader.Read())

@@ -1,5 +1,5 @@
 using Catscade.Services.Storage;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Catscade.Services.Database;
 
@@ -13,7 +13,7 @@ internal sealed class TreeTransaction(WriterSession session)
     {
         var command = session.Prepared(path.Depth == 0
             ? "SELECT EXISTS (SELECT 1 FROM tree)"
-            : "SELECT EXISTS (SELECT 1 FROM tree WHERE path = $p OR (path >= $lo AND path < $hi))");
+            : "SELECT EXISTS (SELECT 1 FROM tree WHERE path = @p OR (path >= @lo AND path < @hi))");
         TreeStore.BindSubtree(command, path.Key);
         return Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) != 0;
     }
@@ -21,8 +21,8 @@ internal sealed class TreeTransaction(WriterSession session)
     /// <summary>The JSON literal stored exactly at <paramref name="key"/>, or null.</summary>
     public string? ReadLeaf(string key)
     {
-        var command = session.Prepared("SELECT value FROM tree WHERE path = $p");
-        command.Parameters.AddWithValue("$p", key);
+        var command = session.Prepared("SELECT value FROM tree WHERE path = @p");
+        command.Bind("@p", key);
         return command.ExecuteScalar() as string;
     }
 
@@ -31,7 +31,7 @@ internal sealed class TreeTransaction(WriterSession session)
     {
         var command = session.Prepared(path.Depth == 0
             ? "SELECT path, value FROM tree"
-            : "SELECT path, value FROM tree WHERE path = $p UNION ALL SELECT path, value FROM tree WHERE path >= $lo AND path < $hi");
+            : "SELECT path, value FROM tree WHERE path = @p UNION ALL SELECT path, value FROM tree WHERE path >= @lo AND path < @hi");
         TreeStore.BindSubtree(command, path.Key);
         var rows = new List<LeafRow>();
         using var reader = command.ExecuteReader();
@@ -44,23 +44,23 @@ internal sealed class TreeTransaction(WriterSession session)
 
     public string? NicknameOwner(string name)
     {
-        var command = session.Prepared("SELECT uid FROM nickname_owners WHERE name = $n");
-        command.Parameters.AddWithValue("$n", name);
+        var command = session.Prepared("SELECT uid FROM nickname_owners WHERE name = @n");
+        command.Bind("@n", name);
         return command.ExecuteScalar() as string;
     }
 
     public void SetNicknameOwner(string name, string uid)
     {
-        var command = session.Prepared("INSERT INTO nickname_owners (name, uid) VALUES ($n, $u) ON CONFLICT (name) DO UPDATE SET uid = excluded.uid");
-        command.Parameters.AddWithValue("$n", name);
-        command.Parameters.AddWithValue("$u", uid);
+        var command = session.Prepared("INSERT INTO nickname_owners (name, uid) VALUES (@n, @u) ON CONFLICT (name) DO UPDATE SET uid = excluded.uid");
+        command.Bind("@n", name);
+        command.Bind("@u", uid);
         command.ExecuteNonQuery();
     }
 
     public IReadOnlyList<string> NicknamesOf(string uid)
     {
-        var command = session.Prepared("SELECT name FROM nickname_owners WHERE uid = $u");
-        command.Parameters.AddWithValue("$u", uid);
+        var command = session.Prepared("SELECT name FROM nickname_owners WHERE uid = @u");
+        command.Bind("@u", uid);
         var names = new List<string>();
         using var reader = command.ExecuteReader();
         while (reader.Read())
@@ -72,8 +72,8 @@ internal sealed class TreeTransaction(WriterSession session)
 
     public void RemoveNicknameOwner(string name)
     {
-        var command = session.Prepared("DELETE FROM nickname_owners WHERE name = $n");
-        command.Parameters.AddWithValue("$n", name);
+        var command = session.Prepared("DELETE FROM nickname_owners WHERE name = @n");
+        command.Bind("@n", name);
         command.ExecuteNonQuery();
     }
 
@@ -82,10 +82,10 @@ internal sealed class TreeTransaction(WriterSession session)
     {
         using var command = Command("""
             DELETE FROM nickname_owners WHERE NOT EXISTS (SELECT 1 FROM tree
-                WHERE tree.path = $r || '/' || nickname_owners.name
-                   OR (tree.path >= $r || '/' || nickname_owners.name || '/' AND tree.path < $r || '/' || nickname_owners.name || '0'))
+                WHERE tree.path = @r || '/' || nickname_owners.name
+                   OR (tree.path >= @r || '/' || nickname_owners.name || '/' AND tree.path < @r || '/' || nickname_owners.name || '0'))
             """);
-        command.Parameters.AddWithValue("$r", registry);
+        command.Bind("@r", registry);
         command.ExecuteNonQuery();
     }
 
@@ -93,10 +93,10 @@ internal sealed class TreeTransaction(WriterSession session)
     public WriterSession Session => session;
 
     /// <summary>A kept command for a statement every write runs; do not dispose it.</summary>
-    public SqliteCommand Prepared(string sql) => session.Prepared(sql);
+    public DbCommand Prepared(string sql) => session.Prepared(sql);
 
     /// <summary>A one-off command for a rare statement; dispose it when done.</summary>
-    public SqliteCommand Command(string sql)
+    public DbCommand Command(string sql)
     {
         var command = session.Connection.CreateCommand();
         command.Transaction = session.Transaction;

@@ -4,7 +4,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using Catscade.Services.Rules;
 using Catscade.Services.Storage;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Catscade.Services.Database;
 
@@ -19,22 +19,22 @@ internal static class TreeTransfer
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, SkipValidation = true };
 
     /// <summary>The file is readable by its owner only.</summary>
-    public static void Export(SqliteDatabase database, string file) =>
+    public static void Export(Store database, string file) =>
         SecretFile.Write(file, Encoding.UTF8.GetString(ExportBytes(database)));
 
     /// <summary>What a restore of the folder as it stands would refuse, as import says it; null when nothing.</summary>
-    public static string? Check(SqliteDatabase database, RuleSet rules)
+    public static string? Check(Store database, RuleSet rules)
     {
         var backup = ExportBytes(database);
         using var connection = database.OpenReader();
-        return new BackupReader(rules, table => TableCopy.Columns(connection, null, table)).Read(backup, out var fault) is null ? fault : null;
+        return new BackupReader(rules, table => database.Columns(connection, null, table)).Read(backup, out var fault) is null ? fault : null;
     }
 
     /// <summary>Read in one transaction, so a server writing meanwhile never splits the picture.</summary>
-    private static byte[] ExportBytes(SqliteDatabase database)
+    private static byte[] ExportBytes(Store database)
     {
         using var connection = database.OpenReader();
-        using var transaction = connection.BeginTransaction(deferred: true);
+        using var transaction = database.BeginSnapshot(connection);
         var buffer = new ArrayBufferWriter<byte>();
         using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
         {
@@ -52,7 +52,7 @@ internal static class TreeTransfer
             foreach (var table in TableCopy.CarriedTables)
             {
                 writer.WritePropertyName(table);
-                TableCopy.WriteRows(writer, connection, transaction, table);
+                TableCopy.WriteRows(writer, database, connection, transaction, table);
             }
             writer.WriteEndObject();
         }
@@ -60,13 +60,13 @@ internal static class TreeTransfer
     }
 
     /// <summary>Replaces the tree, the registrants and the accounts with the file's; null on success, else why nothing changed.</summary>
-    public static async Task<string?> ImportAsync(SqliteDatabase database, TreeStore tree, RuleSet rules, string file)
+    public static async Task<string?> ImportAsync(Store database, TreeStore tree, RuleSet rules, string file)
     {
         Backup? backup;
         string fault;
         using (var connection = database.OpenReader())
         {
-            backup = new BackupReader(rules, table => TableCopy.Columns(connection, null, table)).Read(await File.ReadAllBytesAsync(file).ConfigureAwait(false), out fault);
+            backup = new BackupReader(rules, table => database.Columns(connection, null, table)).Read(await File.ReadAllBytesAsync(file).ConfigureAwait(false), out fault);
         }
         if (backup is null)
         {
@@ -77,13 +77,13 @@ internal static class TreeTransfer
             await tree.WriteAsync([backup.Tree], new RestoreGuard(backup)).ConfigureAwait(false);
             return null;
         }
-        catch (SqliteException e)
+        catch (DbException e)
         {
             return "the accounts could not be stored: " + e.Message;
         }
     }
 
-    private static IEnumerable<KeyValuePair<string, string>> Pairs(SqliteConnection connection, SqliteTransaction transaction, string sql)
+    private static IEnumerable<KeyValuePair<string, string>> Pairs(DbConnection connection, DbTransaction transaction, string sql)
     {
         using var command = connection.CreateCommand();
         command.Transaction = transaction;

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Catscade.Services.Storage;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Catscade.Services.GameSignIn;
 
@@ -9,7 +9,7 @@ namespace Catscade.Services.GameSignIn;
 /// Registered devices. The device secret is random and long (checked at registration), so a
 /// plain SHA-256 of it is enough; a slow hash guards guessable passwords, which these are not.
 /// </summary>
-internal sealed class DeviceStore(SqliteDatabase database, TimeProvider clock)
+internal sealed class DeviceStore(Store database, TimeProvider clock)
 {
     public Task<Device> RegisterAsync(string secret, string displayName)
     {
@@ -18,12 +18,12 @@ internal sealed class DeviceStore(SqliteDatabase database, TimeProvider clock)
         {
             using var command = connection.CreateCommand();
             command.Transaction = transaction;
-            command.CommandText = "INSERT INTO devices (device_id, secret_hash, display_name, player_id, created_ms) VALUES ($d, $s, $n, $p, $t)";
-            command.Parameters.AddWithValue("$d", device.DeviceId);
-            command.Parameters.AddWithValue("$s", device.SecretHash);
-            command.Parameters.AddWithValue("$n", device.DisplayName);
-            command.Parameters.AddWithValue("$p", device.PlayerId);
-            command.Parameters.AddWithValue("$t", clock.GetUtcNow().ToUnixTimeMilliseconds());
+            command.CommandText = "INSERT INTO devices (device_id, secret_hash, display_name, player_id, created_ms) VALUES (@d, @s, @n, @p, @t)";
+            command.Bind("@d", device.DeviceId);
+            command.Bind("@s", device.SecretHash);
+            command.Bind("@n", device.DisplayName);
+            command.Bind("@p", device.PlayerId);
+            command.Bind("@t", clock.GetUtcNow().ToUnixTimeMilliseconds());
             command.ExecuteNonQuery();
             return device;
         });
@@ -42,8 +42,8 @@ internal sealed class DeviceStore(SqliteDatabase database, TimeProvider clock)
     {
         using var connection = database.OpenReader();
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT device_id, player_id, display_name, secret_hash FROM devices WHERE device_id = $d";
-        command.Parameters.AddWithValue("$d", deviceId);
+        command.CommandText = "SELECT device_id, player_id, display_name, secret_hash FROM devices WHERE device_id = @d";
+        command.Bind("@d", deviceId);
         using var reader = command.ExecuteReader();
         return reader.Read() ? new Device(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3)) : null;
     }

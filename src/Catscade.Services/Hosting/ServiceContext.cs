@@ -18,23 +18,25 @@ internal sealed class ServiceContext : IDisposable
         _lock = folderLock;
         // First, so that a faulty rules file stops the start before anything is opened.
         Rules = RuleSet.Load(Folder.RulesFile);
-        SecretFile.EnsurePrivate(Folder.DatabaseFile);
-        Database = new SqliteDatabase(Folder.DatabaseFile);
+        (Database, Secrets) = OpenStore(options, folder);
         Tree = new TreeStore(Database, new SubtreeCache());
-        OperatorCredential = OperatorCredential.Load(Folder.OperatorCredentialFile);
-        IdTokens = TokenAuthority.Load(Folder.AccountSigningKeyFile, "https://securetoken.google.com/" + options.ProjectId, options.ProjectId, options.Clock);
-        GameTokens = TokenAuthority.Load(Folder.GameSigningKeyFile, options.GameIssuer, options.GameAudience, options.Clock);
+        OperatorCredential = OperatorCredential.Load(Secrets);
+        IdTokens = TokenAuthority.Load(Secrets, DataFolder.AccountSigningKeyName, "https://securetoken.google.com/" + options.ProjectId, options.ProjectId, options.Clock);
+        GameTokens = TokenAuthority.Load(Secrets, DataFolder.GameSigningKeyName, options.GameIssuer, options.GameAudience, options.Clock);
         Accounts = new AccountStore(Database, options.Clock);
-        RefreshTokens = new SqliteRefreshTokens(Database, options.MaxRefreshTokensPerUser, options.RefreshTokenIdleLifetime, options.Clock);
+        RefreshTokens = new StoredRefreshTokens(Database, options.MaxRefreshTokensPerUser, options.RefreshTokenIdleLifetime, options.Clock);
         Devices = new DeviceStore(Database, options.Clock);
-        Throttle = SignInThrottle.Load(new SqliteThrottleStore(Database), options);
+        Throttle = SignInThrottle.Load(new StoredThrottle(Database), options);
     }
 
     public ServiceOptions Options { get; }
 
     public DataFolder Folder { get; }
 
-    public SqliteDatabase Database { get; }
+    public Store Database { get; }
+
+    /// <summary>The signing keys and the operator credential: the data folder's files, or the shared database's rows.</summary>
+    public ISecrets Secrets { get; }
 
     public TreeStore Tree { get; }
 
@@ -68,8 +70,13 @@ internal sealed class ServiceContext : IDisposable
     public static async Task<ServiceContext> OpenAsync(ServiceOptions options, bool exclusive = true)
     {
         var folder = new DataFolder(options.DataDirectory);
-        folder.Ensure();
-        var folderLock = exclusive ? DataFolderLock.Acquire(folder) : null;
+        // On PostgreSQL the instances are stateless and share the database: no folder, no lock.
+        var shared = options.Postgres is not null;
+        if (!shared)
+        {
+            folder.Ensure();
+        }
+        var folderLock = exclusive && !shared ? DataFolderLock.Acquire(folder) : null;
         ServiceContext context;
         try
         {
@@ -89,6 +96,30 @@ internal sealed class ServiceContext : IDisposable
         {
             context.Dispose();
             throw;
+        }
+    }
+
+    private static (Store, ISecrets) OpenStore(ServiceOptions options, DataFolder folder)
+    {
+        if (options.Postgres is { } connectionString)
+        {
+            var database = OpenPostgres(connectionString);
+            return (database, database);
+        }
+        SecretFile.EnsurePrivate(folder.DatabaseFile);
+        return (new SqliteDatabase(folder.DatabaseFile), new FolderSecrets(folder));
+    }
+
+    /// <exception cref="InvalidOperationException">The database cannot be reached; the message never carries the connection string.</exception>
+    private static PostgresDatabase OpenPostgres(string connectionString)
+    {
+        try
+        {
+            return new PostgresDatabase(connectionString);
+        }
+        catch (Exception e) when (e is Npgsql.NpgsqlException or ArgumentException or System.Net.Sockets.SocketException)
+        {
+            throw new InvalidOperationException("The PostgreSQL database could not be opened: " + e.Message);
         }
     }
 

@@ -5,11 +5,14 @@ namespace Catscade.Services.Hosting;
 
 /// <summary>
 /// The settings of one server. They come from the command line, environment variables
-/// (Services__ApiKey=...) or appsettings.json under "Services", plus "data-dir".
+/// (Services__ApiKey=...) or appsettings.json under "Services", plus "data-dir" and "postgres".
 /// </summary>
 internal sealed class ServiceOptions
 {
     public string DataDirectory { get; set; } = "catscade-data";
+
+    /// <summary>When set, the data lives in this PostgreSQL database instead of the folder's SQLite file, shared by every instance on it.</summary>
+    public string? Postgres { get; set; }
 
     /// <summary>Largest database request body accepted, in bytes.</summary>
     public long MaxBodyBytes { get; set; } = 1024 * 1024;
@@ -73,6 +76,7 @@ internal sealed class ServiceOptions
         var options = new ServiceOptions();
         var section = configuration.GetSection("Services");
         options.DataDirectory = configuration["data-dir"] ?? section["DataDirectory"] ?? options.DataDirectory;
+        options.Postgres = (configuration["postgres"] ?? section["Postgres"]) is { Length: > 0 } postgres ? postgres : null;
         options.MaxBodyBytes = ReadLong(section, "MaxBodyBytes", options.MaxBodyBytes);
         options.ApiKey = section["ApiKey"] is { Length: > 0 } key ? key : null;
         options.ProjectId = section["ProjectId"] ?? options.ProjectId;

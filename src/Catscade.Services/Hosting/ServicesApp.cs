@@ -40,6 +40,7 @@ internal static class ServicesApp
         app.UseMiddleware<RequestGuard>();
         app.MapAccounts();
         app.MapGameSignIn();
+        app.MapHealth();
         app.MapDatabase();
         return app;
     }

@@ -43,6 +43,9 @@ internal sealed class DocumentRule
 
     public JsonSchema? Schema { get; }
 
+    /// <summary>The child members (".value" for the document itself) that queries of the collection may order by.</summary>
+    public IReadOnlyList<string> IndexOn { get; init; } = [];
+
     /// <summary>How many keys down the documents stand.</summary>
     public int Depth => _pattern.Length;
 

@@ -76,6 +76,13 @@ internal sealed class RuleSet
         return DocumentRule.Allows(rule.Read, new RuleContext(caller, rule.DocumentOf(path)));
     }
 
+    /// <summary>True when the rule of the documents under <paramref name="collection"/> declares an index on <paramref name="member"/>.</summary>
+    public bool HasIndex(DbPath collection, string member)
+    {
+        var child = collection.Append(["*"]);
+        return Rules.Any(rule => rule.Depth == child.Depth && rule.Covers(child) && rule.IndexOn.Contains(member, StringComparer.Ordinal));
+    }
+
     private static DocumentRule ParseRule(JsonElement rule)
     {
         var path = rule.GetProperty("path").GetString()!;
@@ -100,7 +107,8 @@ internal sealed class RuleSet
                 throw new InvalidOperationException($"rule \"{path}\": the schema is not valid: {e.Message}", e);
             }
         }
-        return new DocumentRule(path, read, Conditions(rule, "write"), maxBytes, integersOnly, schema);
+        var indexOn = rule.TryGetProperty("indexOn", out var index) ? index.EnumerateArray().Select(item => item.GetString()!).ToList() : [];
+        return new DocumentRule(path, read, Conditions(rule, "write"), maxBytes, integersOnly, schema) { IndexOn = indexOn };
     }
 
     private static List<RuleCondition> Conditions(JsonElement rule, string member) =>

@@ -12,11 +12,14 @@ internal sealed class DataFolder
 
     public string DatabaseFile => Path.Combine(Root, "catscade.db");
 
-    public string OperatorCredentialFile => Path.Combine(Root, "operator-credential");
+    /// <summary>The names of the secrets, as files here or as rows of a shared store.</summary>
+    public const string OperatorCredentialName = "operator-credential";
 
-    public string AccountSigningKeyFile => Path.Combine(Root, "account-signing-key.pem");
+    public const string AccountSigningKeyName = "account-signing-key.pem";
 
-    public string GameSigningKeyFile => Path.Combine(Root, "game-signing-key.pem");
+    public const string GameSigningKeyName = "game-signing-key.pem";
+
+    public string OperatorCredentialFile => Path.Combine(Root, OperatorCredentialName);
 
     /// <summary>When present, replaces the shipped rules document.</summary>
     public string RulesFile => Path.Combine(Root, "rules.json");

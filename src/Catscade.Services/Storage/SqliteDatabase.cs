@@ -1,4 +1,4 @@
-using System.Collections.Concurrent;
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
 namespace Catscade.Services.Storage;
@@ -8,7 +8,7 @@ namespace Catscade.Services.Storage;
 /// writer connection, which is the only writer SQLite allows anyway and lets access checks and the
 /// write they guard happen as one step. Writes that arrive together are committed together.
 /// </summary>
-internal sealed class SqliteDatabase : IDisposable
+internal sealed class SqliteDatabase : Store
 {
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS tree (path TEXT PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;
@@ -45,13 +45,8 @@ internal sealed class SqliteDatabase : IDisposable
             PRIMARY KEY (scope, key)) WITHOUT ROWID;
         """;
 
-    // Readers keep their connections and prepared statements; opening and preparing per request
-    // cost several times what the read itself does.
-    private const int MaxIdleReaders = 64;
-
     private readonly string _connectionString;
     private readonly GroupCommitWriter _writer;
-    private readonly ConcurrentBag<ReaderSession> _readers = [];
 
     /// <param name="busyTimeoutSeconds">How long to wait for another process's write lock; tests shorten it.</param>
     public SqliteDatabase(string file, int busyTimeoutSeconds = 30)
@@ -73,50 +68,41 @@ internal sealed class SqliteDatabase : IDisposable
         _writer = new GroupCommitWriter(new WriterSession(connection));
     }
 
-    /// <summary>A connection for a one-off read; dispose it when done.</summary>
-    public SqliteConnection OpenReader()
+    /// <summary>The folder lock keeps every other writer away.</summary>
+    public override bool SoleWriter => true;
+
+    public override DbConnection OpenReader()
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
         return connection;
     }
 
-    /// <summary>Runs a frequent read on a kept connection, whose commands stay prepared.</summary>
-    public T Read<T>(Func<ReaderSession, T> work)
+    public override DbTransaction BeginSnapshot(DbConnection connection) => ((SqliteConnection)connection).BeginTransaction(deferred: true);
+
+    public override IReadOnlyList<string> Columns(DbConnection connection, DbTransaction? transaction, string table)
     {
-        if (!_readers.TryTake(out var session))
+        using var command = Sql.Command(connection, transaction, "SELECT name FROM pragma_table_info(@t)");
+        command.Bind("@t", table);
+        var columns = new List<string>();
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
         {
-            var connection = new SqliteConnection(_connectionString);
-            connection.Open();
-            session = new ReaderSession(connection);
+            columns.Add(reader.GetString(0));
         }
-        try
-        {
-            return work(session);
-        }
-        finally
-        {
-            if (_readers.Count < MaxIdleReaders)
-            {
-                _readers.Add(session);
-            }
-            else
-            {
-                session.Dispose();
-            }
-        }
+        return columns;
     }
 
     /// <summary>
-    /// Runs <paramref name="work"/> on the writer connection, all of it or none; the task completes
-    /// once it is committed. If the work throws, only its own changes are undone.
+    /// Runs <paramref name="work"/> on the writer connection, in the group's transaction; writes
+    /// that arrive while a commit is under way are committed together in the next.
     /// </summary>
-    public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, CancellationToken cancellationToken = default) =>
-        _writer.Enqueue(session => work(session.Connection, session.Transaction), cancellationToken);
-
-    /// <summary>As <see cref="WriteAsync{T}(Func{SqliteConnection, SqliteTransaction, T}, CancellationToken)"/>, with the writer's kept commands.</summary>
-    public Task<T> WriteAsync<T>(Func<WriterSession, T> work, CancellationToken cancellationToken = default) =>
+    public override Task<T> WriteAsync<T>(Func<WriterSession, T> work, CancellationToken cancellationToken = default) =>
         _writer.Enqueue(work, cancellationToken);
+
+    /// <summary>As the other overloads, with SQLite's own types.</summary>
+    public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, CancellationToken cancellationToken = default) =>
+        _writer.Enqueue(session => work((SqliteConnection)session.Connection, (SqliteTransaction)session.Transaction), cancellationToken);
 
     /// <summary>Files from before refresh tokens expired lack their last-use column; each token counts as used when made.</summary>
     private static void AddRefreshTokenUse(SqliteConnection connection)
@@ -131,19 +117,11 @@ internal sealed class SqliteDatabase : IDisposable
             + "CREATE INDEX IF NOT EXISTS refresh_tokens_by_use ON refresh_tokens (last_used_ms);");
     }
 
-    public static void Execute(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
+    public static void Execute(DbConnection connection, string sql) => Sql.Execute(connection, sql);
 
-    public void Dispose()
+    public override void Dispose()
     {
-        while (_readers.TryTake(out var session))
-        {
-            session.Dispose();
-        }
+        base.Dispose();
         _writer.Dispose();
     }
 }

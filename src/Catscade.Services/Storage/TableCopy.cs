@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Catscade.Services.Storage;
 
@@ -15,24 +15,9 @@ internal static class TableCopy
     /// <summary>Sessions of the accounts a restore replaces: emptied by it, so that nobody stays signed in to what is gone.</summary>
     public static readonly IReadOnlyList<string> EndedTables = ["refresh_tokens"];
 
-    public static IReadOnlyList<string> Columns(SqliteConnection connection, SqliteTransaction? transaction, string table)
+    public static void WriteRows(Utf8JsonWriter writer, Store store, DbConnection connection, DbTransaction transaction, string table)
     {
-        using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = "SELECT name FROM pragma_table_info($t)";
-        command.Parameters.AddWithValue("$t", table);
-        var columns = new List<string>();
-        using var reader = command.ExecuteReader();
-        while (reader.Read())
-        {
-            columns.Add(reader.GetString(0));
-        }
-        return columns;
-    }
-
-    public static void WriteRows(Utf8JsonWriter writer, SqliteConnection connection, SqliteTransaction transaction, string table)
-    {
-        var columns = Columns(connection, transaction, table);
+        var columns = store.Columns(connection, transaction, table);
         using var command = connection.CreateCommand();
         command.Transaction = transaction;
         command.CommandText = $"SELECT {string.Join(", ", columns.Select(Quote))} FROM {Quote(table)} ORDER BY 1";
@@ -49,6 +34,9 @@ internal static class TableCopy
                     case long number:
                         writer.WriteNumberValue(number);
                         break;
+                    case int number:
+                        writer.WriteNumberValue(number);
+                        break;
                     case string text:
                         writer.WriteStringValue(text);
                         break;
@@ -63,7 +51,7 @@ internal static class TableCopy
     }
 
     /// <summary>Replaces every row of <paramref name="table"/>; the rows' columns were checked against the table.</summary>
-    public static void ReplaceRows(SqliteConnection connection, SqliteTransaction transaction, string table, IReadOnlyList<IReadOnlyDictionary<string, object?>> rows)
+    public static void ReplaceRows(DbConnection connection, DbTransaction transaction, string table, IReadOnlyList<IReadOnlyDictionary<string, object?>> rows)
     {
         Empty(connection, transaction, table);
         foreach (var row in rows)
@@ -71,16 +59,16 @@ internal static class TableCopy
             using var insert = connection.CreateCommand();
             insert.Transaction = transaction;
             var names = row.Keys.ToList();
-            insert.CommandText = $"INSERT INTO {Quote(table)} ({string.Join(", ", names.Select(Quote))}) VALUES ({string.Join(", ", names.Select((_, i) => "$v" + i))})";
+            insert.CommandText = $"INSERT INTO {Quote(table)} ({string.Join(", ", names.Select(Quote))}) VALUES ({string.Join(", ", names.Select((_, i) => "@v" + i))})";
             for (var i = 0; i < names.Count; i++)
             {
-                insert.Parameters.AddWithValue("$v" + i, row[names[i]] ?? DBNull.Value);
+                insert.Bind("@v" + i, row[names[i]] ?? DBNull.Value);
             }
             insert.ExecuteNonQuery();
         }
     }
 
-    public static void Empty(SqliteConnection connection, SqliteTransaction transaction, string table)
+    public static void Empty(DbConnection connection, DbTransaction transaction, string table)
     {
         using var clear = connection.CreateCommand();
         clear.Transaction = transaction;

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Catscade.Services.Storage;
 
@@ -6,18 +6,18 @@ namespace Catscade.Services.Storage;
 /// The writer connection inside the current group's transaction, with its frequent commands kept
 /// prepared: preparing them again for every write cost more than running them.
 /// </summary>
-internal sealed class WriterSession(SqliteConnection connection) : IDisposable
+internal sealed class WriterSession(DbConnection connection) : IDisposable
 {
-    private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, DbCommand> _commands = new(StringComparer.Ordinal);
     private readonly List<ICommitHook> _hooks = [];
 
-    public SqliteConnection Connection => connection;
+    public DbConnection Connection => connection;
 
     /// <summary>The open transaction of the group being written.</summary>
-    public SqliteTransaction Transaction { get; set; } = null!;
+    public DbTransaction Transaction { get; set; } = null!;
 
     /// <summary>The kept command for <paramref name="sql"/>, in the current transaction, its parameters cleared; do not dispose it.</summary>
-    public SqliteCommand Prepared(string sql)
+    public DbCommand Prepared(string sql)
     {
         if (!_commands.TryGetValue(sql, out var command))
         {

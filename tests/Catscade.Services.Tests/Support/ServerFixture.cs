@@ -7,7 +7,7 @@ namespace Catscade.Services.Tests.Support;
 
 /// <summary>
 /// One real server per test class: the embedded entry point on a loopback port, in a fresh data
-/// folder, with a clock the tests can move. Clients speak plain HTTP to it.
+/// folder (or a fresh PostgreSQL schema, see <see cref="StoreUnderTest"/>), with a clock the tests can move. Clients speak plain HTTP to it.
 /// </summary>
 public class ServerFixture : IAsyncLifetime
 {
@@ -22,14 +22,14 @@ public class ServerFixture : IAsyncLifetime
 
     public string DataDirectory => _folder.Path;
 
-    public string OperatorCredential => File.ReadAllText(Services.OperatorCredentialPath).Trim();
+    public string OperatorCredential => StoreUnderTest.OperatorCredential(DataDirectory);
 
     public virtual async Task InitializeAsync()
     {
         Services = await EmbeddedServices.StartAsync(_folder.Path, Adjust);
     }
 
-    public async Task DisposeAsync()
+    public virtual async Task DisposeAsync()
     {
         Http.Dispose();
         await Services.DisposeAsync();
@@ -40,6 +40,7 @@ public class ServerFixture : IAsyncLifetime
     internal virtual void Adjust(ServiceOptions options)
     {
         options.Clock = Clock;
+        options.Postgres = StoreUnderTest.ConnectionFor(DataDirectory);
         // These suites sign up and fail far more often from one address than any player would.
         options.MaxSignUpsPerAddress = 100_000;
         options.MaxFailedSignInsPerAddress = 100_000;

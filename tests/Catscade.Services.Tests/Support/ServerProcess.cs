@@ -93,6 +93,15 @@ public sealed class ServerProcess : IAsyncDisposable
         {
             start.ArgumentList.Add(arg);
         }
+        // On PostgreSQL the folder's data is its schema, unless the caller chose the store itself.
+        var folder = Array.IndexOf(args, "--data-dir");
+        if (folder >= 0 && folder + 1 < args.Length && !args.Contains("--postgres"))
+        {
+            foreach (var arg in StoreUnderTest.ArgumentsFor(args[folder + 1]))
+            {
+                start.ArgumentList.Add(arg);
+            }
+        }
         return Process.Start(start)!;
     }
 

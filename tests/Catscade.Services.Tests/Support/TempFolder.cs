@@ -12,6 +12,7 @@ public sealed class TempFolder : IDisposable
 
     public void Dispose()
     {
+        StoreUnderTest.Drop(Path);
         try
         {
             Directory.Delete(Path, recursive: true);

@@ -1,0 +1,219 @@
+using System.Buffers;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Catscade.Services.Rules;
+using Microsoft.AspNetCore.Http;
+
+namespace Catscade.Services.Database;
+
+/// <summary>
+/// The hosted protocol's queries of a location's children: `orderBy` ("$key", "$value" or a child
+/// member path), `startAt`, `endAt`, `equalTo`, `limitToFirst`, `limitToLast`, and `shallow=true`
+/// for the keys alone. Ordering by a member or by value needs the index declared in the rules.
+/// </summary>
+internal sealed class TreeQuery
+{
+    private const string KeyOrderName = "$key";
+    private const string ValueOrderName = "$value";
+    private static readonly string[] Filters = ["startAt", "endAt", "equalTo", "limitToFirst", "limitToLast"];
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, SkipValidation = true };
+
+    private bool _shallow;
+    private string _orderBy = KeyOrderName;
+    private QueryValue? _startAt;
+    private QueryValue? _endAt;
+    private QueryValue? _equalTo;
+    private int? _first;
+    private int? _last;
+
+    /// <summary>The request's query, or null when it asks none (a plain read); false and the reason when it is faulty.</summary>
+    public static bool TryParse(IQueryCollection query, DbPath path, RuleSet rules, out TreeQuery? parsed, out string error)
+    {
+        parsed = null;
+        error = "";
+        var shallow = string.Equals(query["shallow"], "true", StringComparison.Ordinal);
+        var given = Filters.Where(query.ContainsKey).ToList();
+        if (!shallow && given.Count == 0 && !query.ContainsKey("orderBy"))
+        {
+            return true;
+        }
+        if (shallow)
+        {
+            if (given.Count > 0 || query.ContainsKey("orderBy"))
+            {
+                error = "shallow cannot be combined with any other query parameters";
+                return false;
+            }
+            parsed = new TreeQuery { _shallow = true };
+            return true;
+        }
+        if (!query.ContainsKey("orderBy"))
+        {
+            error = "orderBy must be defined when other query parameters are defined";
+            return false;
+        }
+        var result = new TreeQuery();
+        if (!TryOrderBy(query["orderBy"].ToString(), path, rules, out result._orderBy, out error)
+            || !TryValue(query, "startAt", out result._startAt, out error)
+            || !TryValue(query, "endAt", out result._endAt, out error)
+            || !TryValue(query, "equalTo", out result._equalTo, out error)
+            || !TryLimit(query, "limitToFirst", out result._first, out error)
+            || !TryLimit(query, "limitToLast", out result._last, out error))
+        {
+            return false;
+        }
+        if (result._first is not null && result._last is not null)
+        {
+            error = "limitToFirst and limitToLast cannot both be defined";
+            return false;
+        }
+        if (result._equalTo is not null && (result._startAt is not null || result._endAt is not null))
+        {
+            error = "equalTo cannot be combined with startAt or endAt";
+            return false;
+        }
+        parsed = result;
+        return true;
+    }
+
+    /// <summary>The answer for the subtree at the queried location.</summary>
+    public byte[] Answer(TreeNode? node)
+    {
+        if (node?.Children is not { } children)
+        {
+            return TreeJson.ToUtf8(node);
+        }
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            // A query's answer is an object even when its keys would make an array.
+            writer.WriteStartObject();
+            foreach (var (key, child) in _shallow ? children.OrderBy(pair => pair.Key, KeyOrder.Instance) : Select(children))
+            {
+                writer.WritePropertyName(key);
+                if (_shallow && child.Children is not null)
+                {
+                    writer.WriteBooleanValue(true);
+                }
+                else
+                {
+                    TreeJson.Write(writer, child);
+                }
+            }
+            writer.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    private IEnumerable<KeyValuePair<string, TreeNode>> Select(Dictionary<string, TreeNode> children)
+    {
+        var ordered = _orderBy == KeyOrderName ? ByKey(children) : children
+            .Select(pair => (Pair: pair, Value: OrderValue(pair.Value)))
+            .Where(entry => (_startAt is not { } low || entry.Value.CompareTo(low) >= 0)
+                && (_endAt is not { } high || entry.Value.CompareTo(high) <= 0)
+                && (_equalTo is not { } equal || entry.Value.CompareTo(equal) == 0))
+            .OrderBy(entry => entry.Value)
+            .ThenBy(entry => entry.Pair.Key, KeyOrder.Instance)
+            .Select(entry => entry.Pair)
+            .ToList();
+        return Limited(ordered);
+    }
+
+    /// <summary>Keys in the order members come back, bounds compared the same way.</summary>
+    private List<KeyValuePair<string, TreeNode>> ByKey(Dictionary<string, TreeNode> children) => children
+        .Where(pair => (_startAt is not { } low || KeyOrder.Instance.Compare(pair.Key, low.AsKey()) >= 0)
+            && (_endAt is not { } high || KeyOrder.Instance.Compare(pair.Key, high.AsKey()) <= 0)
+            && (_equalTo is not { } equal || string.Equals(pair.Key, equal.AsKey(), StringComparison.Ordinal)))
+        .OrderBy(pair => pair.Key, KeyOrder.Instance)
+        .ToList();
+
+    private IEnumerable<KeyValuePair<string, TreeNode>> Limited(List<KeyValuePair<string, TreeNode>> ordered)
+    {
+        if (_first is { } first)
+        {
+            return ordered.Take(first);
+        }
+        return _last is { } last ? ordered.Skip(Math.Max(0, ordered.Count - last)) : ordered;
+    }
+
+    private QueryValue OrderValue(TreeNode child)
+    {
+        if (_orderBy == ValueOrderName)
+        {
+            return QueryValue.Of(child);
+        }
+        TreeNode? node = child;
+        foreach (var segment in _orderBy.Split('/'))
+        {
+            node = node?.Children is { } below && below.TryGetValue(segment, out var next) ? next : null;
+        }
+        return QueryValue.Of(node);
+    }
+
+    private static bool TryOrderBy(string raw, DbPath path, RuleSet rules, out string orderBy, out string error)
+    {
+        orderBy = KeyOrderName;
+        error = "";
+        string? member;
+        try
+        {
+            member = JsonSerializer.Deserialize<string>(raw);
+        }
+        catch (JsonException)
+        {
+            member = null;
+        }
+        if (string.IsNullOrEmpty(member) || member.StartsWith('/') || member.EndsWith('/') || member.Contains("//", StringComparison.Ordinal))
+        {
+            error = "orderBy must be a valid JSON encoded path";
+            return false;
+        }
+        if (member is "$priority")
+        {
+            // No priorities are stored: every child ties, and ties go by key.
+            member = KeyOrderName;
+        }
+        var index = member == ValueOrderName ? ".value" : member;
+        if (member != KeyOrderName && !rules.HasIndex(path, index))
+        {
+            error = $"Index not defined, add \".indexOn\": \"{index}\", for path \"{path}\", to the rules";
+            return false;
+        }
+        orderBy = member;
+        return true;
+    }
+
+    private static bool TryValue(IQueryCollection query, string name, out QueryValue? value, out string error)
+    {
+        value = null;
+        error = "";
+        if (!query.TryGetValue(name, out var raw))
+        {
+            return true;
+        }
+        value = QueryValue.FromJson(raw.ToString());
+        if (value is null)
+        {
+            error = $"{name} must be a valid JSON encoded value";
+            return false;
+        }
+        return true;
+    }
+
+    private static bool TryLimit(IQueryCollection query, string name, out int? limit, out string error)
+    {
+        limit = null;
+        error = "";
+        if (!query.TryGetValue(name, out var raw))
+        {
+            return true;
+        }
+        if (!int.TryParse(raw.ToString(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var count))
+        {
+            error = $"{name} must be a positive integer";
+            return false;
+        }
+        limit = count;
+        return true;
+    }
+}

@@ -1,0 +1,123 @@
+using System.Data;
+using System.Data.Common;
+using Npgsql;
+
+namespace Catscade.Services.Storage;
+
+/// <summary>
+/// A PostgreSQL database shared by any number of service instances. Each write is its own
+/// serializable transaction, so an access check and the write it allows cannot be split by a
+/// write of another instance; the server's serialization failures are retried. Nothing is
+/// cached: every read asks the database, so an acknowledged write is seen at once everywhere.
+/// The signing keys and the operator credential are rows of its `secrets` table.
+/// </summary>
+internal sealed class PostgresDatabase : Store, ISecrets
+{
+    // Serialization failures come in bursts under contention; each retry waits a little longer.
+    private const int MaxAttempts = 30;
+    private const int LongestPauseMs = 50;
+
+    private readonly NpgsqlDataSource _source;
+
+    public PostgresDatabase(string connectionString)
+    {
+        var settings = new NpgsqlConnectionStringBuilder(connectionString);
+        // A serializable transaction that reads a table by sequential scan locks the whole table
+        // for conflict checks, so while the tree is small every two writes would conflict; by index
+        // the checks cover only the ranges each write read.
+        settings.Options = ((settings.Options ?? "") + " -c enable_seqscan=off").Trim();
+        _source = NpgsqlDataSource.Create(settings.ConnectionString);
+        using var connection = _source.OpenConnection();
+        PostgresSchema.Migrate(connection);
+    }
+
+    public override bool SoleWriter => false;
+
+    public override DbConnection OpenReader() => _source.OpenConnection();
+
+    public override DbTransaction BeginSnapshot(DbConnection connection) =>
+        connection.BeginTransaction(IsolationLevel.RepeatableRead);
+
+    public override IReadOnlyList<string> Columns(DbConnection connection, DbTransaction? transaction, string table)
+    {
+        using var command = Sql.Command(connection, transaction,
+            "SELECT column_name FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = @t ORDER BY ordinal_position");
+        command.Bind("@t", table);
+        var columns = new List<string>();
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            columns.Add(reader.GetString(0));
+        }
+        return columns;
+    }
+
+    public override Task<T> WriteAsync<T>(Func<WriterSession, T> work, CancellationToken cancellationToken = default) =>
+        Task.Run(() => Write(work, cancellationToken), CancellationToken.None);
+
+    public string ReadOrCreate(string name, Func<string> create)
+    {
+        using var connection = _source.OpenConnection();
+        if (Secret(connection, name) is { } stored)
+        {
+            return stored;
+        }
+        // The first instance to get here stores its secret; every other one, then and later, reads that.
+        using (var insert = Sql.Command(connection, null, "INSERT INTO secrets (name, value) VALUES (@n, @v) ON CONFLICT (name) DO NOTHING"))
+        {
+            insert.Bind("@n", name);
+            insert.Bind("@v", create());
+            insert.ExecuteNonQuery();
+        }
+        return Secret(connection, name)!;
+    }
+
+    private static string? Secret(DbConnection connection, string name)
+    {
+        using var select = Sql.Command(connection, null, "SELECT value FROM secrets WHERE name = @n");
+        select.Bind("@n", name);
+        return select.ExecuteScalar() as string;
+    }
+
+    private T Write<T>(Func<WriterSession, T> work, CancellationToken cancellationToken)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            // A request given up before its turn is not written.
+            cancellationToken.ThrowIfCancellationRequested();
+            using var session = new WriterSession(_source.OpenConnection());
+            try
+            {
+                using var transaction = session.Connection.BeginTransaction(IsolationLevel.Serializable);
+                session.Transaction = transaction;
+                var result = work(session);
+                transaction.Commit();
+                session.EndGroup(committed: true);
+                return result;
+            }
+            catch (PostgresException e) when (IsConflict(e) && attempt < MaxAttempts)
+            {
+                session.EndGroup(committed: false);
+            }
+            catch
+            {
+                session.EndGroup(committed: false);
+                throw;
+            }
+            Thread.Sleep(Random.Shared.Next(1, 1 + Math.Min(LongestPauseMs, 1 << Math.Min(attempt, 10))));
+        }
+    }
+
+    /// <summary>
+    /// Another transaction got in the way: a serialization failure, a deadlock, or two inserts of
+    /// one key at once (which a retry sees as the key now taken).
+    /// </summary>
+    private static bool IsConflict(PostgresException e) =>
+        e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.UniqueViolation;
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        _source.Dispose();
+    }
+}

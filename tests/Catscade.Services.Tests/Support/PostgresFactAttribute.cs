@@ -1,0 +1,13 @@
+namespace Catscade.Services.Tests.Support;
+
+/// <summary>A test of several instances on one PostgreSQL database; skipped unless CATSCADE_TEST_POSTGRES names a server.</summary>
+public sealed class PostgresFactAttribute : FactAttribute
+{
+    public PostgresFactAttribute()
+    {
+        if (!StoreUnderTest.IsPostgres)
+        {
+            Skip = "needs CATSCADE_TEST_POSTGRES";
+        }
+    }
+}

@@ -1,0 +1,40 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Catscade.Services.Tests.Support;
+
+/// <summary>A look into a server's database (its SQLite file, or its PostgreSQL schema), to check what is really stored.</summary>
+public sealed class StoredTables(string dataDirectory) : IAsyncDisposable
+{
+    private readonly DbConnection _connection = Open(dataDirectory);
+
+    public List<string> Strings(string sql)
+    {
+        using var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        using var reader = command.ExecuteReader();
+        var values = new List<string>();
+        while (reader.Read())
+        {
+            values.Add(reader.GetString(0));
+        }
+        return values;
+    }
+
+    public async ValueTask DisposeAsync() => await _connection.DisposeAsync();
+
+    private static DbConnection Open(string dataDirectory)
+    {
+        DbConnection connection = StoreUnderTest.ConnectionFor(dataDirectory) is { } postgres
+            ? new NpgsqlConnection(postgres)
+            : new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = Path.Combine(dataDirectory, "catscade.db"),
+                Mode = SqliteOpenMode.ReadOnly,
+                Pooling = false,
+            }.ToString());
+        connection.Open();
+        return connection;
+    }
+}
