@@ -43,6 +43,7 @@ public sealed class Admob : Component
     private object? _actionsFor;
     private int _actionsShow;
     private int _rewardCloses;
+    private bool _rewardAttached;
 
     private ProjectManager? Hub => GetComponent<ProjectManager>();
 
@@ -121,11 +122,17 @@ public sealed class Admob : Component
         _actionsFor = video;
         _actionsShow = 0;
 
-        // Still attached while an earlier showing's closing is on its way: attach once only.
-        DetachReward();
-        video.OnAdLoaded += _rewardLoaded;
-        video.OnAdRewarded += _rewarded;
-        video.OnAdClosed += _rewardClosed;
+        // Still attached while an earlier showing's closing is on its way: attach once only, and
+        // never detach here, or a closing raised on the service's thread in between would be lost
+        // and every later showing would be counted as the one before.
+        if (!_rewardAttached)
+        {
+            video.OnAdLoaded += _rewardLoaded;
+            video.OnAdRewarded += _rewarded;
+            video.OnAdClosed += _rewardClosed;
+            _rewardAttached = true;
+        }
+
         StartTask(LoadRewardAD(video, _rewardShows));
     }
 
@@ -306,5 +313,6 @@ public sealed class Admob : Component
         video.OnAdLoaded -= _rewardLoaded;
         video.OnAdRewarded -= _rewarded;
         video.OnAdClosed -= _rewardClosed;
+        _rewardAttached = false;
     }
 }
