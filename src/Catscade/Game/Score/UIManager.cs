@@ -40,6 +40,10 @@ public sealed class UIManager : Component
 
     private Action? _closeInstruction;
 
+    // The grading task's routine and handle, kept so that restarting it after a pause makes neither again.
+    private RepeatingCall? _comboTimer;
+    private TaskHandle? _comboTask;
+
     public void Init()
     {
         StartTask(FadeIn());
@@ -102,7 +106,8 @@ public sealed class UIManager : Component
         }
         else
         {
-            m_ComboCoroutine = StartTask(ComboTimer());
+            ComboTime = 0f;
+            m_ComboCoroutine = _comboTask = RestartTask(_comboTask, (_comboTimer ??= new RepeatingCall(ComboTimer)).Restart());
         }
     }
 
@@ -194,21 +199,17 @@ public sealed class UIManager : Component
     }
 
     /// <summary>Keeps the grade a step taken now would get; ends with Bad after a second without steps.</summary>
-    private IEnumerator ComboTimer()
+    private bool ComboTimer()
     {
-        ComboTime = 0f;
-        while (true)
+        ComboTime += Time.DeltaTime;
+        if (ComboTime >= 1f)
         {
-            ComboTime += Time.DeltaTime;
-            if (ComboTime >= 1f)
-            {
-                m_ComboState = ComboState.Bad;
-                m_ComboCoroutine = null;
-                yield break;
-            }
-
-            m_ComboState = ComboTime >= 0.7f ? ComboState.Normal : ComboTime >= 0.2f ? ComboState.Good : ComboState.Zestrel;
-            yield return null;
+            m_ComboState = ComboState.Bad;
+            m_ComboCoroutine = null;
+            return false;
         }
+
+        m_ComboState = ComboTime >= 0.7f ? ComboState.Normal : ComboTime >= 0.2f ? ComboState.Good : ComboState.Zestrel;
+        return true;
     }
 }
