@@ -9,6 +9,6 @@ public readonly record struct RankEntry(string Name, int Score, string? ScoreTex
     public int Value(E_RankState board) => board == E_RankState.ZESTREL ? Zestrel : Score;
 
     public string Text(E_RankState board) => board == E_RankState.ZESTREL
-        ? ZestrelText ?? Zestrel.ToString(System.Globalization.CultureInfo.InvariantCulture)
-        : ScoreText ?? Score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        ? ZestrelText ?? NumberTexts.For(Zestrel)
+        : ScoreText ?? NumberTexts.For(Score);
 }

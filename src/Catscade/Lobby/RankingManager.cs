@@ -242,7 +242,7 @@ public sealed class RankingManager : Component
             entries[i] = ranked[i];
             var entry = new RankIcon_ST
             {
-                Index = (i + 1).ToString(CultureInfo.InvariantCulture),
+                Index = NumberTexts.For(i + 1),
                 Name = ranked[i].Name,
                 Score = ranked[i].Text(board),
             };
