@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Catscade.App;
 using Catscade.Engine.Core;
