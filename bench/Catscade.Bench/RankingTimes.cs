@@ -37,8 +37,8 @@ internal static class RankingTimes
         foreach (var n in sizes)
         {
             var body = Board(n);
-            var game = Best(3, RankOne(body, RankingManager.SetData));
-            var reference = n <= referenceUpTo ? Format(Measure(RankOne(body, ReferenceSetData))) : "not run";
+            var game = Best(3, RankOne(body));
+            var reference = n <= referenceUpTo ? Format(Measure(ReferenceOne(body))) : "not run";
             var whole = Best(3, () => RankBoth(body));
             Console.WriteLine(Invariant($"{n,7} | {Format(game)} | {reference} | {Format(whole)}"));
         }
@@ -77,19 +77,31 @@ internal static class RankingTimes
         var tree = RankingManager.Entries(body);
         var scores = new List<RankIcon_ST>();
         var zestrels = new List<RankIcon_ST>();
-        RankingManager.SetData(tree, scores, new RankIcon_ST(), nameof(RankData.Score), "P1");
-        RankingManager.SetData(tree, zestrels, new RankIcon_ST(), nameof(RankData.Zestrel), "P1");
+        RankingManager.SetData(tree, scores, new RankIcon_ST(), E_RankState.SCORE, "P1");
+        RankingManager.SetData(tree, zestrels, new RankIcon_ST(), E_RankState.ZESTREL, "P1");
         return scores.Count + zestrels.Count;
     }
 
     /// <summary>One board ranked by score from a parsed answer; the parse is not measured.</summary>
-    private static Func<int> RankOne(string body, Func<List<JsonObject>, List<RankIcon_ST>, RankIcon_ST, string, string, RankIcon_ST> setData)
+    private static Func<int> RankOne(string body)
     {
-        var tree = RankingManager.Entries(body);
+        var entries = RankingManager.Entries(body);
         return () =>
         {
             var list = new List<RankIcon_ST>();
-            setData([.. tree], list, new RankIcon_ST(), nameof(RankData.Score), "P1");
+            RankingManager.SetData([.. entries], list, new RankIcon_ST(), E_RankState.SCORE, "P1");
+            return list.Count;
+        };
+    }
+
+    /// <summary>The reference's one board, from the answer's document tree; the parse is not measured.</summary>
+    private static Func<int> ReferenceOne(string body)
+    {
+        var tree = JsonNode.Parse(body)!.AsObject().Select(member => member.Value!.AsObject()).ToList();
+        return () =>
+        {
+            var list = new List<RankIcon_ST>();
+            ReferenceSetData(tree, list, new RankIcon_ST(), nameof(RankData.Score), "P1");
             return list.Count;
         };
     }

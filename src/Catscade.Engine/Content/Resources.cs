@@ -26,6 +26,9 @@ public sealed class Resources
     /// <summary>Adds a maker of resources by path; the first provider with an answer wins.</summary>
     public void AddProvider(Func<string, object?> provider) => _providers.Add(provider);
 
+    /// <summary>Whether the path was loaded already (found or not), so a load of it makes nothing.</summary>
+    public bool IsLoaded(string path) => _cache.ContainsKey(path);
+
     public T? Load<T>(string path) where T : class
     {
         if (!_cache.TryGetValue(path, out var found))

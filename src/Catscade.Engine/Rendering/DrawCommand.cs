@@ -26,7 +26,7 @@ public struct DrawCommand
     public float Rotation;
     public Color Color;
     public bool FlipX;
-    public string? Text;
+    public ReadOnlyMemory<char> Text;
     public float FontSize;
     public TextAnchor Alignment;
     public TextOverflow Overflow;

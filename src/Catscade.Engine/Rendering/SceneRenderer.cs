@@ -167,7 +167,7 @@ internal sealed class SceneRenderer
                     case Image { IsActiveAndEnabled: true } image:
                         DrawImage(list, image, screen, clip);
                         break;
-                    case Text { IsActiveAndEnabled: true } text when text.Value.Length > 0:
+                    case Text { IsActiveAndEnabled: true } text when text.Characters.Length > 0:
                         DrawText(list, text, rect, ToDraw(screen), clip);
                         break;
                     case ScrollRect { IsActiveAndEnabled: true }:
@@ -208,7 +208,7 @@ internal sealed class SceneRenderer
         {
             Kind = DrawKind.Text,
             Destination = dest,
-            Text = text.Value,
+            Text = text.Characters,
             FontSize = text.FontSize * MathF.Abs(rect.ScreenPivot().Scale.Y),
             Alignment = text.Alignment,
             Overflow = text.Overflow,

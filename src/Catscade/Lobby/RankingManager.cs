@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using System.Text.Json.Nodes;
 using Catscade.App;
 using Catscade.Engine.Core;
 using Catscade.Engine.UI;
@@ -65,8 +63,8 @@ public sealed class RankingManager : Component
             {
                 var tree = Entries(body);
                 var (scores, zestrels) = (new List<RankIcon_ST>(tree.Count), new List<RankIcon_ST>(tree.Count));
-                myScore = SetData(tree, scores, myScore, nameof(RankData.Score), playerName);
-                myZestrel = SetData(tree, zestrels, myZestrel, nameof(RankData.Zestrel), playerName);
+                myScore = SetData(tree, scores, myScore, E_RankState.SCORE, playerName);
+                myZestrel = SetData(tree, zestrels, myZestrel, E_RankState.ZESTREL, playerName);
                 mainThread.Post(() => Show(answer, scores, zestrels, myScore, myZestrel, callBack));
             }
             catch (Exception e)
@@ -215,34 +213,37 @@ public sealed class RankingManager : Component
     }
 
     /// <summary>
-    /// Ranks the tree best first by the member <paramref name="key"/> in the exchange sort's order
-    /// (see <see cref="RankingOrder"/>: ties come out as A 5, B 7, C 5, D 7 become B, D, C, A), fills
-    /// the list, and gives the player's own entry (the last one of that name), or the old one.
+    /// Ranks the entries best first by the board's value in the exchange sort's order (see
+    /// <see cref="RankingOrder"/>: ties come out as A 5, B 7, C 5, D 7 become B, D, C, A), leaving
+    /// them in that order, fills the list, and gives the player's own entry (the last one of that
+    /// name), or the old one.
     /// </summary>
-    public static RankIcon_ST SetData(List<JsonObject> tree, List<RankIcon_ST> list, RankIcon_ST mine, string key, string playerName)
+    public static RankIcon_ST SetData(List<RankEntry> entries, List<RankIcon_ST> list, RankIcon_ST mine, E_RankState board, string playerName)
     {
-        ArgumentNullException.ThrowIfNull(tree);
+        ArgumentNullException.ThrowIfNull(entries);
         ArgumentNullException.ThrowIfNull(list);
-        var n = tree.Count;
+        var n = entries.Count;
         var values = new int[n];
         for (var i = 0; i < n; i++)
         {
-            values[i] = Value(tree[i], key);
+            values[i] = entries[i].Value(board);
         }
 
-        var ranked = RankingOrder.Rank(values).Select(i => tree[i]).ToArray();
+        var order = RankingOrder.Rank(values);
+        var ranked = new RankEntry[n];
         for (var i = 0; i < n; i++)
         {
-            tree[i] = ranked[i];
+            ranked[i] = entries[order[i]];
         }
 
         for (var i = 0; i < n; i++)
         {
+            entries[i] = ranked[i];
             var entry = new RankIcon_ST
             {
-                Index = (i + 1).ToString(CultureInfo.InvariantCulture),
-                Name = Member(tree[i], nameof(RankData.PlayerName)),
-                Score = Member(tree[i], key),
+                Index = NumberTexts.For(i + 1),
+                Name = ranked[i].Name,
+                Score = ranked[i].Text(board),
             };
             list.Add(entry);
             if (entry.Name == playerName)
@@ -254,46 +255,8 @@ public sealed class RankingManager : Component
         return mine;
     }
 
-    /// <summary>
-    /// The entries of the leaderboard document in body order. An empty leaderboard (null) has
-    /// none. While every name is a small whole number the database answers with an array, the
-    /// same object keyed by index, whose holes are nulls. Anything else is a failed read.
-    /// </summary>
-    public static List<JsonObject> Entries(string body)
-    {
-        var nodes = JsonNode.Parse(body) switch
-        {
-            null => [],
-            JsonObject board => board.Select(member => member.Value),
-            JsonArray array => array.Where(node => node is not null),
-            _ => throw new FormatException("the leaderboard is not an object"),
-        };
-
-        var entries = new List<JsonObject>();
-        foreach (var node in nodes)
-        {
-            var entry = node as JsonObject ?? throw new FormatException("a leaderboard entry is not an object");
-            _ = Member(entry, nameof(RankData.PlayerName));
-            _ = Value(entry, nameof(RankData.Score));
-            _ = Value(entry, nameof(RankData.Zestrel));
-            entries.Add(entry);
-        }
-
-        return entries;
-    }
-
-    private static string Member(JsonObject entry, string name) => entry[name] switch
-    {
-        JsonValue v when v.TryGetValue<string>(out var s) => s,
-        JsonValue v => v.ToJsonString(),
-        _ => throw new FormatException($"a leaderboard entry has no {name}"),
-    };
-
-    private static int Value(JsonObject entry, string name) =>
-        entry[name] is JsonValue number && number.TryGetValue<int>(out var n) ? n :
-        int.TryParse(Member(entry, name), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)
-            ? v
-            : throw new FormatException($"a leaderboard entry's {name} is not a whole number");
+    /// <summary>The entries of the leaderboard document in body order; see <see cref="LeaderboardReader"/>.</summary>
+    public static List<RankEntry> Entries(string body) => LeaderboardReader.Read(body);
 
     private static RankIcon_ST First(List<RankIcon_ST> list) => list.Count > 0 ? list[0] : new RankIcon_ST();
 

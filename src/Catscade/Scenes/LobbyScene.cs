@@ -24,6 +24,7 @@ public static class LobbyScene
     {
         var ui = new Ui(scene.Runtime);
         var lobby = scene.CreateObject("LobbyManager").AddComponent<LobbyManager>();
+        lobby.GameObject.AddComponent<RunWarmUp>();
         lobby.p_SoundManager = BuildSounds(scene);
         lobby.p_ParticleMat = new Material("LobbyParticle");
         lobby.p_Stair = new Material("LobbyStair");

@@ -266,7 +266,7 @@ public sealed class WindowTests(WindowFixture fixture)
     private static DrawCommand Text(string text, Rect box, TextAnchor anchor) => new()
     {
         Kind = DrawKind.Text,
-        Text = text,
+        Text = text.AsMemory(),
         Destination = box,
         FontSize = 80f,
         Alignment = anchor,

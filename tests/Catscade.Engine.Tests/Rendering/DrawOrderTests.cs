@@ -14,7 +14,7 @@ public sealed class DrawOrderTests
     private static string[] Drawn(Harness h)
     {
         h.Driver.Frames(1);
-        return [.. h.Driver.LastFrame.Items.ToArray().Select(d => d.Texture?.Name ?? d.Text ?? "")];
+        return [.. h.Driver.LastFrame.Items.ToArray().Select(d => d.Texture?.Name ?? d.Text.ToString())];
     }
 
     [Fact]

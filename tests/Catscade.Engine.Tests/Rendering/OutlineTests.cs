@@ -59,7 +59,7 @@ public sealed class OutlineTests
 
         var drawn = h.Driver.LastFrame.Items.ToArray().Where(d => d.Kind == DrawKind.Text).ToArray();
         Assert.Equal(5, drawn.Length);
-        Assert.All(drawn, d => Assert.Equal(("42", 60f), (d.Text, d.FontSize)));
+        Assert.All(drawn, d => Assert.Equal(("42", 60f), (d.Text.ToString(), d.FontSize)));
         Assert.Equal(new Color(1f, 1f, 1f, 0.5f), drawn[^1].Color);
         Assert.All(drawn[..^1], c => Assert.Equal(new Color(0f, 0f, 0f, 0.5f), c.Color));
         var at = drawn[^1].Destination;

@@ -65,6 +65,32 @@ public sealed class CoinTests
         Assert.Equal(CoinsPicked(run), run.Cat.m_ItemChecker!.m_Coin);
     }
 
+    [Fact]
+    public void Items_placed_together_and_one_after_another_each_get_their_own_kind_a_frame_later()
+    {
+        using var run = GameRun.Start();
+        var items = run.Scene.p_ItemManager!;
+        var placings = new[]
+        {
+            new[] { (new Vector3(300f, 0f, 0f), ItemState.CatPowerUp), (new Vector3(310f, 0f, 0f), ItemState.Coin) },
+            new[] { (new Vector3(320f, 0f, 0f), ItemState.Coin), (new Vector3(330f, 0f, 0f), ItemState.CatPowerUp) },
+        };
+        foreach (var together in placings)
+        {
+            foreach (var (at, kind) in together)
+            {
+                items.SetItem(at, kind);
+            }
+
+            run.Driver.Frames(2);
+            foreach (var (at, kind) in together)
+            {
+                var item = items.GameObject.Children.Single(c => c.ActiveSelf && Vector3.Distance(c.Transform.Position, Above(at)) < 0.01f);
+                Assert.Equal(kind, item.GetComponentInChildren<Item>(includeInactive: true)!.m_ItemState);
+            }
+        }
+    }
+
     private static Vector3 Above(Vector3 stair) => stair + new Vector3(0f, 1.55f, 0f);
 
     private static int CoinsAt(GameRun run, Vector3 stair) =>

@@ -85,7 +85,7 @@ public sealed class CurtainTests
         Assert.True(curtain >= 0, "the curtain is drawn");
         Assert.True(Array.FindIndex(items, d => d.Texture == cat) > curtain, "the cat lies over the curtain");
         Assert.True(Array.FindIndex(items, d => d.Texture == stair) > curtain, "the stairs lie over the curtain");
-        Assert.True(Array.FindLastIndex(items, d => d.Kind == DrawKind.Text && d.Text == score) > curtain, "the score lies over the curtain");
+        Assert.True(Array.FindLastIndex(items, d => d.Kind == DrawKind.Text && d.Text.Span.SequenceEqual(score)) > curtain, "the score lies over the curtain");
         Assert.NotNull(run.Score.currentScoreText.GetComponent<Outline>());
     }
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json.Nodes;
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.UI;
 using Catscade.Lobby;
@@ -15,9 +14,9 @@ public sealed class RankingTests(ServerFixture server) : IClassFixture<ServerFix
     [InlineData("A:3,B:3,C:3", "A,B,C")]
     public void The_exchange_sort_ranks_best_first_with_its_own_tie_order(string entries, string expected)
     {
-        var tree = entries.Split(',').Select(e => e.Split(':')).Select(p => new JsonObject { ["PlayerName"] = p[0], ["Score"] = int.Parse(p[1], CultureInfo.InvariantCulture), ["Zestrel"] = 0 }).ToList();
+        var tree = entries.Split(',').Select(e => e.Split(':')).Select(p => new RankEntry(p[0], int.Parse(p[1], CultureInfo.InvariantCulture), null, 0, null)).ToList();
         var list = new List<RankIcon_ST>();
-        var mine = RankingManager.SetData(tree, list, new RankIcon_ST(), "Score", "C");
+        var mine = RankingManager.SetData(tree, list, new RankIcon_ST(), E_RankState.SCORE, "C");
 
         Assert.Equal(expected.Split(','), list.Select(e => e.Name));
         Assert.Equal(Enumerable.Range(1, list.Count).Select(i => i.ToString(CultureInfo.InvariantCulture)), list.Select(e => e.Index));

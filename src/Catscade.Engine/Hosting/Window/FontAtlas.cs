@@ -80,7 +80,7 @@ internal sealed class FontAtlas : IGlyphMetrics, IDisposable
     {
         foreach (ref readonly var command in list.Items)
         {
-            if (command.Kind == DrawKind.Text && command.Text is { } text)
+            if (command.Kind == DrawKind.Text && command.Text.Span is { Length: > 0 } text)
             {
                 for (var i = 0; i < text.Length;)
                 {

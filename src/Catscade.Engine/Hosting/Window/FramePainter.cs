@@ -92,12 +92,12 @@ internal sealed class FramePainter(TextureCache textures, FontAtlas font) : IDis
 
     private void DrawText(in DrawCommand c)
     {
-        if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0f)
+        if (c.Text.IsEmpty || c.FontSize <= 0f)
         {
             return;
         }
 
-        var text = c.Text;
+        var text = c.Text.Span;
         var color = RaylibConvert.ToRaylib(c.Color);
         _layout.Layout(text, c.FontSize, c.Destination.Width, font, c.Overflow);
         for (var line = 0; line < _layout.Lines.Count; line++)

@@ -22,7 +22,7 @@ internal sealed class TextLayout
     public static float LineHeight(float fontSize) => fontSize * LineSpacing;
 
     /// <summary>Lays out <paramref name="text"/>; a width of 0 or less never wraps or cuts.</summary>
-    public void Layout(string text, float fontSize, float maxWidth, IGlyphMetrics metrics, TextOverflow overflow = TextOverflow.Wrap)
+    public void Layout(ReadOnlySpan<char> text, float fontSize, float maxWidth, IGlyphMetrics metrics, TextOverflow overflow = TextOverflow.Wrap)
     {
         _lines.Clear();
         if (overflow == TextOverflow.Ellipsis)
@@ -96,9 +96,9 @@ internal sealed class TextLayout
     /// The text up to its first line break, and if that is wider than the box, as many whole
     /// characters as fit before an ellipsis (spaces before the ellipsis dropped).
     /// </summary>
-    private static TextLine OneLine(string text, float fontSize, float maxWidth, IGlyphMetrics metrics)
+    private static TextLine OneLine(ReadOnlySpan<char> text, float fontSize, float maxWidth, IGlyphMetrics metrics)
     {
-        var end = text.IndexOf('\n', StringComparison.Ordinal);
+        var end = text.IndexOf('\n');
         end = end < 0 ? text.Length : end;
         var full = Measure(text, 0, end, fontSize, metrics);
         if (maxWidth <= 0f || (full <= maxWidth && end == text.Length))
@@ -127,7 +127,7 @@ internal sealed class TextLayout
         return new TextLine(0, cut, kept + ellipsis, Ellipsis: true);
     }
 
-    public static int CodepointAt(string text, int index, out int length)
+    public static int CodepointAt(ReadOnlySpan<char> text, int index, out int length)
     {
         var c = text[index];
         if (char.IsHighSurrogate(c) && index + 1 < text.Length && char.IsLowSurrogate(text[index + 1]))
@@ -140,7 +140,7 @@ internal sealed class TextLayout
         return c;
     }
 
-    private static float Measure(string text, int from, int to, float fontSize, IGlyphMetrics metrics)
+    private static float Measure(ReadOnlySpan<char> text, int from, int to, float fontSize, IGlyphMetrics metrics)
     {
         var width = 0f;
         for (var i = from; i < to;)

@@ -16,6 +16,8 @@ public sealed class ItemManager : Component
     public Queue<GameObject> Items = new();
     public int ItemQuantity;
 
+    private readonly Stack<ItemPlacement> _freePlacements = new();
+
     public void Init(StairsManager stairsManager, GameObject? itemPrefab, int itemQuantity)
     {
         p_StairsManager = stairsManager;
@@ -49,7 +51,12 @@ public sealed class ItemManager : Component
 
     public void SetItem(Vector3 targetposition, ItemState itemtype) => RunTask(SetActiveItem(targetposition, itemtype));
 
-    public IEnumerator SetActiveItem(Vector3 targetposition, ItemState itemtype)
+    /// <summary>The task that places one item: shown above the stair now, given its kind a frame later.</summary>
+    public IEnumerator SetActiveItem(Vector3 targetposition, ItemState itemtype) =>
+        (_freePlacements.TryPop(out var free) ? free : new ItemPlacement(this)).Start(targetposition, itemtype);
+
+    /// <summary>Takes an item from the pool, growing it when empty, and shows it above the stair at <paramref name="targetposition"/>.</summary>
+    internal GameObject? ShowItem(Vector3 targetposition)
     {
         if (Items.Count == 0)
         {
@@ -58,13 +65,14 @@ public sealed class ItemManager : Component
 
         if (!Items.TryDequeue(out var item))
         {
-            yield break;
+            return null;
         }
 
         item.SetActive(true);
         var height = p_StairsManager?.stairsHeight ?? 0.5f;
         item.Transform.Position = targetposition + new Vector3(0f, (height * 0.5f) + 1.3f, 0f);
-        yield return null;
-        item.GetComponentInChildren<Item>(includeInactive: true)?.SetItemType(itemtype);
+        return item;
     }
+
+    internal void Release(ItemPlacement placement) => _freePlacements.Push(placement);
 }

@@ -9,7 +9,6 @@ namespace Catscade.Game.Score;
 public sealed class PlusScoreUIMovement : Component
 {
     private static readonly WaitForSeconds ShowTime = new(0.3f);
-    private static readonly LabelCache Points = new("+");
 
     public Text? p_TextWords;
     public Text? p_Score;
@@ -28,7 +27,7 @@ public sealed class PlusScoreUIMovement : Component
 
         if (p_Score is not null)
         {
-            p_Score.Value = Points.For(score);
+            p_Score.SetNumber(score, "+");
         }
 
         m_Courutin = RestartTask(m_Courutin, (_off ??= new DelayedCall(ShowTime, OffNextTime)).Restart());

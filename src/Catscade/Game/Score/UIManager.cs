@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Catscade.App;
 using Catscade.Engine.Core;
 using Catscade.Engine.Mathematics;
@@ -18,7 +17,7 @@ public sealed class UIManager : Component
     private static readonly Color Red = new(1f, 0f, 0f, 1f);
     private static readonly Color Blue = new(0f, 0f, 1f, 1f);
     private static readonly Color Green = new(0f, 1f, 0f, 1f);
-    private static readonly LabelCache[] ComboTexts = [new("Bad\n"), new("Normal\n"), new("Good\n"), new("Zestrel\n")];
+    private static readonly string[] ComboWords = ["Bad\n", "Normal\n", "Good\n", "Zestrel\n"];
 
     public int currentScore;
     public ComboState m_ComboState;
@@ -40,6 +39,10 @@ public sealed class UIManager : Component
     public MainSceneManager? p_MainSceneManager;
 
     private Action? _closeInstruction;
+
+    // The grading task's routine and handle, kept so that restarting it after a pause makes neither again.
+    private RepeatingCall? _comboTimer;
+    private TaskHandle? _comboTask;
 
     public void Init()
     {
@@ -92,7 +95,7 @@ public sealed class UIManager : Component
 
         if (p_ComboText is not null)
         {
-            p_ComboText.Value = ComboText(grade, CountingComboCount);
+            p_ComboText.SetNumber(CountingComboCount, ComboWord(grade));
         }
 
         AddScore(1);
@@ -103,7 +106,8 @@ public sealed class UIManager : Component
         }
         else
         {
-            m_ComboCoroutine = StartTask(ComboTimer());
+            ComboTime = 0f;
+            m_ComboCoroutine = _comboTask = RestartTask(_comboTask, (_comboTimer ??= new RepeatingCall(ComboTimer)).Restart());
         }
     }
 
@@ -121,7 +125,7 @@ public sealed class UIManager : Component
         currentScore += points;
         if (currentScoreText is not null)
         {
-            currentScoreText.Value = currentScore.ToString(CultureInfo.InvariantCulture);
+            currentScoreText.SetNumber(currentScore);
         }
 
         return currentScore;
@@ -175,9 +179,9 @@ public sealed class UIManager : Component
 
     protected override void OnDestroy() => StopAllTasks();
 
-    /// <summary>The combo word with its line break, then the streak: "Good\n3".</summary>
-    private static string ComboText(ComboState state, int streak) =>
-        ComboTexts[state is >= ComboState.Bad and <= ComboState.Zestrel ? (int)state : 0].For(streak);
+    /// <summary>The combo word with its line break, which the streak follows: "Good\n3".</summary>
+    private static string ComboWord(ComboState state) =>
+        ComboWords[state is >= ComboState.Bad and <= ComboState.Zestrel ? (int)state : 0];
 
     private static void SetColor(Text? text, Color color)
     {
@@ -195,21 +199,17 @@ public sealed class UIManager : Component
     }
 
     /// <summary>Keeps the grade a step taken now would get; ends with Bad after a second without steps.</summary>
-    private IEnumerator ComboTimer()
+    private bool ComboTimer()
     {
-        ComboTime = 0f;
-        while (true)
+        ComboTime += Time.DeltaTime;
+        if (ComboTime >= 1f)
         {
-            ComboTime += Time.DeltaTime;
-            if (ComboTime >= 1f)
-            {
-                m_ComboState = ComboState.Bad;
-                m_ComboCoroutine = null;
-                yield break;
-            }
-
-            m_ComboState = ComboTime >= 0.7f ? ComboState.Normal : ComboTime >= 0.2f ? ComboState.Good : ComboState.Zestrel;
-            yield return null;
+            m_ComboState = ComboState.Bad;
+            m_ComboCoroutine = null;
+            return false;
         }
+
+        m_ComboState = ComboTime >= 0.7f ? ComboState.Normal : ComboTime >= 0.2f ? ComboState.Good : ComboState.Zestrel;
+        return true;
     }
 }
