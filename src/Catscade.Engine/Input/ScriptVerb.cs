@@ -4,6 +4,8 @@ public enum ScriptVerb
 {
     Wait,
     Frames,
+    WaitUntilShown,
+    WaitUntilScene,
     Key,
     Click,
     Press,
