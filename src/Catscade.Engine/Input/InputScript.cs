@@ -5,7 +5,7 @@ namespace Catscade.Engine.Input;
 
 /// <summary>
 /// Plays a plain text list of input steps, one a line, in the window or headless:
-/// "wait SECONDS", "frames N", "wait-until shown NAME [SECONDS]", "wait-until scene NAME [SECONDS]",
+/// "wait SECONDS", "frames N", "wait-until shown NAME [SECONDS]" (or hidden, or scene NAME),
 /// "key NAME" (or "key Shift+NAME"), "click NAME", "press NAME", "release NAME", "type TEXT",
 /// "screenshot FILE", "quit".
 /// Blank lines and lines starting with '#' are skipped. A key, click or text step takes one
@@ -109,6 +109,7 @@ public sealed class InputScript
                     _next++;
                     continue;
                 case ScriptVerb.WaitUntilShown:
+                case ScriptVerb.WaitUntilHidden:
                 case ScriptVerb.WaitUntilScene:
                     if (!Holds(runtime, step))
                     {
@@ -164,15 +165,20 @@ public sealed class InputScript
         }
     }
 
-    private static bool Holds(GameRuntime runtime, ScriptStep step) =>
-        step.Verb == ScriptVerb.WaitUntilShown
-            ? runtime.UI.FindClickPoint(step.Argument) is not null
-            : runtime.Scenes.ActiveSceneName == step.Argument && runtime.Scenes.PendingLoad is null;
+    /// <summary>Shown means what a click needs: an active control of that name on a canvas.</summary>
+    private static bool Holds(GameRuntime runtime, ScriptStep step) => step.Verb switch
+    {
+        ScriptVerb.WaitUntilShown => runtime.UI.FindClickPoint(step.Argument) is not null,
+        ScriptVerb.WaitUntilHidden => runtime.UI.FindClickPoint(step.Argument) is null,
+        _ => runtime.Scenes.ActiveSceneName == step.Argument && runtime.Scenes.PendingLoad is null,
+    };
 
-    private static string Describe(ScriptStep step) =>
-        step.Verb == ScriptVerb.WaitUntilShown
-            ? $"no control named {step.Argument} is shown"
-            : $"the scene is not {step.Argument}";
+    private static string Describe(ScriptStep step) => step.Verb switch
+    {
+        ScriptVerb.WaitUntilShown => $"no control named {step.Argument} is shown",
+        ScriptVerb.WaitUntilHidden => $"the control named {step.Argument} is still shown",
+        _ => $"the scene is not {step.Argument}",
+    };
 
     private static System.Numerics.Vector2 PointOf(GameRuntime runtime, ScriptStep step) =>
         runtime.UI.FindClickPoint(step.Argument)
@@ -190,19 +196,20 @@ public sealed class InputScript
         return new ScriptStep(n, ScriptVerb.Key, (shifted ? ShiftPrefix : "") + key);
     }
 
-    /// <summary>"shown NAME [SECONDS]" or "scene NAME [SECONDS]".</summary>
+    /// <summary>"shown NAME [SECONDS]", "hidden NAME [SECONDS]" or "scene NAME [SECONDS]".</summary>
     private static ScriptStep ParseWaitUntil(int n, string arg)
     {
         var words = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         var verb = words.Length == 0 ? null : words[0].ToLowerInvariant() switch
         {
             "shown" => ScriptVerb.WaitUntilShown,
+            "hidden" => ScriptVerb.WaitUntilHidden,
             "scene" => ScriptVerb.WaitUntilScene,
             _ => (ScriptVerb?)null,
         };
         if (verb is null || words.Length is < 2 or > 3)
         {
-            throw Bad(n, "\"wait-until\" needs \"shown NAME [SECONDS]\" or \"scene NAME [SECONDS]\"");
+            throw Bad(n, "\"wait-until\" needs \"shown NAME [SECONDS]\", \"hidden NAME [SECONDS]\" or \"scene NAME [SECONDS]\"");
         }
 
         var seconds = words.Length == 3 ? Number(n, words[2], allowFraction: true) : DefaultPatienceSeconds;

@@ -5,6 +5,7 @@ public enum ScriptVerb
     Wait,
     Frames,
     WaitUntilShown,
+    WaitUntilHidden,
     WaitUntilScene,
     Key,
     Click,

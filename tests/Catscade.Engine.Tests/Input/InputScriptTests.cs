@@ -17,6 +17,7 @@ public sealed class InputScriptTests
         { "frames 12", ScriptVerb.Frames, "12", 12f },
         { "wait-until shown StartButton", ScriptVerb.WaitUntilShown, "StartButton", InputScript.DefaultPatienceSeconds },
         { "Wait-Until SCENE Lobby 2.5", ScriptVerb.WaitUntilScene, "Lobby", 2.5f },
+        { "wait-until hidden AdPage 0", ScriptVerb.WaitUntilHidden, "AdPage", 0f },
         { "key escape", ScriptVerb.Key, "Escape", 0f },
         { "key Right", ScriptVerb.Key, "Right", 0f },
         { "key shift+TAB", ScriptVerb.Key, "Shift+Tab", 0f },
@@ -43,7 +44,7 @@ public sealed class InputScriptTests
     [InlineData("wait NaN")]
     [InlineData("wait-until")]
     [InlineData("wait-until shown")]
-    [InlineData("wait-until hidden Play")]
+    [InlineData("wait-until gone Play")]
     [InlineData("wait-until shown Play soon")]
     [InlineData("wait-until scene S 1 2")]
     [InlineData("frames 1.5")]
@@ -162,6 +163,7 @@ public sealed class InputScriptTests
         { ["wait-until shown Play", "click Play"], ["1:clicked"] },
         { ["wait-until scene T 1", "click Play"], ["9:clicked in T"] },
         { ["wait-until scene S", "click Play"], ["1:clicked"] },
+        { ["wait-until hidden Later", "click Play"], ["1:clicked"] },
     };
 
     [Theory]
@@ -176,6 +178,7 @@ public sealed class InputScriptTests
     [Theory]
     [InlineData("wait-until shown Later 0.25", "Later")]
     [InlineData("wait-until scene T 0.25", "T")]
+    [InlineData("wait-until hidden Play 0.25", "Play")]
     public void Wait_until_fails_with_its_line_when_its_time_runs_out(string wait, string name)
     {
         var (_, loop) = Play(["frames 1", wait, "quit"], staged: false);
