@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.UI;
 using Catscade.Lobby;
+using Catscade.Scenes;
 using Catscade.Tests.Online;
 
 namespace Catscade.Tests.Lobby;
@@ -53,7 +54,7 @@ public sealed class RankingTests(ServerFixture server) : IClassFixture<ServerFix
         Assert.Equal("25", ShownRows(game)[^1].GetComponent<RankIcon>()!.p_Index!.Value);
         game.Driver.Click("RankCloseButton");
         Assert.False(game.Shown("RankingBoard"));
-        Assert.True(game.Shown("MainParticleRoot"));
+        Assert.True(game.Shown(LobbyScene.MainParticleRoot));
         game.Driver.Click("ZestrelBoardButton");
         Assert.Equal(10, ShownRows(game).Count);
         Assert.Equal(25, game.Runtime.Find("RankingIconRoot")!.Children.Count);
