@@ -116,7 +116,7 @@ public sealed class ProjectManagerTests
     {
         using var game = new GameHarness().Boot();
         game.Hub.IsLogined = signedIn;
-        game.Driver.Click("StartButton").Frames(1);
+        game.Driver.Click(IntroScene.StartButton).Frames(1);
 
         Assert.Equal(scene, game.Runtime.Scenes.ActiveSceneName);
         if (shown is not null)

@@ -75,7 +75,7 @@ public sealed class SystemMessageTests
     {
         using var game = new GameHarness().Boot();
         game.Hub.p_SystemMessage!.SetMessageNormal("Loading...");
-        game.Driver.Frames(1).Click("StartButton");
+        game.Driver.Frames(1).Click(IntroScene.StartButton);
         Assert.False(game.Shown(HubBuilder.SelectLoginWay));
     }
 }

@@ -46,7 +46,7 @@ public sealed class SignInTests(ServerFixture server) : IClassFixture<ServerFixt
         game.Until(() => game.Hub.IsLogined, "the resumed sign-in");
         Assert.False(game.Shown(HubBuilder.SelectLoginWay));
         Assert.False(game.Shown(HubOnlineBuilder.EmailLoginWindow));
-        game.Driver.Click("StartButton");
+        game.Driver.Click(IntroScene.StartButton);
         game.Until(() => game.Hub.IsSetUp && !game.Hub.p_SystemMessage!.IsShowing, "the stored profile");
 
         Assert.Equal("Returner", game.Hub.p_PlayerInfomation!.PlayerName);

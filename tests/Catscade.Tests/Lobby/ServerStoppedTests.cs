@@ -78,7 +78,7 @@ public sealed class ServerStoppedTests : IDisposable
         using var game = new GameHarness(services, dataDirectory: Path.Combine(_root, "game"));
         game.NewPlayer("offline.best@example.com", "OfflineBest");
         _server.Kill();
-        game.Driver.Click("StartButton");
+        game.Driver.Click(LobbyScene.StartButton);
         game.Until(() => game.Runtime.Scenes.ActiveSceneName == SceneNames.Game, "the run");
         var player = AutoPlayer.Attach(game.Runtime, 0.15f, 26);
         game.Until(() => game.Shown(GameSceneInterface.RestartButton), "the first run's end");

@@ -89,7 +89,7 @@ public sealed class UnsentProfileTests(ServerFixture server) : IClassFixture<Ser
     {
         game.Boot();
         game.Until(() => game.Hub.IsLogined, "the resumed sign-in");
-        game.Driver.Click("StartButton");
+        game.Driver.Click(IntroScene.StartButton);
         game.Until(() => game.Hub.IsSetUp && !game.Hub.p_SystemMessage!.IsShowing, "the profile");
     }
 

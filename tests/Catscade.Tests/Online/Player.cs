@@ -36,7 +36,7 @@ public static class Player
     public static void SignedInToLobby(this GameHarness game)
     {
         game.Until(() => game.Hub.IsLogined, "the sign-in");
-        game.Driver.Click("StartButton");
+        game.Driver.Click(IntroScene.StartButton);
         game.Until(() => game.Runtime.Scenes.ActiveSceneName == SceneNames.Lobby, "the lobby");
     }
 

@@ -41,7 +41,7 @@ public sealed class LobbyShopTests(ServerFixture server) : IClassFixture<ServerF
 
     private static string RunSkin(GameHarness game)
     {
-        game.Driver.Click("StartButton");
+        game.Driver.Click(LobbyScene.StartButton);
         game.Until(() => game.Runtime.Scenes.ActiveSceneName == SceneNames.Game, "the run");
         game.Driver.Frames(2);
         return game.Runtime.Find(GameScene.ManagerName)!.GetComponent<MainSceneManager>()!.p_Player!.Name;
