@@ -17,7 +17,7 @@ public sealed partial class ScriptControlNamesTests
     /// <summary>Every control name a scene builder declares as a constant.</summary>
     private static HashSet<string> DeclaredNames() =>
     [
-        .. new[] { typeof(IntroScene), typeof(HubBuilder), typeof(HubOnlineBuilder), typeof(LobbyScene), typeof(GameSceneInterface), typeof(ShopPanelBuilder) }
+        .. new[] { typeof(IntroScene), typeof(HubBuilder), typeof(HubOnlineBuilder), typeof(LobbyScene), typeof(GameSceneInterface), typeof(ShopPanelBuilder), typeof(RankingBoardBuilder) }
             .SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Static))
             .Where(f => f.IsLiteral && f.FieldType == typeof(string))
             .Select(f => (string)f.GetRawConstantValue()!),

@@ -5,6 +5,7 @@ using Catscade.Game;
 using Catscade.Platform;
 using Catscade.Platform.Ads;
 using Catscade.Scenes;
+using Catscade.Scenes.Lobby;
 using Catscade.Scenes.Shop;
 using Catscade.Tests.Online;
 
@@ -54,8 +55,8 @@ public sealed class ServerStoppedTests : IDisposable
         Assert.Equal(5, game.Hub.p_PlayerInfomation!.PlayerCoin);
         game.Driver.Click(LobbyScene.ShopButton);
         Assert.Equal("Connecting Server Failed", game.DismissFailure());
-        game.Driver.Click("ScoreBoardButton");
-        game.Driver.Click("RankCloseButton");
+        game.Driver.Click(RankingBoardBuilder.ScoreBoardButton);
+        game.Driver.Click(RankingBoardBuilder.RankCloseButton);
         ReenterLobby(game);
         Assert.Equal("5", game.Runtime.Find(LobbyScene.CoinText)!.GetComponent<Text>()!.Value);
 
