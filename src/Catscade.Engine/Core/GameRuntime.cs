@@ -26,6 +26,7 @@ public sealed class GameRuntime
     private readonly List<Component> _pendingComponentDestroy = [];
     private readonly List<GameObject> _destroyNow = [];
     private readonly SceneRenderer _renderer;
+    private readonly HashSet<object> _realTimeHolders = [];
 
     // Made once: a lambda that reads the log would be a new delegate every frame.
     private readonly Action<Exception> _reportCallbackFailure;
@@ -82,11 +83,24 @@ public sealed class GameRuntime
     public string SystemLanguage { get; set; }
 
     /// <summary>
-    /// Set while the game waits on the outside world (a server starting, a sign-in): hosts that
-    /// run faster than real time (headless) then pace their frames to real time, so that waiting
-    /// does not burn through a frame budget in a blink.
+    /// True while some part of the game waits on the outside world (a server starting, a sign-in):
+    /// hosts that run faster than real time (headless) then pace their frames to real time, so that
+    /// waiting does not burn through a frame budget in a blink.
     /// </summary>
-    public bool PaceToRealTime { get; set; }
+    public bool PaceToRealTime => _realTimeHolders.Count > 0;
+
+    /// <summary>Holds (or lets go of) real-time pacing for one waiter; the pacing lasts while anyone holds it.</summary>
+    public void HoldRealTime(object holder, bool hold)
+    {
+        if (hold)
+        {
+            _realTimeHolders.Add(holder);
+        }
+        else
+        {
+            _realTimeHolders.Remove(holder);
+        }
+    }
 
     /// <summary>Set by the game to end the application; the host stops after this frame.</summary>
     public bool QuitRequested { get; private set; }

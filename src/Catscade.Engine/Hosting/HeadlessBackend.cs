@@ -5,7 +5,8 @@ namespace Catscade.Engine.Hosting;
 
 /// <summary>
 /// No window: every frame lasts exactly the fixed frame time, so game time in tests and tools is
-/// exact (30 frames at 60 per second are half a second).
+/// exact (30 frames at 60 per second are half a second). Frames run as fast as they can, except
+/// while the loop paces them to real time for a wait on other threads.
 /// </summary>
 public sealed class HeadlessBackend(float frameTime = 1f / 60f) : IHostBackend
 {

@@ -8,7 +8,8 @@ namespace Catscade.Engine.Hosting;
 /// <summary>
 /// The frame loop shared by both hosts: input (from the platform and the script), the frame's
 /// logic, drawing, screenshots, the frame's end. Stops when the game quits, the window closes,
-/// the script says so or the frame limit is reached.
+/// the script says so or the frame limit is reached. Frames keep to real time (a headless host
+/// sleeps out the rest of each) while the game or the script waits on the outside world.
 /// </summary>
 public sealed class HostLoop(GameRuntime runtime, IHostBackend backend)
 {
@@ -86,8 +87,10 @@ public sealed class HostLoop(GameRuntime runtime, IHostBackend backend)
         runtime.EndFrame();
         logic += Stopwatch.GetElapsedTime(endStarted);
         FramesRun++;
-        if (runtime.PaceToRealTime)
+        if (runtime.PaceToRealTime || Script?.WaitingOnGame == true)
         {
+            // Waiting on a server or the script's condition: a fast host would spend the wait's
+            // game time in a blink, long before the other threads have answered.
             var left = TimeSpan.FromSeconds(dt) - Stopwatch.GetElapsedTime(started);
             if (left > TimeSpan.Zero)
             {

@@ -5,10 +5,13 @@ namespace Catscade.Engine.Input;
 
 /// <summary>
 /// Plays a plain text list of input steps, one a line, in the window or headless:
-/// "wait SECONDS", "frames N", "key NAME" (or "key Shift+NAME"), "click NAME", "press NAME",
-/// "release NAME", "type TEXT", "screenshot FILE", "quit".
+/// "wait SECONDS", "frames N", "wait-until shown NAME [SECONDS]" (or hidden, or scene NAME),
+/// "key NAME" (or "key Shift+NAME"), "click NAME", "press NAME", "release NAME", "type TEXT",
+/// "screenshot FILE", "quit".
 /// Blank lines and lines starting with '#' are skipped. A key, click or text step takes one
 /// frame, so that the next step sees its effect; a click is a press and a release within one frame.
+/// A wait-until step waits on the game rather than the clock and fails, naming its line, when its
+/// time runs out; while it waits, <see cref="WaitingOnGame"/> asks the host to keep to real time.
 /// </summary>
 public sealed class InputScript
 {
@@ -19,6 +22,9 @@ public sealed class InputScript
 
     private const string ShiftPrefix = "Shift+";
 
+    /// <summary>How long a wait-until step waits when its line gives no time.</summary>
+    public const float DefaultPatienceSeconds = 10f;
+
     private InputScript(IReadOnlyList<ScriptStep> steps) => _steps = steps;
 
     public IReadOnlyList<ScriptStep> Steps => _steps;
@@ -26,6 +32,12 @@ public sealed class InputScript
     public bool Finished => _next >= _steps.Count;
 
     public bool QuitRequested { get; private set; }
+
+    /// <summary>
+    /// True while a wait-until step waits: what it waits for may hang on a server or other threads,
+    /// so a host that runs faster than real time paces its frames meanwhile.
+    /// </summary>
+    public bool WaitingOnGame { get; private set; }
 
     /// <summary>Stop the host once the last step has run (headless runs have nobody to close them).</summary>
     public bool QuitWhenDone { get; set; }
@@ -64,6 +76,8 @@ public sealed class InputScript
     /// <summary>Puts this frame's scripted input in place; returns a screenshot path to save after the frame.</summary>
     public string? Feed(GameRuntime runtime, float frameDelta)
     {
+        ArgumentNullException.ThrowIfNull(runtime);
+        WaitingOnGame = false;
         while (!Finished)
         {
             var step = _steps[_next];
@@ -92,6 +106,24 @@ public sealed class InputScript
                     }
 
                     _framesLeft = -1;
+                    _next++;
+                    continue;
+                case ScriptVerb.WaitUntilShown:
+                case ScriptVerb.WaitUntilHidden:
+                case ScriptVerb.WaitUntilScene:
+                    if (!Holds(runtime, step))
+                    {
+                        if (_waited + 1e-6f >= step.Number)
+                        {
+                            throw new InputScriptException($"input script line {step.Line}: {Describe(step)} after {step.Number.ToString(CultureInfo.InvariantCulture)} s");
+                        }
+
+                        _waited += frameDelta;
+                        WaitingOnGame = true;
+                        return null;
+                    }
+
+                    _waited = 0f;
                     _next++;
                     continue;
                 case ScriptVerb.Quit:
@@ -133,6 +165,21 @@ public sealed class InputScript
         }
     }
 
+    /// <summary>Shown means what a click needs: an active control of that name on a canvas.</summary>
+    private static bool Holds(GameRuntime runtime, ScriptStep step) => step.Verb switch
+    {
+        ScriptVerb.WaitUntilShown => runtime.UI.FindClickPoint(step.Argument) is not null,
+        ScriptVerb.WaitUntilHidden => runtime.UI.FindClickPoint(step.Argument) is null,
+        _ => runtime.Scenes.ActiveSceneName == step.Argument && runtime.Scenes.PendingLoad is null,
+    };
+
+    private static string Describe(ScriptStep step) => step.Verb switch
+    {
+        ScriptVerb.WaitUntilShown => $"no control named {step.Argument} is shown",
+        ScriptVerb.WaitUntilHidden => $"the control named {step.Argument} is still shown",
+        _ => $"the scene is not {step.Argument}",
+    };
+
     private static System.Numerics.Vector2 PointOf(GameRuntime runtime, ScriptStep step) =>
         runtime.UI.FindClickPoint(step.Argument)
             ?? throw new InputScriptException($"input script line {step.Line}: no shown control is named {step.Argument}");
@@ -149,6 +196,26 @@ public sealed class InputScript
         return new ScriptStep(n, ScriptVerb.Key, (shifted ? ShiftPrefix : "") + key);
     }
 
+    /// <summary>"shown NAME [SECONDS]", "hidden NAME [SECONDS]" or "scene NAME [SECONDS]".</summary>
+    private static ScriptStep ParseWaitUntil(int n, string arg)
+    {
+        var words = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var verb = words.Length == 0 ? null : words[0].ToLowerInvariant() switch
+        {
+            "shown" => ScriptVerb.WaitUntilShown,
+            "hidden" => ScriptVerb.WaitUntilHidden,
+            "scene" => ScriptVerb.WaitUntilScene,
+            _ => (ScriptVerb?)null,
+        };
+        if (verb is null || words.Length is < 2 or > 3)
+        {
+            throw Bad(n, "\"wait-until\" needs \"shown NAME [SECONDS]\", \"hidden NAME [SECONDS]\" or \"scene NAME [SECONDS]\"");
+        }
+
+        var seconds = words.Length == 3 ? Number(n, words[2], allowFraction: true) : DefaultPatienceSeconds;
+        return new ScriptStep(n, verb.Value, words[1], seconds);
+    }
+
     private static ScriptStep ParseLine(int n, string line)
     {
         var space = line.IndexOf(' ', StringComparison.Ordinal);
@@ -158,6 +225,7 @@ public sealed class InputScript
         {
             "wait" => new ScriptStep(n, ScriptVerb.Wait, arg, Number(n, arg, allowFraction: true)),
             "frames" => new ScriptStep(n, ScriptVerb.Frames, arg, Number(n, arg, allowFraction: false)),
+            "wait-until" => ParseWaitUntil(n, arg),
             "key" => ParseKey(n, arg),
             "click" when arg.Length > 0 => new ScriptStep(n, ScriptVerb.Click, arg),
             "press" when arg.Length > 0 => new ScriptStep(n, ScriptVerb.Press, arg),
@@ -167,7 +235,7 @@ public sealed class InputScript
             "quit" when arg.Length == 0 => new ScriptStep(n, ScriptVerb.Quit, ""),
             "click" or "press" or "release" or "type" or "screenshot" => throw Bad(n, $"\"{verb}\" needs an argument"),
             "quit" => throw Bad(n, "\"quit\" takes no argument"),
-            _ => throw Bad(n, $"unknown step \"{verb}\" (steps: wait, frames, key, click, press, release, type, screenshot, quit)"),
+            _ => throw Bad(n, $"unknown step \"{verb}\" (steps: wait, frames, wait-until, key, click, press, release, type, screenshot, quit)"),
         };
     }
 

@@ -4,6 +4,9 @@ public enum ScriptVerb
 {
     Wait,
     Frames,
+    WaitUntilShown,
+    WaitUntilHidden,
+    WaitUntilScene,
     Key,
     Click,
     Press,

@@ -4,28 +4,35 @@ using Catscade.Services.Storage;
 
 namespace Catscade.Services.Database;
 
-/// <summary>The shop catalogue the game sells from: four categories, written on first start.</summary>
-internal static class Catalogue
+/// <summary>
+/// The shop catalogue the game sells from: four categories, written on first start. It is the
+/// one definition: the game reads these categories too (it references this assembly for its
+/// embedded server), as its art and templates need the names before any server answers.
+/// </summary>
+public static class Catalogue
 {
     private const string SeededMarker = "catalogue_seeded";
-    private const int Price = 100;
 
-    /// <summary>The categories in the order they are written: tag, skin names, prices.</summary>
-    public static IReadOnlyList<(string Tag, string[] Names, int[] Prices)> Categories { get; } =
+    /// <summary>What every skin costs.</summary>
+    public const int Price = 100;
+
+    /// <summary>The categories in the order they are written.</summary>
+    public static IReadOnlyList<CatalogueCategory> Categories { get; } =
     [
-        ("PlayerSkin", ["Cat0", "Cat1"], [Price, Price]),
-        ("BackgoundSkin", ["DefaultBackGround", "DayTime", "NightTime", .. Numbered("BackGround", 12)], Prices(15)),
-        ("StairSkin", ["SquareStair", .. Numbered("Stair", 25)], Prices(26)),
+        new("PlayerSkin", ["Cat0", "Cat1"], Prices(2)),
+        new("BackgoundSkin", ["DefaultBackGround", "DayTime", "NightTime", .. Numbered("BackGround", 12)], Prices(15)),
+        new("StairSkin", ["SquareStair", .. Numbered("Stair", 25)], Prices(26)),
         // Three prices for two names: readers pair by position and ignore the extra price.
-        ("StairParticleSkin", ["SquareParticle", "Particle0"], [Price, Price, Price]),
+        new("StairParticleSkin", ["SquareParticle", "Particle0"], Prices(3)),
     ];
 
-    public static async Task SeedOnFirstStartAsync(Store database, TreeStore tree)
+    internal static async Task SeedOnFirstStartAsync(Store database, TreeStore tree)
     {
         if (IsSeeded(database))
         {
             return;
         }
+
         await SeedAsync(tree).ConfigureAwait(false);
         await database.WriteAsync((connection, transaction) =>
         {
@@ -38,13 +45,13 @@ internal static class Catalogue
     }
 
     /// <summary>Writes every category whole, replacing what was stored under its tag.</summary>
-    public static Task SeedAsync(TreeStore tree)
+    internal static Task SeedAsync(TreeStore tree)
     {
         var targets = Categories.Select(category => Target(category.Tag, category.Names, category.Prices)).ToList();
         return tree.WriteAsync(targets, Unguarded.Instance);
     }
 
-    private static WriteTarget Target(string tag, string[] names, int[] prices)
+    private static WriteTarget Target(string tag, IReadOnlyList<string> names, IReadOnlyList<int> prices)
     {
         var document = new JsonObject
         {

@@ -34,11 +34,11 @@ public sealed class QuickStart : Component
 
     protected override void Start()
     {
-        Runtime.PaceToRealTime = true;
+        Runtime.HoldRealTime(this, hold: true);
         StartTask(Run());
     }
 
-    protected override void OnDisable() => Runtime.PaceToRealTime = false;
+    protected override void OnDisable() => Runtime.HoldRealTime(this, hold: false);
 
     private IEnumerator Run()
     {
@@ -72,7 +72,7 @@ public sealed class QuickStart : Component
         yield return Until(() => hub.p_SystemMessage?.IsShowing != true, "the lobby");
         hub.SceneChange(SceneNames.Game);
         Done = true;
-        Runtime.PaceToRealTime = false;
+        Runtime.HoldRealTime(this, hold: false);
     }
 
     private IEnumerator RegisterNickname(ProjectManager hub)

@@ -39,6 +39,8 @@ public sealed class ServerWatch : Component
 
     protected override void Update()
     {
+        // While the server starts, a headless game keeps to real time rather than outrun it.
+        Runtime.HoldRealTime(this, Hub?.Services.Server is { IsReady: false, HasFailed: false });
         if (_applied && _waiting.Count == 0)
         {
             return;
@@ -62,6 +64,8 @@ public sealed class ServerWatch : Component
             hub.p_SelectLoginWay?.SetActive(true);
         }
     }
+
+    protected override void OnDestroy() => Runtime.HoldRealTime(this, hold: false);
 
     private void RunWaiting(ProjectManager hub)
     {

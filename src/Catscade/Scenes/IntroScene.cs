@@ -10,6 +10,9 @@ namespace Catscade.Scenes;
 /// <summary>The intro scene: the hub, the title screen and its start control.</summary>
 public static class IntroScene
 {
+    // The names of the controls, by which scripts and tests reach them.
+    public const string StartButton = "StartButton";
+
     public static void Build(Scene scene, GameServices services)
     {
         HubBuilder.Build(scene, services);
@@ -25,7 +28,7 @@ public static class IntroScene
 
         var prompt = ui.Label(canvas, "TouchToStart", "Click or press Enter to start", new Vector2(0, -620), new Vector2(900, 120), 64, Palette.Peach);
         var startGame = prompt.GameObject.AddComponent<StartGame>();
-        var start = ui.Button(canvas, "StartButton", "Start", new Vector2(0, -430), new Vector2(560, 160), Palette.Button, null, 72);
+        var start = ui.Button(canvas, StartButton, "Start", new Vector2(0, -430), new Vector2(560, 160), Palette.Button, null, 72);
         ui.Form(canvas, start);
         start.OnClickEvent.AddListener(() =>
         {

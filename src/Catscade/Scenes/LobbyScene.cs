@@ -20,6 +20,18 @@ namespace Catscade.Scenes;
 /// </summary>
 public static class LobbyScene
 {
+    // The names of the controls, by which scripts and tests reach them.
+    public const string CoinText = "CoinText";
+    public const string CoinButton5 = "CoinButton5";
+    public const string CoinButton50 = "CoinButton50";
+    public const string ShopButton = "ShopButton";
+    public const string StartButton = "StartButton";
+    public const string LobbyOptionButton = "LobbyOptionButton";
+    public const string MainParticleRoot = "MainParticleRoot";
+    public const string NickNamePanel = "NickNamePanel";
+    public const string NickNameInputField = "NickNameInputField";
+    public const string NickNameConfirmButton = "NickNameConfirmButton";
+
     public static void Build(Scene scene)
     {
         var ui = new Ui(scene.Runtime);
@@ -68,7 +80,7 @@ public static class LobbyScene
 
     private static GameObject BuildParticles(Ui ui, GameObject canvas)
     {
-        var root = ui.Fill(canvas, "MainParticleRoot");
+        var root = ui.Fill(canvas, MainParticleRoot);
         var moves = LobbyParticleMoves.Create();
         (float X, float Y, float Size)[] spots =
         [
@@ -96,8 +108,8 @@ public static class LobbyScene
         var plate = ui.Panel(canvas, "CoinPlate", new Vector2(-270, 690), new Vector2(440, 120), new Color(0.1f, 0.1f, 0.2f, 0.55f));
         var coin = ui.Node(plate, "CoinIcon", new Vector2(-160, 0), new Vector2(96, 96));
         ui.Image(coin, ui.Runtime.Resources.Load<Sprite>(LobbyArt.Coin), Color.White).PreserveAspect = true;
-        lobby.p_CoinText = ui.Label(plate, "CoinText", "0", new Vector2(40, 0), new Vector2(300, 100), 64, Palette.Cream, TextAnchor.MiddleLeft);
-        Widgets.IconButton(ui, canvas, "LobbyOptionButton", LobbyArt.Gear, "", new Vector2(430, 690), 130, Palette.ButtonAlt, () =>
+        lobby.p_CoinText = ui.Label(plate, CoinText, "0", new Vector2(40, 0), new Vector2(300, 100), 64, Palette.Cream, TextAnchor.MiddleLeft);
+        Widgets.IconButton(ui, canvas, LobbyOptionButton, LobbyArt.Gear, "", new Vector2(430, 690), 130, Palette.ButtonAlt, () =>
         {
             ProjectManager.Instance?.PlayerSound(InterfaceSounds.Click);
             ProjectManager.Instance?.OpenOptionWindow();
@@ -106,18 +118,18 @@ public static class LobbyScene
 
     private static void BuildButtons(Ui ui, GameObject canvas, LobbyManager lobby)
     {
-        var five = ui.Button(canvas, "CoinButton5", "+5  Ad", new Vector2(-255, -560), new Vector2(460, 130), Palette.Ginger, Click, 52);
-        var fifty = ui.Button(canvas, "CoinButton50", "+50  Video", new Vector2(255, -560), new Vector2(460, 130), Palette.Off, Click, 52);
+        var five = ui.Button(canvas, CoinButton5, "+5  Ad", new Vector2(-255, -560), new Vector2(460, 130), Palette.Ginger, Click, 52);
+        var fifty = ui.Button(canvas, CoinButton50, "+50  Video", new Vector2(255, -560), new Vector2(460, 130), Palette.Off, Click, 52);
         Badge(ui, five.GameObject, LobbyArt.Coin);
         Badge(ui, fifty.GameObject, LobbyArt.Play);
         lobby.p_CoinPoints = [five, fifty];
 
-        Widgets.IconButton(ui, canvas, "ShopButton", LobbyArt.Bag, "Shop", new Vector2(-370, -790), 190, Palette.Pink, () =>
+        Widgets.IconButton(ui, canvas, ShopButton, LobbyArt.Bag, "Shop", new Vector2(-370, -790), 190, Palette.Pink, () =>
         {
             Click();
             lobby.OepnInvenShop();
         });
-        var start = ui.Button(canvas, "StartButton", "Start", new Vector2(110, -790), new Vector2(600, 180), Palette.Button, () =>
+        var start = ui.Button(canvas, StartButton, "Start", new Vector2(110, -790), new Vector2(600, 180), Palette.Button, () =>
         {
             Click();
             lobby.SceneChange(SceneNames.Game);
@@ -133,7 +145,7 @@ public static class LobbyScene
 
     private static void BuildNickNamePanel(Ui ui, GameObject canvas, LobbyManager lobby)
     {
-        var panel = ui.Fill(canvas, "NickNamePanel");
+        var panel = ui.Fill(canvas, NickNamePanel);
         ui.Shade(panel, "NickNameShade");
         var box = ui.Panel(panel, "NickNameBox", new Vector2(0, 150), new Vector2(920, 720));
         var title = ui.Label(box, "NickNameTitle", "Choose your nickname", new Vector2(0, 250), new Vector2(840, 110), 64);
@@ -141,14 +153,14 @@ public static class LobbyScene
         var note = ui.Label(box, "NickNameNote", "Shown on the leaderboards; it cannot change later", new Vector2(0, 150), new Vector2(840, 90), 38, Palette.Dusk);
         note.GameObject.AddComponent<LocalizedText>().Texts = ["순위표에 보이며, 나중에 바꿀 수 없어요", "Shown on the leaderboards; it cannot change later"];
         // The field takes more than the rule allows, so an over-long name is refused with the reason rather than cut short.
-        lobby.p_CreateNameInputText = Widgets.Input(ui, box, "NickNameInputField", "nickname", new Vector2(0, 0), new Vector2(760, 130), limit: NickNameRule.MaxLength * 2);
-        ui.Button(box, "NickNameConfirmButton", "OK", new Vector2(0, -200), new Vector2(460, 140), Palette.Button, () =>
+        lobby.p_CreateNameInputText = Widgets.Input(ui, box, NickNameInputField, "nickname", new Vector2(0, 0), new Vector2(760, 130), limit: NickNameRule.MaxLength * 2);
+        ui.Button(box, NickNameConfirmButton, "OK", new Vector2(0, -200), new Vector2(460, 140), Palette.Button, () =>
         {
             Click();
             lobby.CreateNickName_CheckReduplication();
         }, 64);
         lobby.p_NickNameRoot = panel;
-        ui.Form(panel, box.Find("NickNameConfirmButton")?.GetComponent<Button>());
+        ui.Form(panel, box.Find(NickNameConfirmButton)?.GetComponent<Button>());
         panel.SetActive(false);
     }
 

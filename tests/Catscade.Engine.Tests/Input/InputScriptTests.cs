@@ -15,6 +15,9 @@ public sealed class InputScriptTests
         { "wait 0.5", ScriptVerb.Wait, "0.5", 0.5f },
         { "  WAIT   2  ", ScriptVerb.Wait, "2", 2f },
         { "frames 12", ScriptVerb.Frames, "12", 12f },
+        { "wait-until shown StartButton", ScriptVerb.WaitUntilShown, "StartButton", InputScript.DefaultPatienceSeconds },
+        { "Wait-Until SCENE Lobby 2.5", ScriptVerb.WaitUntilScene, "Lobby", 2.5f },
+        { "wait-until hidden AdPage 0", ScriptVerb.WaitUntilHidden, "AdPage", 0f },
         { "key escape", ScriptVerb.Key, "Escape", 0f },
         { "key Right", ScriptVerb.Key, "Right", 0f },
         { "key shift+TAB", ScriptVerb.Key, "Shift+Tab", 0f },
@@ -39,6 +42,11 @@ public sealed class InputScriptTests
     [InlineData("wait -1")]
     [InlineData("wait soon")]
     [InlineData("wait NaN")]
+    [InlineData("wait-until")]
+    [InlineData("wait-until shown")]
+    [InlineData("wait-until gone Play")]
+    [InlineData("wait-until shown Play soon")]
+    [InlineData("wait-until scene S 1 2")]
     [InlineData("frames 1.5")]
     [InlineData("frames -2")]
     [InlineData("key")]
@@ -81,19 +89,53 @@ public sealed class InputScriptTests
         }
     }
 
-    private static (GameRuntime Runtime, HostLoop Loop) Play(params string[] lines)
+    /// <summary>Shows the hidden "Later" control at frame 5 and loads the scene "T" at frame 8.</summary>
+    private sealed class Stagehand : Component
+    {
+        protected internal override void Update()
+        {
+            if (Time.FrameCount == 5)
+            {
+                Runtime.Find("Later", includeHidden: true)!.SetActive(true);
+            }
+
+            if (Time.FrameCount == 8)
+            {
+                Runtime.Scenes.LoadScene("T");
+            }
+        }
+    }
+
+    private static (GameRuntime Runtime, HostLoop Loop) Play(params string[] lines) => Play(lines, staged: false);
+
+    /// <summary>Scene "S": a key watcher, a "Play" button and a hidden "Later" one (shown by a stagehand when staged); scene "T": a "Play" button.</summary>
+    private static (GameRuntime Runtime, HostLoop Loop) Play(string[] lines, bool staged, int maxFrames = 40)
     {
         var runtime = new GameRuntime(new RuntimeOptions { Log = new Diagnostics.MemoryLog() });
         runtime.Scenes.Register("S", scene =>
         {
             scene.CreateObject("Watcher").AddComponent<KeyWatcher>();
-            var canvas = UiFixture.Canvas(scene);
-            UiFixture.Button(scene, "Play", canvas, new Vector2(200f, 100f))
-                .OnClickEvent.AddListener(() => Journal.For(scene.Runtime).Add($"{scene.Runtime.Time.FrameCount}:clicked"));
+            var canvas = PlayButton(scene, "clicked");
+            var later = UiFixture.Button(scene, "Later", canvas, new Vector2(200f, 100f), new Vector2(0f, 300f));
+            later.OnClickEvent.AddListener(() => Journal.For(scene.Runtime).Add($"{scene.Runtime.Time.FrameCount}:later"));
+            later.GameObject.SetActive(false);
+            if (staged)
+            {
+                scene.CreateObject("Stagehand").AddComponent<Stagehand>();
+            }
         });
+        runtime.Scenes.Register("T", scene => PlayButton(scene, "clicked in T"));
         runtime.Boot("S");
-        var loop = new HostLoop(runtime, new HeadlessBackend()) { Script = InputScript.Parse(lines), MaxFrames = 40 };
+        var loop = new HostLoop(runtime, new HeadlessBackend()) { Script = InputScript.Parse(lines), MaxFrames = maxFrames };
         return (runtime, loop);
+    }
+
+    private static GameObject PlayButton(Scene scene, string entry)
+    {
+        var canvas = UiFixture.Canvas(scene);
+        UiFixture.Button(scene, "Play", canvas, new Vector2(200f, 100f))
+            .OnClickEvent.AddListener(() => Journal.For(scene.Runtime).Add($"{scene.Runtime.Time.FrameCount}:{entry}"));
+        return canvas;
     }
 
     public static TheoryData<string[], string[]> Runs => new()
@@ -113,6 +155,53 @@ public sealed class InputScriptTests
         var (runtime, loop) = Play(lines);
         Assert.Equal(0, loop.Run());
         Assert.Equal(expected, Journal.For(runtime).Entries);
+    }
+
+    public static TheoryData<string[], string[]> WaitsOnTheGame => new()
+    {
+        { ["wait-until shown Later", "click Later"], ["6:later"] },
+        { ["wait-until shown Play", "click Play"], ["1:clicked"] },
+        { ["wait-until scene T 1", "click Play"], ["9:clicked in T"] },
+        { ["wait-until scene S", "click Play"], ["1:clicked"] },
+        { ["wait-until hidden Later", "click Play"], ["1:clicked"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(WaitsOnTheGame))]
+    public void Wait_until_goes_on_in_the_frame_after_the_control_shows_or_the_scene_loads(string[] lines, string[] expected)
+    {
+        var (runtime, loop) = Play(lines, staged: true);
+        Assert.Equal(0, loop.Run());
+        Assert.Equal(expected, Journal.For(runtime).Entries);
+    }
+
+    [Theory]
+    [InlineData("wait-until shown Later 0.25", "Later")]
+    [InlineData("wait-until scene T 0.25", "T")]
+    [InlineData("wait-until hidden Play 0.25", "Play")]
+    public void Wait_until_fails_with_its_line_when_its_time_runs_out(string wait, string name)
+    {
+        var (_, loop) = Play(["frames 1", wait, "quit"], staged: false);
+        var e = Assert.Throws<InputScriptException>(() => loop.Run());
+        Assert.Contains("line 2", e.Message, StringComparison.Ordinal);
+        Assert.Contains(name, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Headless_wait_until_keeps_to_real_time_so_work_on_other_threads_can_answer()
+    {
+        // One second of game time runs in a blink headless; the answer comes after a fifth of a real one.
+        var (runtime, loop) = Play(["wait-until shown Later 1", "click Later"], staged: false, maxFrames: 200);
+        var later = runtime.Find("Later", includeHidden: true)!;
+        _ = Task.Run(async () =>
+        {
+            await Task.Delay(200);
+            runtime.MainThread.Post(() => later.SetActive(true));
+        });
+        loop.Script!.QuitWhenDone = true;
+
+        Assert.Equal(0, loop.Run());
+        Assert.Single(Journal.For(runtime).Entries, e => e.EndsWith(":later", StringComparison.Ordinal));
     }
 
     [Fact]

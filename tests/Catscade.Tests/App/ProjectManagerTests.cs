@@ -58,11 +58,11 @@ public sealed class ProjectManagerTests
     {
         using var game = new GameHarness().Boot();
         game.Driver.Press(Key.Escape);
-        Assert.True(game.Shown("OptionWindow"));
+        Assert.True(game.Shown(HubBuilder.OptionWindow));
         Assert.Single(game.Hub.m_BackEvents);
 
         game.Driver.Press(Key.Escape);
-        Assert.False(game.Shown("OptionWindow"));
+        Assert.False(game.Shown(HubBuilder.OptionWindow));
         Assert.Empty(game.Hub.m_BackEvents);
     }
 
@@ -77,10 +77,10 @@ public sealed class ProjectManagerTests
 
         game.Driver.Press(Key.Escape);
         Assert.Equal(["second"], closed);
-        Assert.True(game.Shown("OptionWindow"));
+        Assert.True(game.Shown(HubBuilder.OptionWindow));
 
         game.Driver.Press(Key.Escape);
-        Assert.False(game.Shown("OptionWindow"));
+        Assert.False(game.Shown(HubBuilder.OptionWindow));
     }
 
     [Fact]
@@ -89,15 +89,15 @@ public sealed class ProjectManagerTests
         using var game = new GameHarness().Boot();
         game.Hub.PopBackEvent();
         Assert.Empty(game.Hub.m_BackEvents);
-        Assert.False(game.Shown("OptionWindow"));
+        Assert.False(game.Shown(HubBuilder.OptionWindow));
     }
 
     [Fact]
     public void The_option_window_close_control_closes_it()
     {
         using var game = new GameHarness().Boot();
-        game.Driver.Press(Key.Escape).Click("OptionCloseButton");
-        Assert.False(game.Shown("OptionWindow"));
+        game.Driver.Press(Key.Escape).Click(HubBuilder.OptionCloseButton);
+        Assert.False(game.Shown(HubBuilder.OptionWindow));
         Assert.Empty(game.Hub.m_BackEvents);
     }
 
@@ -105,18 +105,18 @@ public sealed class ProjectManagerTests
     public void The_option_window_quit_control_ends_the_game()
     {
         using var game = new GameHarness().Boot();
-        game.Driver.Press(Key.Escape).Click("OptionQuitButton");
+        game.Driver.Press(Key.Escape).Click(HubBuilder.OptionQuitButton);
         Assert.True(game.Runtime.QuitRequested);
     }
 
     [Theory]
-    [InlineData(false, "SelectLoginWay", "IntroScene")]
+    [InlineData(false, HubBuilder.SelectLoginWay, "IntroScene")]
     [InlineData(true, null, "LobbyScene")]
     public void Start_shows_the_sign_in_choice_until_signed_in_then_goes_to_the_lobby(bool signedIn, string? shown, string scene)
     {
         using var game = new GameHarness().Boot();
         game.Hub.IsLogined = signedIn;
-        game.Driver.Click("StartButton").Frames(1);
+        game.Driver.Click(IntroScene.StartButton).Frames(1);
 
         Assert.Equal(scene, game.Runtime.Scenes.ActiveSceneName);
         if (shown is not null)

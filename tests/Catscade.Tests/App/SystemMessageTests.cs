@@ -1,4 +1,5 @@
 using Catscade.App;
+using Catscade.Scenes;
 
 namespace Catscade.Tests.App;
 
@@ -37,15 +38,15 @@ public sealed class SystemMessageTests
                     message.OffMessageNormal();
                     break;
                 case "ok":
-                    game.Driver.Click("MessageOkButton");
+                    game.Driver.Click(HubBuilder.MessageOkButton);
                     break;
             }
         }
 
         game.Driver.Frames(1);
-        Assert.Equal(background, game.Shown("MessageBackground"));
+        Assert.Equal(background, game.Shown(HubBuilder.MessageBackground));
         Assert.Equal(plain, game.Shown("MessagePlain"));
-        Assert.Equal(withButton, game.Shown("MessageWithButton"));
+        Assert.Equal(withButton, game.Shown(HubBuilder.MessageWithButton));
         var visible = plain ? message.p_Messages[0].Value : withButton ? message.p_Messages[1].Value : "";
         Assert.Equal(text, visible);
     }
@@ -74,7 +75,7 @@ public sealed class SystemMessageTests
     {
         using var game = new GameHarness().Boot();
         game.Hub.p_SystemMessage!.SetMessageNormal("Loading...");
-        game.Driver.Frames(1).Click("StartButton");
-        Assert.False(game.Shown("SelectLoginWay"));
+        game.Driver.Frames(1).Click(IntroScene.StartButton);
+        Assert.False(game.Shown(HubBuilder.SelectLoginWay));
     }
 }

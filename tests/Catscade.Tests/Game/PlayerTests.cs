@@ -1,5 +1,6 @@
 using System.Numerics;
 using Catscade.Engine.Input;
+using Catscade.Scenes;
 
 namespace Catscade.Tests.Game;
 
@@ -94,7 +95,7 @@ public sealed class PlayerTests
         var at = run.Cat.Transform.Position;
         run.Tap(right: true);
         run.Tap(right: false);
-        run.Driver.Until(() => run.Shown("GameOverPanel"), 200, "the result panel");
+        run.Driver.Until(() => run.Shown(GameSceneInterface.GameOverPanel), 200, "the result panel");
 
         Assert.Equal(at, run.Cat.Transform.Position);
         Assert.Equal(13, run.Hub.p_PlayerInfomation!.PlayerCoin);
@@ -102,7 +103,7 @@ public sealed class PlayerTests
         Assert.Equal(1, run.Rest.PutsTo("PlayerData/uid-1"));
         Assert.Equal(1, run.Rest.PutsTo("Ranking/Tester"));
         Assert.Equal(0f, run.Runtime.Time.TimeScale);
-        Assert.True(run.Shown("RestartButton"));
-        Assert.False(run.Shown("ResumeButton"));
+        Assert.True(run.Shown(GameSceneInterface.RestartButton));
+        Assert.False(run.Shown(GameSceneInterface.ResumeButton));
     }
 }

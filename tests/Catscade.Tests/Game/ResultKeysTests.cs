@@ -12,7 +12,7 @@ public sealed class ResultKeysTests
     {
         using var run = GameRun.Start();
         run.Miss();
-        run.Driver.Until(() => run.Shown("RestartButton"), 200, "the result panel");
+        run.Driver.Until(() => run.Shown(GameSceneInterface.RestartButton), 200, "the result panel");
         var old = run.Scene;
         run.Driver.Press(key).Frames(1);
         run.WaitForField();
@@ -31,7 +31,7 @@ public sealed class ResultKeysTests
         var at = run.Cat.Transform.Position;
         run.Driver.Press(Key.Right).Press(Key.Right).Press(Key.Left);
         Assert.Equal(at, run.Cat.Transform.Position);
-        Assert.Equal("ResumeButton", run.Runtime.UI.Selected?.GameObject.Name);
+        Assert.Equal(GameSceneInterface.ResumeButton, run.Runtime.UI.Selected?.GameObject.Name);
 
         run.Driver.Press(Key.Enter).Frames(1);
         Assert.False(run.Shown(GameSceneInterface.GameOverPanel));

@@ -15,8 +15,8 @@ public sealed class RunFlowTests
         run.Driver.Press(Key.Escape);
         run.Driver.Frames(1);
 
-        Assert.True(run.Shown("ResumeButton"));
-        Assert.False(run.Shown("RestartButton"));
+        Assert.True(run.Shown(GameSceneInterface.ResumeButton));
+        Assert.False(run.Shown(GameSceneInterface.RestartButton));
         Assert.Equal("1", run.Runtime.Find("ResultScore")!.GetComponent<Catscade.Engine.UI.Text>()!.Value);
         Assert.Equal(0f, run.Runtime.Time.TimeScale);
         var gameTime = run.Runtime.Time.TotalGameTime;
@@ -62,7 +62,7 @@ public sealed class RunFlowTests
         run.Driver.Press(Key.Escape);
         run.Driver.Frames(1);
 
-        Assert.False(run.Shown("ResumeButton"));
+        Assert.False(run.Shown(GameSceneInterface.ResumeButton));
         Assert.Empty(run.Hub.m_BackEvents);
     }
 
@@ -71,9 +71,9 @@ public sealed class RunFlowTests
     {
         using var run = GameRun.Start();
         run.Miss();
-        run.Driver.Until(() => run.Shown("RestartButton"), 200, "the result panel");
+        run.Driver.Until(() => run.Shown(GameSceneInterface.RestartButton), 200, "the result panel");
         var old = run.Scene;
-        run.Driver.Click("RestartButton");
+        run.Driver.Click(GameSceneInterface.RestartButton);
         run.Driver.Frames(1);
         run.WaitForField();
 
@@ -97,7 +97,7 @@ public sealed class RunFlowTests
         collector.m_Coin = coins;
         run.Rest.Hold = true;
         run.Driver.Press(Key.Escape);
-        run.Driver.Click("LobbyButton");
+        run.Driver.Click(GameSceneInterface.LobbyButton);
         run.Driver.Frames(2);
 
         Assert.Equal(10 + coins, run.Hub.p_PlayerInfomation!.PlayerCoin);
@@ -150,7 +150,7 @@ public sealed class RunFlowTests
         else
         {
             Assert.Equal(missAfter, player.Steps);
-            Assert.True(run.Shown("RestartButton"));
+            Assert.True(run.Shown(GameSceneInterface.RestartButton));
             Assert.Equal(missAfter, run.Score.currentScore > 0 ? player.Steps : -1);
         }
     }

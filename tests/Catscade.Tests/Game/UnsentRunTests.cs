@@ -22,9 +22,9 @@ public sealed class UnsentRunTests
         run.Cat.m_ItemChecker!.m_Coin = 2;
         run.Driver.Press(Key.Escape);
         run.Driver.Click(GameSceneInterface.LobbyButton);
-        run.Driver.Until(() => run.Shown("MessageWithButton"), 60, "the failure message");
-        Assert.Equal("업데이트 실패", run.Runtime.Find("MessageWithButtonText")!.GetComponent<Text>()!.Value);
-        run.Driver.Click("MessageOkButton");
+        run.Driver.Until(() => run.Shown(HubBuilder.MessageWithButton), 60, "the failure message");
+        Assert.Equal("업데이트 실패", run.Runtime.Find(HubBuilder.MessageWithButtonText)!.GetComponent<Text>()!.Value);
+        run.Driver.Click(HubBuilder.MessageOkButton);
         run.Driver.Click(GameSceneInterface.ResumeButton);
         run.Driver.Frames(2);
 
@@ -49,18 +49,18 @@ public sealed class UnsentRunTests
         using var run = GameRun.Start();
         run.Rest.Succeed = false;
         var player = AutoPlayer.Attach(run.Runtime, 0.15f, 26);
-        run.Driver.Until(() => run.Shown("RestartButton"), 3000, "the first run's end");
+        run.Driver.Until(() => run.Shown(GameSceneInterface.RestartButton), 3000, "the first run's end");
         var best = run.Hub.p_PlayerInfomation!.SCORE_BestScore;
         Assert.True(best >= 26);
 
         run.Rest.Succeed = true;
         Dismiss(run);
-        run.Driver.Click("RestartButton");
+        run.Driver.Click(GameSceneInterface.RestartButton);
         run.Driver.Frames(1);
         run.WaitForField();
         var before = run.Rest.PutsTo("Ranking/");
         player.MissAfter = 5;
-        run.Driver.Until(() => run.Shown("RestartButton"), 3000, "the lower run's end");
+        run.Driver.Until(() => run.Shown(GameSceneInterface.RestartButton), 3000, "the lower run's end");
 
         Assert.True(run.Score.currentScore < best);
         var sent = run.Rest.Puts.Where(p => p.Url.Contains("Ranking/Tester", StringComparison.Ordinal)).Skip(before).ToList();
@@ -70,19 +70,19 @@ public sealed class UnsentRunTests
         // Once there, it is not sent again.
         var after = run.Rest.PutsTo("Ranking/");
         Dismiss(run);
-        run.Driver.Click("RestartButton");
+        run.Driver.Click(GameSceneInterface.RestartButton);
         run.Driver.Frames(1);
         run.WaitForField();
-        run.Driver.Until(() => run.Shown("RestartButton"), 3000, "the third run's end");
+        run.Driver.Until(() => run.Shown(GameSceneInterface.RestartButton), 3000, "the third run's end");
         Assert.Equal(after, run.Rest.PutsTo("Ranking/"));
     }
 
     /// <summary>Closes the failure message a failed write leaves over the result panel.</summary>
     private static void Dismiss(GameRun run)
     {
-        if (run.Shown("MessageWithButton"))
+        if (run.Shown(HubBuilder.MessageWithButton))
         {
-            run.Driver.Click("MessageOkButton");
+            run.Driver.Click(HubBuilder.MessageOkButton);
         }
     }
 }

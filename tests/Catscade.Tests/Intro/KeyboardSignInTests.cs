@@ -1,6 +1,7 @@
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.Input;
 using Catscade.Scenes;
+using Catscade.Scenes.Lobby;
 using Catscade.Tests.Online;
 
 namespace Catscade.Tests.Intro;
@@ -23,16 +24,16 @@ public sealed class KeyboardSignInTests(ServerFixture server) : IClassFixture<Se
         using var game = new GameHarness(server.Services(new MemoryLog()));
         game.Boot();
         game.Driver.Press(Key.Enter);
-        game.Until(() => game.Shown("SelectLoginWay"), "the sign-in choice");
+        game.Until(() => game.Shown(HubBuilder.SelectLoginWay), "the sign-in choice");
         game.Driver.Press(Key.Enter);
-        Assert.True(game.Shown("EmailLoginWindow"));
+        Assert.True(game.Shown(HubOnlineBuilder.EmailLoginWindow));
 
-        game.Driver.Click("EmailInputField").Type(email).Press(Key.Tab).Type("keyboard-password");
+        game.Driver.Click(HubOnlineBuilder.EmailInputField).Type(email).Press(Key.Tab).Type("keyboard-password");
         if (create)
         {
             // Sign in is the window's main button; Create account is two Tabs further on.
             game.Driver.Press(Key.Tab).Press(Key.Tab);
-            Assert.Equal("EmailCreateButton", game.Runtime.UI.Selected?.GameObject.Name);
+            Assert.Equal(HubOnlineBuilder.EmailCreateButton, game.Runtime.UI.Selected?.GameObject.Name);
         }
 
         game.Driver.Press(Key.Enter);

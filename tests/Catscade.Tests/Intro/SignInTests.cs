@@ -3,6 +3,7 @@ using Catscade.Engine.Diagnostics;
 using Catscade.Online;
 using Catscade.Platform;
 using Catscade.Scenes;
+using Catscade.Scenes.Lobby;
 using Catscade.Tests.Online;
 
 namespace Catscade.Tests.Intro;
@@ -17,7 +18,7 @@ public sealed class SignInTests(ServerFixture server) : IClassFixture<ServerFixt
         var messages = game.Record();
         game.EmailWay("new.user@example.com", "secret-password", create: true);
         game.SignedInToLobby();
-        game.Until(() => game.Shown("NickNamePanel"), "the nickname panel");
+        game.Until(() => game.Shown(LobbyScene.NickNamePanel), "the nickname panel");
 
         Assert.False(game.Hub.IsSetUp);
         Assert.False(game.Hub.p_SystemMessage!.IsShowing);
@@ -26,7 +27,7 @@ public sealed class SignInTests(ServerFixture server) : IClassFixture<ServerFixt
         var uid = game.Hub.p_FirebaseUser!.UserId;
         var stored = await server.GetAsOperatorAsync("PlayerData/" + uid);
         Assert.Contains("\"PRESENT_SkinPlayer\":\"Cat0\"", stored.Replace(" ", ""), StringComparison.Ordinal);
-        Assert.Equal("0", game.Runtime.Find("CoinText")!.GetComponent<Catscade.Engine.UI.Text>()!.Value);
+        Assert.Equal("0", game.Runtime.Find(LobbyScene.CoinText)!.GetComponent<Catscade.Engine.UI.Text>()!.Value);
     }
 
     [Fact]
@@ -43,13 +44,13 @@ public sealed class SignInTests(ServerFixture server) : IClassFixture<ServerFixt
         game.Boot();
         var messages = game.Record();
         game.Until(() => game.Hub.IsLogined, "the resumed sign-in");
-        Assert.False(game.Shown("SelectLoginWay"));
-        Assert.False(game.Shown("EmailLoginWindow"));
-        game.Driver.Click("StartButton");
+        Assert.False(game.Shown(HubBuilder.SelectLoginWay));
+        Assert.False(game.Shown(HubOnlineBuilder.EmailLoginWindow));
+        game.Driver.Click(IntroScene.StartButton);
         game.Until(() => game.Hub.IsSetUp && !game.Hub.p_SystemMessage!.IsShowing, "the stored profile");
 
         Assert.Equal("Returner", game.Hub.p_PlayerInfomation!.PlayerName);
-        Assert.False(game.Shown("NickNamePanel"));
+        Assert.False(game.Shown(LobbyScene.NickNamePanel));
         AssertInOrder(["EmailLogin", "Connecting To Server", "Get PlayerInformation From Server"], messages.Seen);
         Assert.Equal(LoginSettings.EmailLogin, game.Runtime.Settings.GetString(LoginSettings.LastLoginInfo));
         Assert.DoesNotContain("secret-password", File.ReadAllText(Path.Combine(data, "settings.json")), StringComparison.Ordinal);
@@ -68,7 +69,7 @@ public sealed class SignInTests(ServerFixture server) : IClassFixture<ServerFixt
         using (var offline = new GameHarness(ServiceFactory.Create(ServerConnection.ForAddresses(ServerAddresses.ForServer(ClosedPort.Url())), credentials, new MemoryLog()), dataDirectory: data))
         {
             offline.Boot();
-            offline.Until(() => offline.Shown("MessageWithButton"), "the failed resume");
+            offline.Until(() => offline.Shown(HubBuilder.MessageWithButton), "the failed resume");
             Assert.Equal(SignInReason.Unreachable, offline.Hub.p_SystemMessage!.Reason);
             Assert.Equal(LoginSettings.EmailLogin, offline.Runtime.Settings.GetString(LoginSettings.LastLoginInfo));
             Assert.Equal("offline.start@example.com", offline.Runtime.Settings.GetString(LoginSettings.EmailLogin));
@@ -96,11 +97,11 @@ public sealed class SignInTests(ServerFixture server) : IClassFixture<ServerFixt
         using var game = new GameHarness(server.Services(new MemoryLog(), credentials));
         game.Boot();
         game.EmailWay(email, create ? "the-right-password" : "a-wrong-password", create);
-        game.Until(() => game.Shown("MessageWithButton"), "the failure");
+        game.Until(() => game.Shown(HubBuilder.MessageWithButton), "the failure");
 
-        Assert.Equal(message, game.Runtime.Find("MessageWithButtonText")!.GetComponent<Catscade.Engine.UI.Text>()!.Value);
-        Assert.True(game.Shown("SelectLoginWay"));
-        Assert.False(game.Shown("EmailLoginWindow"));
+        Assert.Equal(message, game.Runtime.Find(HubBuilder.MessageWithButtonText)!.GetComponent<Catscade.Engine.UI.Text>()!.Value);
+        Assert.True(game.Shown(HubBuilder.SelectLoginWay));
+        Assert.False(game.Shown(HubOnlineBuilder.EmailLoginWindow));
         Assert.Equal("", game.Runtime.Settings.GetString(LoginSettings.EmailLogin));
         Assert.Equal("", credentials.Get(LoginSettings.EmailLoginPassword));
         Assert.False(game.Hub.IsLogined);
@@ -115,8 +116,8 @@ public sealed class SignInTests(ServerFixture server) : IClassFixture<ServerFixt
         using (var first = new GameHarness(server.Services(new MemoryLog(), credentials), dataDirectory: data))
         {
             first.Boot();
-            first.Until(() => first.Shown("SelectLoginWay"), "the choice");
-            first.Driver.Click("GoogleLoginButton");
+            first.Until(() => first.Shown(HubBuilder.SelectLoginWay), "the choice");
+            first.Driver.Click(HubBuilder.GoogleLoginButton);
             first.Until(() => first.Hub.IsLogined, "the Google sign-in");
             uid = first.Hub.p_FirebaseUser!.UserId;
             Assert.Equal(LoginSettings.GoogleLogin, first.Runtime.Settings.GetString(LoginSettings.LastLoginInfo));
@@ -138,10 +139,10 @@ public sealed class SignInTests(ServerFixture server) : IClassFixture<ServerFixt
             game.NewPlayer("logout@example.com", "Leaver");
             var before = game.Hub;
             game.Runtime.Settings.SetInt("BGM_SOUND", 1);
-            game.Driver.Click("LobbyOptionButton");
-            game.Driver.Click("OptionLogoutButton");
+            game.Driver.Click(LobbyScene.LobbyOptionButton);
+            game.Driver.Click(HubBuilder.OptionLogoutButton);
             game.Until(() => game.Runtime.Scenes.ActiveSceneName == SceneNames.Intro && ProjectManager.Instance is { } hub && hub != before, "the intro again");
-            game.Until(() => game.Shown("SelectLoginWay"), "the sign-in choice");
+            game.Until(() => game.Shown(HubBuilder.SelectLoginWay), "the sign-in choice");
 
             Assert.False(game.Hub.IsLogined);
             Assert.Null(game.Hub.p_PlayerInfomation);
@@ -152,7 +153,7 @@ public sealed class SignInTests(ServerFixture server) : IClassFixture<ServerFixt
 
         using var again = new GameHarness(server.Services(new MemoryLog(), credentials), dataDirectory: data);
         again.Boot();
-        again.Until(() => again.Shown("SelectLoginWay"), "the choice after a logout");
+        again.Until(() => again.Shown(HubBuilder.SelectLoginWay), "the choice after a logout");
         again.Driver.Seconds(0.5f);
         Assert.False(again.Hub.IsLogined);
     }

@@ -1,6 +1,7 @@
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.UI;
 using Catscade.Lobby;
+using Catscade.Scenes;
 using Catscade.Tests.Online;
 
 namespace Catscade.Tests.Lobby;
@@ -15,7 +16,7 @@ public sealed class FreshLeaderboardTests(ServerFixture server) : IClassFixture<
         using (var first = new GameHarness(server.Services(log)))
         {
             first.NewPlayer("empty.board@example.com", "Early");
-            Assert.Equal("0", Text(first, "CoinText"));
+            Assert.Equal("0", Text(first, LobbyScene.CoinText));
             Assert.Equal("", Text(first, "TopScoreIconName"));
         }
 

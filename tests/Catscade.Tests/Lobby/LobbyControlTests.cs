@@ -1,4 +1,5 @@
 using Catscade.Engine.Diagnostics;
+using Catscade.Scenes;
 using Catscade.Tests.Online;
 
 namespace Catscade.Tests.Lobby;
@@ -15,23 +16,23 @@ public sealed class LobbyControlTests(ServerFixture server) : IClassFixture<Serv
         game.Boot();
         game.EmailWay("double.press@example.com", "secret-password", create: true);
         game.SignedInToLobby();
-        game.Until(() => game.Shown("NickNamePanel") && !game.Hub.p_SystemMessage!.IsShowing, "the nickname panel");
+        game.Until(() => game.Shown(LobbyScene.NickNamePanel) && !game.Hub.p_SystemMessage!.IsShowing, "the nickname panel");
         var messages = game.Record();
-        game.TypeInto("NickNameInputField", "Hasty");
+        game.TypeInto(LobbyScene.NickNameInputField, "Hasty");
 
         // Both presses before the registry has answered either check: both find the name free.
         holding.Hold = true;
-        game.Driver.Click("NickNameConfirmButton");
-        game.Driver.Click("NickNameConfirmButton");
+        game.Driver.Click(LobbyScene.NickNameConfirmButton);
+        game.Driver.Click(LobbyScene.NickNameConfirmButton);
         game.Until(() => holding.Held == 2, "both checks answered");
         holding.Release();
-        game.Until(() => !game.Shown("NickNamePanel") && !game.Hub.p_SystemMessage!.IsShowing, "the nickname registered");
+        game.Until(() => !game.Shown(LobbyScene.NickNamePanel) && !game.Hub.p_SystemMessage!.IsShowing, "the nickname registered");
         game.Driver.Frames(5);
 
         Assert.Equal("Hasty", game.Hub.p_PlayerInfomation!.PlayerName);
         Assert.DoesNotContain("Failed Connecting Server", messages.Seen);
         Assert.DoesNotContain("캐릭터명 중복", messages.Seen);
-        Assert.False(game.Shown("MessageWithButton"));
+        Assert.False(game.Shown(HubBuilder.MessageWithButton));
     }
 
     [Fact]
@@ -45,7 +46,7 @@ public sealed class LobbyControlTests(ServerFixture server) : IClassFixture<Serv
         game.Driver.Press(Catscade.Engine.Input.Key.Escape);
         game.Driver.Frames(2);
 
-        Assert.True(game.Shown("OptionWindow"));
+        Assert.True(game.Shown(HubBuilder.OptionWindow));
         Assert.Equal(plays, music.PlayCount);
         Assert.True(music.IsPlaying);
     }

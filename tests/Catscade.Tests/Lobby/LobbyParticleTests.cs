@@ -13,7 +13,7 @@ public sealed class LobbyParticleTests
         using var run = GameRun.Signed();
         run.Hub.SceneChange(SceneNames.Lobby);
         run.Driver.Frames(2);
-        var root = run.Runtime.Find("MainParticleRoot")!;
+        var root = run.Runtime.Find(LobbyScene.MainParticleRoot)!;
         var particles = root.GetComponentsInChildren<RandomMainParticle>();
         var rest = particles.Select(p => p.Transform.LocalPosition).ToArray();
         Assert.NotEmpty(particles);

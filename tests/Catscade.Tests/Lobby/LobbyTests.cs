@@ -2,6 +2,9 @@ using Catscade.App;
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.UI;
 using Catscade.Platform.Ads;
+using Catscade.Scenes;
+using Catscade.Scenes.Lobby;
+using Catscade.Scenes.Shop;
 using Catscade.Tests.Online;
 
 namespace Catscade.Tests.Lobby;
@@ -13,16 +16,16 @@ public sealed class LobbyTests(ServerFixture server) : IClassFixture<ServerFixtu
     {
         using var game = new GameHarness(server.Services(new MemoryLog()));
         game.NewPlayer("video@example.com", "Watcher");
-        game.Driver.Click("CoinButton50");
-        Assert.False(Button(game, "CoinButton50").Interactable);
+        game.Driver.Click(LobbyScene.CoinButton50);
+        Assert.False(Button(game, LobbyScene.CoinButton50).Interactable);
         game.Until(() => Screen(game).Showing == HouseAdKind.RewardedVideo, "the video");
-        Assert.True(game.Shown("AdCloseButton"));
+        Assert.True(game.Shown(HubOnlineBuilder.AdCloseButton));
         game.Driver.Seconds(HouseAdScreen.VideoSeconds + 0.2f);
         game.Until(() => game.Hub.p_PlayerInfomation!.PlayerCoin == 50, "the reward");
-        game.Driver.Click("AdCloseButton");
-        game.Until(() => Button(game, "CoinButton50").Interactable, "the stored reward");
+        game.Driver.Click(HubOnlineBuilder.AdCloseButton);
+        game.Until(() => Button(game, LobbyScene.CoinButton50).Interactable, "the stored reward");
 
-        Assert.Equal("50", Text(game, "CoinText"));
+        Assert.Equal("50", Text(game, LobbyScene.CoinText));
         Assert.Contains("\"PlayerCoin\":50", (await server.GetAsOperatorAsync("PlayerData/" + game.Hub.p_FirebaseUser!.UserId)).Replace(" ", ""), StringComparison.Ordinal);
     }
 
@@ -32,24 +35,24 @@ public sealed class LobbyTests(ServerFixture server) : IClassFixture<ServerFixtu
         using var game = new GameHarness(server.Services(new MemoryLog()));
         game.NewPlayer("twice@example.com", "Twice");
         var uid = game.Hub.p_FirebaseUser!.UserId;
-        game.Driver.Click("CoinButton50");
+        game.Driver.Click(LobbyScene.CoinButton50);
         WatchToTheReward(game, 50);
         Assert.Contains("\"PlayerCoin\":50", server.GetAsOperator("PlayerData/" + uid).Replace(" ", ""), StringComparison.Ordinal);
 
         // Closed and tapped again within one frame: the first video's closing reaches the game
         // only after the second request, as it may whenever the reward is stored quickly.
-        var close = game.Runtime.UI.FindClickPoint("AdCloseButton")!.Value;
-        var again = game.Runtime.UI.FindClickPoint("CoinButton50")!.Value;
+        var close = game.Runtime.UI.FindClickPoint(HubOnlineBuilder.AdCloseButton)!.Value;
+        var again = game.Runtime.UI.FindClickPoint(LobbyScene.CoinButton50)!.Value;
         game.Runtime.Input.Click(close);
         game.Runtime.Input.Click(again);
         game.Driver.Frames(1);
-        Assert.False(Button(game, "CoinButton50").Interactable);
+        Assert.False(Button(game, LobbyScene.CoinButton50).Interactable);
         WatchToTheReward(game, 100);
-        game.Driver.Click("AdCloseButton");
+        game.Driver.Click(HubOnlineBuilder.AdCloseButton);
         game.Until(() => !Screen(game).Showing.HasValue && !game.Hub.p_SystemMessage!.IsShowing, "the video closed");
 
-        Assert.Equal("100", Text(game, "CoinText"));
-        Assert.True(Button(game, "CoinButton50").Interactable);
+        Assert.Equal("100", Text(game, LobbyScene.CoinText));
+        Assert.True(Button(game, LobbyScene.CoinButton50).Interactable);
         Assert.Contains("\"PlayerCoin\":100", server.GetAsOperator("PlayerData/" + uid).Replace(" ", ""), StringComparison.Ordinal);
     }
 
@@ -58,15 +61,15 @@ public sealed class LobbyTests(ServerFixture server) : IClassFixture<ServerFixtu
     {
         using var game = new GameHarness(server.Services(new MemoryLog()));
         game.NewPlayer("skipper@example.com", "Skipper");
-        game.Driver.Click("CoinButton50");
+        game.Driver.Click(LobbyScene.CoinButton50);
         game.Until(() => Screen(game).Showing == HouseAdKind.RewardedVideo, "the video");
         game.Driver.Seconds(1f);
-        game.Driver.Click("AdCloseButton");
-        game.Until(() => Button(game, "CoinButton50").Interactable, "the button back");
+        game.Driver.Click(HubOnlineBuilder.AdCloseButton);
+        game.Until(() => Button(game, LobbyScene.CoinButton50).Interactable, "the button back");
         game.Driver.Frames(5);
 
         Assert.Equal(0, game.Hub.p_PlayerInfomation!.PlayerCoin);
-        Assert.Equal("0", Text(game, "CoinText"));
+        Assert.Equal("0", Text(game, LobbyScene.CoinText));
         Assert.False(game.Hub.p_SystemMessage!.IsShowing);
     }
 
@@ -75,16 +78,16 @@ public sealed class LobbyTests(ServerFixture server) : IClassFixture<ServerFixtu
     {
         using var game = new GameHarness(server.Services(new MemoryLog()));
         game.NewPlayer("interstitial@example.com", "Glancer");
-        game.Driver.Click("CoinButton5");
+        game.Driver.Click(LobbyScene.CoinButton5);
         game.Until(() => Screen(game).Showing == HouseAdKind.Interstitial, "the interstitial");
         game.Driver.Seconds(1f);
-        Assert.False(game.Shown("AdCloseButton"));
+        Assert.False(game.Shown(HubOnlineBuilder.AdCloseButton));
         game.Driver.Seconds(1.1f);
-        game.Driver.Click("AdCloseButton");
-        game.Until(() => Button(game, "CoinButton5").Interactable, "the stored reward");
+        game.Driver.Click(HubOnlineBuilder.AdCloseButton);
+        game.Until(() => Button(game, LobbyScene.CoinButton5).Interactable, "the stored reward");
 
         Assert.Equal(5, game.Hub.p_PlayerInfomation!.PlayerCoin);
-        Assert.Equal("5", Text(game, "CoinText"));
+        Assert.Equal("5", Text(game, LobbyScene.CoinText));
     }
 
     [Fact]
@@ -92,17 +95,17 @@ public sealed class LobbyTests(ServerFixture server) : IClassFixture<ServerFixtu
     {
         using var game = new GameHarness(server.Services(new MemoryLog()));
         game.NewPlayer("escape.ad@example.com", "Escaper");
-        game.Driver.Click("CoinButton5");
+        game.Driver.Click(LobbyScene.CoinButton5);
         game.Until(() => Screen(game).Showing == HouseAdKind.Interstitial, "the interstitial");
         game.Driver.Press(Engine.Input.Key.Escape).Frames(1);
         Assert.Equal(HouseAdKind.Interstitial, Screen(game).Showing);
-        Assert.False(game.Shown("OptionWindow"));
+        Assert.False(game.Shown(HubBuilder.OptionWindow));
 
         game.Driver.Seconds(HouseAdScreen.InterstitialLockSeconds);
         game.Driver.Press(Engine.Input.Key.Escape);
-        game.Until(() => Button(game, "CoinButton5").Interactable, "the stored reward");
+        game.Until(() => Button(game, LobbyScene.CoinButton5).Interactable, "the stored reward");
         Assert.Null(Screen(game).Showing);
-        Assert.False(game.Shown("OptionWindow"));
+        Assert.False(game.Shown(HubBuilder.OptionWindow));
         Assert.Equal(5, game.Hub.p_PlayerInfomation!.PlayerCoin);
     }
 
@@ -118,7 +121,7 @@ public sealed class LobbyTests(ServerFixture server) : IClassFixture<ServerFixtu
         var raisedOn = -1;
         admob.adReward!.OnAdClosed += (_, _) => raisedOn = Environment.CurrentManagedThreadId;
         game.Until(() => Screen(game).Showing == HouseAdKind.RewardedVideo, "the video");
-        game.Driver.Click("AdCloseButton");
+        game.Driver.Click(HubOnlineBuilder.AdCloseButton);
         game.Until(() => failed.Count > 0, "the closing");
 
         Assert.Empty(granted);
@@ -141,17 +144,17 @@ public sealed class LobbyTests(ServerFixture server) : IClassFixture<ServerFixtu
         game.Boot();
         game.EmailWay($"refused{name.Length}{name.GetHashCode(StringComparison.Ordinal)}@example.com", "secret-password", create: true);
         game.SignedInToLobby();
-        game.Until(() => game.Shown("NickNamePanel") && !game.Hub.p_SystemMessage!.IsShowing, "the nickname panel");
+        game.Until(() => game.Shown(LobbyScene.NickNamePanel) && !game.Hub.p_SystemMessage!.IsShowing, "the nickname panel");
         var before = counting.Urls.Count;
-        game.TypeInto("NickNameInputField", name);
-        game.Driver.Click("NickNameConfirmButton");
+        game.TypeInto(LobbyScene.NickNameInputField, name);
+        game.Driver.Click(LobbyScene.NickNameConfirmButton);
         game.Driver.Frames(30);
 
         Assert.Equal(before, counting.Urls.Count);
-        Assert.True(game.Shown("NickNamePanel"));
-        Assert.True(game.Shown("MessageWithButton"));
-        Assert.Equal(("Check NickName", reason), (Text(game, "MessageWithButtonText"), Text(game, "MessageReasonText")));
-        Assert.Equal(name, game.Runtime.Find("NickNameInputField")!.GetComponent<InputField>()!.Text);
+        Assert.True(game.Shown(LobbyScene.NickNamePanel));
+        Assert.True(game.Shown(HubBuilder.MessageWithButton));
+        Assert.Equal(("Check NickName", reason), (Text(game, HubBuilder.MessageWithButtonText), Text(game, HubBuilder.MessageReasonText)));
+        Assert.Equal(name, game.Runtime.Find(LobbyScene.NickNameInputField)!.GetComponent<InputField>()!.Text);
         Assert.Equal("", game.Hub.p_PlayerInfomation!.PlayerName);
     }
 
@@ -177,14 +180,14 @@ public sealed class LobbyTests(ServerFixture server) : IClassFixture<ServerFixtu
         game.Boot();
         game.EmailWay("second.try@example.com", "secret-password", create: true);
         game.SignedInToLobby();
-        game.Until(() => game.Shown("NickNamePanel") && !game.Hub.p_SystemMessage!.IsShowing, "the nickname panel");
-        game.TypeInto("NickNameInputField", "Popular");
-        game.Driver.Click("NickNameConfirmButton");
-        game.Until(() => game.Shown("MessageWithButton"), "the refusal");
+        game.Until(() => game.Shown(LobbyScene.NickNamePanel) && !game.Hub.p_SystemMessage!.IsShowing, "the nickname panel");
+        game.TypeInto(LobbyScene.NickNameInputField, "Popular");
+        game.Driver.Click(LobbyScene.NickNameConfirmButton);
+        game.Until(() => game.Shown(HubBuilder.MessageWithButton), "the refusal");
 
-        Assert.Equal(("캐릭터명 중복", "Another player has this nickname already."), (Text(game, "MessageWithButtonText"), Text(game, "MessageReasonText")));
-        Assert.Equal("", game.Runtime.Find("NickNameInputField")!.GetComponent<InputField>()!.Text);
-        Assert.True(game.Shown("NickNamePanel"));
+        Assert.Equal(("캐릭터명 중복", "Another player has this nickname already."), (Text(game, HubBuilder.MessageWithButtonText), Text(game, HubBuilder.MessageReasonText)));
+        Assert.Equal("", game.Runtime.Find(LobbyScene.NickNameInputField)!.GetComponent<InputField>()!.Text);
+        Assert.True(game.Shown(LobbyScene.NickNamePanel));
         Assert.Equal("", game.Hub.p_PlayerInfomation!.PlayerName);
     }
 
@@ -197,18 +200,18 @@ public sealed class LobbyTests(ServerFixture server) : IClassFixture<ServerFixtu
         game.Boot();
         game.EmailWay("late.comer@example.com", "secret-password", create: true);
         game.SignedInToLobby();
-        game.Until(() => game.Shown("NickNamePanel") && !game.Hub.p_SystemMessage!.IsShowing, "the nickname panel");
+        game.Until(() => game.Shown(LobbyScene.NickNamePanel) && !game.Hub.p_SystemMessage!.IsShowing, "the nickname panel");
         counting.BeforeGetAnswer = url =>
         {
             counting.BeforeGetAnswer = null;
             server.PutAsOperatorAsync("NickName/Quick", "{\"NickName\":\"Quick\"}").GetAwaiter().GetResult();
         };
-        game.TypeInto("NickNameInputField", "Quick");
-        game.Driver.Click("NickNameConfirmButton");
-        game.Until(() => game.Shown("MessageWithButton"), "the refusal");
+        game.TypeInto(LobbyScene.NickNameInputField, "Quick");
+        game.Driver.Click(LobbyScene.NickNameConfirmButton);
+        game.Until(() => game.Shown(HubBuilder.MessageWithButton), "the refusal");
 
-        Assert.Equal(("캐릭터명 중복", "Another player has this nickname already."), (Text(game, "MessageWithButtonText"), Text(game, "MessageReasonText")));
-        Assert.Equal("", game.Runtime.Find("NickNameInputField")!.GetComponent<InputField>()!.Text);
+        Assert.Equal(("캐릭터명 중복", "Another player has this nickname already."), (Text(game, HubBuilder.MessageWithButtonText), Text(game, HubBuilder.MessageReasonText)));
+        Assert.Equal("", game.Runtime.Find(LobbyScene.NickNameInputField)!.GetComponent<InputField>()!.Text);
         Assert.Equal("", game.Hub.p_PlayerInfomation!.PlayerName);
         Assert.Contains("PUT " + game.Hub.p_FireBaseURL + "NickName/Quick.json", counting.Urls);
     }
@@ -218,12 +221,12 @@ public sealed class LobbyTests(ServerFixture server) : IClassFixture<ServerFixtu
     {
         using var game = new GameHarness(server.Services(new MemoryLog()));
         game.NewPlayer("shopper@example.com", "Shopper");
-        game.Driver.Click("ShopButton");
-        game.Until(() => game.Shown("ShopPanel"), "the shop");
+        game.Driver.Click(LobbyScene.ShopButton);
+        game.Until(() => game.Shown(ShopPanelBuilder.PanelName), "the shop");
         game.Driver.Press(Catscade.Engine.Input.Key.Escape);
-        game.Until(() => !game.Shown("ShopPanel"), "the shop to close");
+        game.Until(() => !game.Shown(ShopPanelBuilder.PanelName), "the shop to close");
         game.Driver.Press(Catscade.Engine.Input.Key.Escape);
-        Assert.True(game.Shown("OptionWindow"));
+        Assert.True(game.Shown(HubBuilder.OptionWindow));
     }
 
     /// <summary>The video plays to its end; the reward is stored while it is still on screen.</summary>
@@ -231,7 +234,7 @@ public sealed class LobbyTests(ServerFixture server) : IClassFixture<ServerFixtu
     {
         game.Until(() => Screen(game).Showing == HouseAdKind.RewardedVideo, "the video");
         game.Driver.Seconds(HouseAdScreen.VideoSeconds + 0.2f);
-        game.Until(() => Button(game, "CoinButton50").Interactable && !game.Hub.p_SystemMessage!.IsShowing, "the stored reward");
+        game.Until(() => Button(game, LobbyScene.CoinButton50).Interactable && !game.Hub.p_SystemMessage!.IsShowing, "the stored reward");
         Assert.Equal(coins, game.Hub.p_PlayerInfomation!.PlayerCoin);
         Assert.Equal(HouseAdKind.RewardedVideo, Screen(game).Showing);
     }

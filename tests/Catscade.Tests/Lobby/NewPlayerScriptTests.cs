@@ -1,4 +1,8 @@
+using System.Text.Json;
 using Catscade.App;
+using Catscade.Lobby;
+using Catscade.Online;
+using Catscade.Tests.Online;
 using Catscade.Tests.Window;
 
 namespace Catscade.Tests.Lobby;
@@ -6,23 +10,34 @@ namespace Catscade.Tests.Lobby;
 [Collection(WindowCollection.Name)]
 public sealed class NewPlayerScriptTests
 {
-    [WindowFact]
-    public void The_repository_script_signs_up_takes_the_video_reward_and_screenshots_the_lobby()
+    [Fact]
+    public async Task The_repository_script_runs_headless_with_the_game_waiting_on_its_own_server()
     {
-        var (status, dir) = RunRepositoryScript("new-player.txt");
+        var (status, dir) = RunRepositoryScript("new-player.txt", headless: true);
+
+        Assert.Equal(0, status);
+        await AssertRewardStored(dir, "NewCat");
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [WindowFact]
+    public async Task The_repository_script_signs_up_takes_the_video_reward_and_screenshots_the_lobby()
+    {
+        var (status, dir) = RunRepositoryScript("new-player.txt", headless: false);
 
         Assert.Equal(0, status);
         Assert.True(File.Exists(Path.Combine(dir, "lobby.png")));
         var settings = File.ReadAllText(Path.Combine(dir, "settings.json"));
         Assert.Contains("\"EmailLogin\"", settings, StringComparison.Ordinal);
         Assert.DoesNotContain("secret-password", settings, StringComparison.Ordinal);
+        await AssertRewardStored(dir, "NewCat");
         Directory.Delete(dir, recursive: true);
     }
 
     [WindowFact]
     public void The_repository_keyboard_script_signs_up_and_picks_a_nickname_with_keys()
     {
-        var (status, dir) = RunRepositoryScript("keyboard-sign-up.txt");
+        var (status, dir) = RunRepositoryScript("keyboard-sign-up.txt", headless: false);
 
         Assert.Equal(0, status);
         Assert.True(File.Exists(Path.Combine(dir, "lobby.png")));
@@ -30,14 +45,37 @@ public sealed class NewPlayerScriptTests
         Directory.Delete(dir, recursive: true);
     }
 
-    /// <summary>Plays a script from the repository's scripts folder in the window, its screenshots going to a fresh folder.</summary>
-    private static (int Status, string Dir) RunRepositoryScript(string name)
+    /// <summary>
+    /// Plays a script from the repository's scripts folder against the game's own server, its
+    /// screenshots going to a fresh folder; headless, where no pixels are drawn, they are left out.
+    /// </summary>
+    private static (int Status, string Dir) RunRepositoryScript(string name, bool headless)
     {
         var dir = Directory.CreateTempSubdirectory("catscade-script-").FullName;
         var repoScript = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "scripts", name);
-        var lines = File.ReadAllLines(repoScript).Select(l => l.StartsWith("screenshot ", StringComparison.Ordinal) ? "screenshot " + Path.Combine(dir, l["screenshot ".Length..]) : l);
+        const string Screenshot = "screenshot ";
+        var lines = File.ReadAllLines(repoScript)
+            .Where(l => !(headless && l.StartsWith(Screenshot, StringComparison.Ordinal)))
+            .Select(l => l.StartsWith(Screenshot, StringComparison.Ordinal) ? Screenshot + Path.Combine(dir, l[Screenshot.Length..]) : l);
         var script = Path.Combine(dir, "script.txt");
         File.WriteAllLines(script, lines);
-        return (GameLauncher.Run(new LaunchOptions { InputScript = script, DataDirectory = dir, Seed = 1 }), dir);
+        return (GameLauncher.Run(new LaunchOptions { Headless = headless, InputScript = script, DataDirectory = dir, Seed = 1 }), dir);
+    }
+
+    /// <summary>The profile the game's own server kept has the nickname and the video's coins.</summary>
+    private static async Task AssertRewardStored(string dir, string nickname)
+    {
+        var server = await ServerFixture.OpenAsync(Path.Combine(dir, "server"));
+        try
+        {
+            using var players = JsonDocument.Parse(await server.GetAsOperatorAsync(DocumentUrl.PlayerData));
+            var player = Assert.Single(players.RootElement.EnumerateObject()).Value;
+            Assert.Equal(nickname, player.GetProperty(nameof(PlayerInfomation.PlayerName)).GetString());
+            Assert.Equal(LobbyManager.VideoCoins, player.GetProperty(nameof(PlayerInfomation.PlayerCoin)).GetInt32());
+        }
+        finally
+        {
+            await server.DisposeAsync();
+        }
     }
 }

@@ -2,6 +2,8 @@ using System.Globalization;
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.UI;
 using Catscade.Lobby;
+using Catscade.Scenes;
+using Catscade.Scenes.Lobby;
 using Catscade.Tests.Online;
 
 namespace Catscade.Tests.Lobby;
@@ -39,23 +41,23 @@ public sealed class RankingTests(ServerFixture server) : IClassFixture<ServerFix
         Assert.Equal("P00", Text(game, "TopScoreIconName"));
         Assert.Equal("P24", Text(game, "TopZestrelIconName"));
 
-        game.Driver.Click("ScoreBoardButton");
+        game.Driver.Click(RankingBoardBuilder.ScoreBoardButton);
         Assert.Equal(10, ShownRows(game).Count);
         Assert.All(ShownRows(game).Append(game.Runtime.Find("TopScoreIcon")!).Append(game.Runtime.Find("MyZestrelIcon")!), AssertFitsItsPlate);
         Assert.Equal("SCORE", Text(game, "RankingBoardTitle"));
         foreach (var expected in new[] { 20, 25, 25 })
         {
-            game.Driver.Click("RankMoreButton");
+            game.Driver.Click(RankingBoardBuilder.RankMoreButton);
             Assert.Equal(expected, ShownRows(game).Count);
         }
 
         Assert.Equal("25", ShownRows(game)[^1].GetComponent<RankIcon>()!.p_Index!.Value);
-        game.Driver.Click("RankCloseButton");
+        game.Driver.Click(RankingBoardBuilder.RankCloseButton);
         Assert.False(game.Shown("RankingBoard"));
-        Assert.True(game.Shown("MainParticleRoot"));
-        game.Driver.Click("ZestrelBoardButton");
+        Assert.True(game.Shown(LobbyScene.MainParticleRoot));
+        game.Driver.Click(RankingBoardBuilder.ZestrelBoardButton);
         Assert.Equal(10, ShownRows(game).Count);
-        Assert.Equal(25, game.Runtime.Find("RankingIconRoot")!.Children.Count);
+        Assert.Equal(25, game.Runtime.Find(RankingBoardBuilder.RankingIconRoot)!.Children.Count);
         Assert.Equal("P24", ShownRows(game)[0].GetComponent<RankIcon>()!.p_Name!.Value);
     }
 
@@ -71,13 +73,13 @@ public sealed class RankingTests(ServerFixture server) : IClassFixture<ServerFix
         using var game = new GameHarness(server.Services(new MemoryLog()));
         game.NewPlayer("reopened@example.com", "Reopener");
         game.Until(() => Text(game, "TopScoreIconName") == "Q00", "the leaderboard read on entering the lobby");
-        game.Driver.Click("ScoreBoardButton");
-        game.Driver.Click("RankMoreButton");
+        game.Driver.Click(RankingBoardBuilder.ScoreBoardButton);
+        game.Driver.Click(RankingBoardBuilder.RankMoreButton);
         Assert.Equal(20, ShownRows(game).Count);
         game.Driver.Press(Catscade.Engine.Input.Key.Escape);
         Assert.False(game.Shown("RankingBoard"));
 
-        game.Driver.Click("ZestrelBoardButton");
+        game.Driver.Click(RankingBoardBuilder.ZestrelBoardButton);
         var rows = ShownRows(game);
         Assert.Equal(10, rows.Count);
         Assert.Equal(Enumerable.Range(0, 10).Select(i => "Q" + (24 - i).ToString("D2", CultureInfo.InvariantCulture)), rows.Select(r => r.GetComponent<RankIcon>()!.p_Name!.Value));
@@ -97,7 +99,7 @@ public sealed class RankingTests(ServerFixture server) : IClassFixture<ServerFix
     }
 
     private static List<Catscade.Engine.Core.GameObject> ShownRows(GameHarness game) =>
-        game.Runtime.Find("RankingIconRoot")!.Children.Where(r => r.ActiveSelf).ToList();
+        game.Runtime.Find(RankingBoardBuilder.RankingIconRoot)!.Children.Where(r => r.ActiveSelf).ToList();
 
     private static string Text(GameHarness game, string name) => game.Runtime.Find(name, includeHidden: true)!.GetComponent<Text>()!.Value;
 }

@@ -5,6 +5,7 @@ using Catscade.Game;
 using Catscade.Platform;
 using Catscade.Platform.Ads;
 using Catscade.Scenes;
+using Catscade.Scenes.Lobby;
 using Catscade.Scenes.Shop;
 using Catscade.Tests.Online;
 
@@ -52,19 +53,19 @@ public sealed class ServerStoppedTests : IDisposable
         game.TakeInterstitial();
         Assert.Equal("업데이트 실패", game.DismissFailure());
         Assert.Equal(5, game.Hub.p_PlayerInfomation!.PlayerCoin);
-        game.Driver.Click("ShopButton");
+        game.Driver.Click(LobbyScene.ShopButton);
         Assert.Equal("Connecting Server Failed", game.DismissFailure());
-        game.Driver.Click("ScoreBoardButton");
-        game.Driver.Click("RankCloseButton");
+        game.Driver.Click(RankingBoardBuilder.ScoreBoardButton);
+        game.Driver.Click(RankingBoardBuilder.RankCloseButton);
         ReenterLobby(game);
-        Assert.Equal("5", game.Runtime.Find("CoinText")!.GetComponent<Text>()!.Value);
+        Assert.Equal("5", game.Runtime.Find(LobbyScene.CoinText)!.GetComponent<Text>()!.Value);
 
         _server.Start();
         game.TakeInterstitial();
-        game.Until(() => game.Runtime.Find("CoinButton5")!.GetComponent<Button>()!.Interactable && !game.Hub.p_SystemMessage!.IsShowing, "the stored reward");
-        Assert.Equal("10", game.Runtime.Find("CoinText")!.GetComponent<Text>()!.Value);
+        game.Until(() => game.Runtime.Find(LobbyScene.CoinButton5)!.GetComponent<Button>()!.Interactable && !game.Hub.p_SystemMessage!.IsShowing, "the stored reward");
+        Assert.Equal("10", game.Runtime.Find(LobbyScene.CoinText)!.GetComponent<Text>()!.Value);
         Assert.Contains("\"PlayerCoin\":10", _server.GetAsOperator("PlayerData/" + uid).Replace(" ", ""), StringComparison.Ordinal);
-        game.Driver.Click("ShopButton");
+        game.Driver.Click(LobbyScene.ShopButton);
         game.Until(() => game.Shown(ShopPanelBuilder.PanelName) && !game.Hub.p_SystemMessage!.IsShowing, "the shop");
 
         Assert.DoesNotContain(game.Log.Errors, e => e.Contains("callback failed", StringComparison.Ordinal));
@@ -78,19 +79,19 @@ public sealed class ServerStoppedTests : IDisposable
         using var game = new GameHarness(services, dataDirectory: Path.Combine(_root, "game"));
         game.NewPlayer("offline.best@example.com", "OfflineBest");
         _server.Kill();
-        game.Driver.Click("StartButton");
+        game.Driver.Click(LobbyScene.StartButton);
         game.Until(() => game.Runtime.Scenes.ActiveSceneName == SceneNames.Game, "the run");
         var player = AutoPlayer.Attach(game.Runtime, 0.15f, 26);
-        game.Until(() => game.Shown("RestartButton"), "the first run's end");
+        game.Until(() => game.Shown(GameSceneInterface.RestartButton), "the first run's end");
         var best = game.Hub.p_PlayerInfomation!.SCORE_BestScore;
         Assert.True(best >= 26);
         DismissFailures(game);
 
         _server.Start();
         player.MissAfter = 5;
-        game.Driver.Click("RestartButton");
-        game.Until(() => game.Hub.p_SceneManager is MainSceneManager { IsFinishGame: false } && !game.Shown("RestartButton"), "the lower run");
-        game.Until(() => game.Shown("RestartButton"), "the lower run's end");
+        game.Driver.Click(GameSceneInterface.RestartButton);
+        game.Until(() => game.Hub.p_SceneManager is MainSceneManager { IsFinishGame: false } && !game.Shown(GameSceneInterface.RestartButton), "the lower run");
+        game.Until(() => game.Shown(GameSceneInterface.RestartButton), "the lower run's end");
         Assert.True(game.Hub.p_PlayerInfomation!.SCORE_BestScore == best);
 
         game.Until(() => _server.GetAsOperator("Ranking/OfflineBest").Replace(" ", "").Contains($"\"Score\":{best}", StringComparison.Ordinal), "the best on the leaderboard");
@@ -99,12 +100,12 @@ public sealed class ServerStoppedTests : IDisposable
     /// <summary>Closes the failure messages of writes made while the server is away, however late they come.</summary>
     private static void DismissFailures(GameHarness game)
     {
-        game.Until(() => game.Shown("MessageWithButton"), "the failure message");
+        game.Until(() => game.Shown(HubBuilder.MessageWithButton), "the failure message");
         for (var i = 0; i < 3; i++)
         {
-            if (game.Shown("MessageWithButton"))
+            if (game.Shown(HubBuilder.MessageWithButton))
             {
-                game.Driver.Click("MessageOkButton");
+                game.Driver.Click(HubBuilder.MessageOkButton);
             }
 
             game.Driver.Frames(30);

@@ -24,20 +24,20 @@ public sealed class UnsentProfileTests(ServerFixture server) : IClassFixture<Ser
 
         game.TakeInterstitial();
         Assert.Equal("업데이트 실패", game.DismissFailure());
-        Assert.True(Button(game, "CoinButton5").Interactable);
-        Assert.Equal("5", Text(game, "CoinText"));
+        Assert.True(Button(game, LobbyScene.CoinButton5).Interactable);
+        Assert.Equal("5", Text(game, LobbyScene.CoinText));
         game.TakeInterstitial();
         Assert.Equal("업데이트 실패", game.DismissFailure());
 
         ReenterLobby(game);
         Assert.Equal(10, game.Hub.p_PlayerInfomation!.PlayerCoin);
-        Assert.Equal("10", Text(game, "CoinText"));
+        Assert.Equal("10", Text(game, LobbyScene.CoinText));
         Assert.Equal(0, (int)Stored(uid)["PlayerCoin"]!);
 
         rest.RefusePutsTo = null;
         ReenterLobby(game);
         game.Until(() => (int)Stored(uid)["PlayerCoin"]! == 10, "the kept coins on the server");
-        Assert.Equal("10", Text(game, "CoinText"));
+        Assert.Equal("10", Text(game, LobbyScene.CoinText));
 
         // The server holds the write a moment before its answer reaches the game's main thread.
         game.Until(() => !game.Runtime.Settings.HasKey(Catscade.Online.ProfileOutbox.ProfileKey(uid)), "the kept profile to be let go");
@@ -66,7 +66,7 @@ public sealed class UnsentProfileTests(ServerFixture server) : IClassFixture<Ser
         {
             SignInAgain(second);
             rest.RefusePutsTo = "PlayerData/";
-            second.Driver.Click("ShopButton");
+            second.Driver.Click(LobbyScene.ShopButton);
             second.Until(() => second.Shown(ShopPanelBuilder.PanelName) && !second.Hub.p_SystemMessage!.IsShowing, "the shop");
             second.Driver.Click("Cat1");
             second.Driver.Click(ShopPanelBuilder.BuyButtonName);
@@ -78,7 +78,7 @@ public sealed class UnsentProfileTests(ServerFixture server) : IClassFixture<Ser
         using var third = new GameHarness(server.Services(new MemoryLog(), credentials), dataDirectory: data);
         SignInAgain(third);
 
-        Assert.Equal("0", Text(third, "CoinText"));
+        Assert.Equal("0", Text(third, LobbyScene.CoinText));
         Assert.Contains("Cat1", third.Hub.p_PlayerInfomation!.SHOP_PlayerSkinList);
         third.Until(() => (int)Stored(uid)["PlayerCoin"]! == 0, "the kept purchase on the server");
         Assert.Contains("Cat1", Stored(uid)["SHOP_PlayerSkinList"]!.AsArray().Select(n => (string?)n));
@@ -89,7 +89,7 @@ public sealed class UnsentProfileTests(ServerFixture server) : IClassFixture<Ser
     {
         game.Boot();
         game.Until(() => game.Hub.IsLogined, "the resumed sign-in");
-        game.Driver.Click("StartButton");
+        game.Driver.Click(IntroScene.StartButton);
         game.Until(() => game.Hub.IsSetUp && !game.Hub.p_SystemMessage!.IsShowing, "the profile");
     }
 

@@ -2,6 +2,7 @@ using Catscade.App;
 using Catscade.Engine.UI;
 using Catscade.Platform.Ads;
 using Catscade.Scenes;
+using Catscade.Scenes.Lobby;
 
 namespace Catscade.Tests.Online;
 
@@ -25,26 +26,26 @@ public static class Player
     /// <summary>From the sign-in choice: the e-mail window, the address and password, then sign-in or create.</summary>
     public static void EmailWay(this GameHarness game, string email, string password, bool create)
     {
-        game.Until(() => game.Shown("SelectLoginWay"), "the sign-in choice");
-        game.Driver.Click("EmailLoginButton");
-        game.TypeInto("EmailInputField", email);
-        game.TypeInto("EmailPasswordInputField", password);
-        game.Driver.Click(create ? "EmailCreateButton" : "EmailSignInButton");
+        game.Until(() => game.Shown(HubBuilder.SelectLoginWay), "the sign-in choice");
+        game.Driver.Click(HubBuilder.EmailLoginButton);
+        game.TypeInto(HubOnlineBuilder.EmailInputField, email);
+        game.TypeInto(HubOnlineBuilder.EmailPasswordInputField, password);
+        game.Driver.Click(create ? HubOnlineBuilder.EmailCreateButton : HubOnlineBuilder.EmailSignInButton);
     }
 
     public static void SignedInToLobby(this GameHarness game)
     {
         game.Until(() => game.Hub.IsLogined, "the sign-in");
-        game.Driver.Click("StartButton");
+        game.Driver.Click(IntroScene.StartButton);
         game.Until(() => game.Runtime.Scenes.ActiveSceneName == SceneNames.Lobby, "the lobby");
     }
 
     public static void ChooseNickname(this GameHarness game, string name)
     {
-        game.Until(() => game.Shown("NickNamePanel"), "the nickname panel");
-        game.TypeInto("NickNameInputField", name);
-        game.Driver.Click("NickNameConfirmButton");
-        game.Until(() => !game.Shown("NickNamePanel"), "the nickname registered");
+        game.Until(() => game.Shown(LobbyScene.NickNamePanel), "the nickname panel");
+        game.TypeInto(LobbyScene.NickNameInputField, name);
+        game.Driver.Click(LobbyScene.NickNameConfirmButton);
+        game.Until(() => !game.Shown(LobbyScene.NickNamePanel), "the nickname registered");
     }
 
     /// <summary>A new player all the way to the lobby with a nickname.</summary>
@@ -62,18 +63,18 @@ public static class Player
     /// <summary>The +5 reward: its interstitial, watched until it may be closed, then closed.</summary>
     public static void TakeInterstitial(this GameHarness game)
     {
-        game.Driver.Click("CoinButton5");
+        game.Driver.Click(LobbyScene.CoinButton5);
         game.Until(() => game.Runtime.Find("AdCanvas")!.GetComponent<HouseAdScreen>()!.Showing == HouseAdKind.Interstitial, "the interstitial");
         game.Driver.Seconds(HouseAdScreen.InterstitialLockSeconds + 0.1f);
-        game.Driver.Click("AdCloseButton");
+        game.Driver.Click(HubOnlineBuilder.AdCloseButton);
     }
 
     /// <summary>The one-button message the player sees, closed again; its text.</summary>
     public static string DismissFailure(this GameHarness game)
     {
-        game.Until(() => game.Shown("MessageWithButton"), "the failure message");
-        var text = game.Runtime.Find("MessageWithButtonText")!.GetComponent<Text>()!.Value;
-        game.Driver.Click("MessageOkButton");
+        game.Until(() => game.Shown(HubBuilder.MessageWithButton), "the failure message");
+        var text = game.Runtime.Find(HubBuilder.MessageWithButtonText)!.GetComponent<Text>()!.Value;
+        game.Driver.Click(HubBuilder.MessageOkButton);
         return text;
     }
 }

@@ -12,13 +12,28 @@ public sealed class ServerFixture : IAsyncLifetime
 {
     private static readonly HttpClient Http = new();
 
-    public string DataDirectory { get; } = Directory.CreateTempSubdirectory("catscade-server-").FullName;
+    public ServerFixture()
+        : this(Directory.CreateTempSubdirectory("catscade-server-").FullName)
+    {
+    }
+
+    private ServerFixture(string dataDirectory) => DataDirectory = dataDirectory;
+
+    public string DataDirectory { get; }
 
     public EmbeddedServices Server { get; private set; } = null!;
 
     public ServerAddresses Addresses => new(Server.DatabaseUrl, Server.AccountServiceUrl, Server.GameSignInUrl);
 
     public async Task InitializeAsync() => Server = await EmbeddedServices.StartAsync(DataDirectory);
+
+    /// <summary>The services again on the data a finished game's own server left in this folder (removed at the end).</summary>
+    public static async Task<ServerFixture> OpenAsync(string dataDirectory)
+    {
+        var fixture = new ServerFixture(dataDirectory);
+        await fixture.InitializeAsync();
+        return fixture;
+    }
 
     public async Task DisposeAsync()
     {

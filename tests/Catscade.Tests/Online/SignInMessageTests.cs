@@ -3,6 +3,8 @@ using Catscade.Engine.Diagnostics;
 using Catscade.Engine.UI;
 using Catscade.Online;
 using Catscade.Platform;
+using Catscade.Scenes;
+using Catscade.Scenes.Lobby;
 
 namespace Catscade.Tests.Online;
 
@@ -33,26 +35,26 @@ public sealed class SignInMessageTests(ServerFixture server) : IClassFixture<Ser
         game.EmailWay(email, password, create);
 
         Assert.Equal((text, reason), Failure(game));
-        Assert.True(game.Shown("SelectLoginWay"));
+        Assert.True(game.Shown(HubBuilder.SelectLoginWay));
     }
 
     [Theory]
-    [InlineData("EmailSignInButton", SignInFailed)]
-    [InlineData("EmailCreateButton", CreateFailed)]
-    [InlineData("GoogleLoginButton", "GoogleLogin\nFailed")]
+    [InlineData(HubOnlineBuilder.EmailSignInButton, SignInFailed)]
+    [InlineData(HubOnlineBuilder.EmailCreateButton, CreateFailed)]
+    [InlineData(HubBuilder.GoogleLoginButton, "GoogleLogin\nFailed")]
     public void With_no_server_listening_the_message_says_it_could_not_be_reached_not_that_the_details_are_wrong(string way, string text)
     {
         var log = new MemoryLog();
         using var game = new GameHarness(ServicesAt(ClosedPort.Url(), log));
         game.Boot();
-        if (way == "GoogleLoginButton")
+        if (way == HubBuilder.GoogleLoginButton)
         {
-            game.Until(() => game.Shown("SelectLoginWay"), "the sign-in choice");
+            game.Until(() => game.Shown(HubBuilder.SelectLoginWay), "the sign-in choice");
             game.Driver.Click(way);
         }
         else
         {
-            game.EmailWay("offline@example.com", "secret-password", create: way == "EmailCreateButton");
+            game.EmailWay("offline@example.com", "secret-password", create: way == HubOnlineBuilder.EmailCreateButton);
         }
 
         Assert.Equal((text, SignInReason.Unreachable), Failure(game));
@@ -102,8 +104,8 @@ public sealed class SignInMessageTests(ServerFixture server) : IClassFixture<Ser
     /// <summary>The one-button message's text and reason, once it is up.</summary>
     private static (string Text, string Reason) Failure(GameHarness game)
     {
-        game.Until(() => game.Shown("MessageWithButton"), "the failure message");
-        return (game.Runtime.Find("MessageWithButtonText")!.GetComponent<Text>()!.Value, game.Runtime.Find("MessageReasonText")!.GetComponent<Text>()!.Value);
+        game.Until(() => game.Shown(HubBuilder.MessageWithButton), "the failure message");
+        return (game.Runtime.Find(HubBuilder.MessageWithButtonText)!.GetComponent<Text>()!.Value, game.Runtime.Find(HubBuilder.MessageReasonText)!.GetComponent<Text>()!.Value);
     }
 
     private static GameServices ServicesAt(string root, ILog log) =>

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.UI;
 using Catscade.Platform;
+using Catscade.Scenes;
 using Catscade.Tests.Online;
 
 namespace Catscade.Tests.Platform;
@@ -47,7 +48,7 @@ public sealed class TokenRefreshTests(ServerFixture server) : IClassFixture<Serv
         game.Hub.p_PlayerInfomation!.PlayerCoin = 7;
         var stored = false;
         game.Hub.p_FirebaseCommunityp!.UpdatePlayerInfomationToServer(() => stored = true, null);
-        game.Until(() => stored || game.Shown("MessageWithButton"), "the upload's answer");
+        game.Until(() => stored || game.Shown(HubBuilder.MessageWithButton), "the upload's answer");
 
         var refreshed = due && validRefresh;
         Assert.Equal(refreshed, stored);
@@ -55,7 +56,7 @@ public sealed class TokenRefreshTests(ServerFixture server) : IClassFixture<Serv
         Assert.Equal(refreshed, server.GetAsOperator("PlayerData/" + session.User!.UserId).Replace(" ", "").Contains("\"PlayerCoin\":7", StringComparison.Ordinal));
         if (!refreshed)
         {
-            Assert.Equal("업데이트 실패", game.Runtime.Find("MessageWithButtonText")!.GetComponent<Text>()!.Value);
+            Assert.Equal("업데이트 실패", game.Runtime.Find(HubBuilder.MessageWithButtonText)!.GetComponent<Text>()!.Value);
         }
 
         if (due && !validRefresh)
@@ -80,7 +81,7 @@ public sealed class TokenRefreshTests(ServerFixture server) : IClassFixture<Serv
 
         var first = false;
         community.UpdatePlayerInfomationToServer(() => first = true, null);
-        game.Until(() => game.Shown("MessageWithButton"), "the refusal");
+        game.Until(() => game.Shown(HubBuilder.MessageWithButton), "the refusal");
         Assert.False(first);
         Assert.Equal(0, session.Refreshes);
 
@@ -88,7 +89,7 @@ public sealed class TokenRefreshTests(ServerFixture server) : IClassFixture<Serv
         game.Hub.p_PlayerInfomation!.PlayerCoin = 9;
         var second = false;
         community.UpdatePlayerInfomationToServer(() => second = true, null);
-        game.Until(() => second || game.Shown("MessageWithButton"), "the second upload");
+        game.Until(() => second || game.Shown(HubBuilder.MessageWithButton), "the second upload");
         Assert.True(second);
         Assert.Equal(1, session.Refreshes);
     }

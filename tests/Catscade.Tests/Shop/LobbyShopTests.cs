@@ -5,6 +5,7 @@ using Catscade.Game;
 using Catscade.Online;
 using Catscade.Platform.Ads;
 using Catscade.Scenes;
+using Catscade.Scenes.Lobby;
 using Catscade.Scenes.Shop;
 using Catscade.Tests.Online;
 
@@ -18,17 +19,17 @@ public sealed class LobbyShopTests(ServerFixture server) : IClassFixture<ServerF
     private static void WatchVideo(GameHarness game)
     {
         var coins = game.Hub.p_PlayerInfomation!.PlayerCoin;
-        game.Driver.Click("CoinButton50");
+        game.Driver.Click(LobbyScene.CoinButton50);
         game.Until(() => game.Runtime.Find("AdCanvas", includeHidden: true)!.GetComponent<HouseAdScreen>()!.Showing == HouseAdKind.RewardedVideo, "the video");
         game.Driver.Seconds(HouseAdScreen.VideoSeconds + 0.2f);
         game.Until(() => game.Hub.p_PlayerInfomation!.PlayerCoin == coins + 50, "the reward");
-        game.Driver.Click("AdCloseButton");
-        game.Until(() => game.Runtime.Find("CoinButton50")!.GetComponent<Button>()!.Interactable && !game.Hub.p_SystemMessage!.IsShowing, "the stored reward");
+        game.Driver.Click(HubOnlineBuilder.AdCloseButton);
+        game.Until(() => game.Runtime.Find(LobbyScene.CoinButton50)!.GetComponent<Button>()!.Interactable && !game.Hub.p_SystemMessage!.IsShowing, "the stored reward");
     }
 
     private static void OpenShop(GameHarness game)
     {
-        game.Driver.Click("ShopButton");
+        game.Driver.Click(LobbyScene.ShopButton);
         game.Until(() => game.Shown(ShopPanelBuilder.PanelName) && !game.Hub.p_SystemMessage!.IsShowing, "the shop");
     }
 
@@ -40,7 +41,7 @@ public sealed class LobbyShopTests(ServerFixture server) : IClassFixture<ServerF
 
     private static string RunSkin(GameHarness game)
     {
-        game.Driver.Click("StartButton");
+        game.Driver.Click(LobbyScene.StartButton);
         game.Until(() => game.Runtime.Scenes.ActiveSceneName == SceneNames.Game, "the run");
         game.Driver.Frames(2);
         return game.Runtime.Find(GameScene.ManagerName)!.GetComponent<MainSceneManager>()!.p_Player!.Name;
@@ -52,19 +53,19 @@ public sealed class LobbyShopTests(ServerFixture server) : IClassFixture<ServerF
         using var game = new GameHarness(server.Services(new MemoryLog()));
         game.NewPlayer("buyer@example.com", "Buyer");
         WatchVideo(game);
-        Assert.Equal("50", Text(game, "CoinText"));
+        Assert.Equal("50", Text(game, LobbyScene.CoinText));
         WatchVideo(game);
-        Assert.Equal("100", Text(game, "CoinText"));
+        Assert.Equal("100", Text(game, LobbyScene.CoinText));
 
         OpenShop(game);
-        Assert.False(game.Shown("MainParticleRoot"));
+        Assert.False(game.Shown(LobbyScene.MainParticleRoot));
         Assert.All(Enum.GetValues<SkinState>(), s => Assert.True(game.Shown(ShopPanelBuilder.TabName(s))));
         game.Driver.Click("Cat1");
         Assert.Equal("Cat1\n100 - 100 : 0", Text(game, "ShopWindowExplain"));
         game.Driver.Click(ShopPanelBuilder.BuyButtonName);
         game.Until(() => !game.Hub.p_SystemMessage!.IsShowing, "the purchase to be stored");
 
-        Assert.Equal("0", Text(game, "CoinText"));
+        Assert.Equal("0", Text(game, LobbyScene.CoinText));
         Assert.True(game.Runtime.Find("Cat1")!.GetComponent<Toggle>()!.IsOn);
         CloseShop(game);
         Assert.Equal("Player/Cat1", RunSkin(game));

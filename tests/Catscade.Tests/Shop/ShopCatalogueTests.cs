@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Catscade.Online;
+using Catscade.Scenes;
 using Catscade.Scenes.Shop;
 using Catscade.Tests.Online;
 
@@ -104,12 +105,12 @@ public sealed class ShopCatalogueTests(ServerFixture server) : IClassFixture<Ser
         {
             stage.Open();
 
-            Assert.True(stage.Game.Shown("MessageWithButton"), why);
-            Assert.Equal("Connecting Server Failed", stage.Text("MessageWithButtonText"));
+            Assert.True(stage.Game.Shown(HubBuilder.MessageWithButton), why);
+            Assert.Equal("Connecting Server Failed", stage.Text(HubBuilder.MessageWithButtonText));
             Assert.Equal(opening, stage.Log.Errors.Count(e => e.StartsWith("실패/", StringComparison.Ordinal)));
             Assert.False(stage.Game.Shown(ShopPanelBuilder.PanelName));
             Assert.False(stage.Shop.isSetUp);
-            stage.Game.Driver.Click("MessageOkButton");
+            stage.Game.Driver.Click(HubBuilder.MessageOkButton);
         }
 
         // The back events the openings pushed still close the shop as usual.

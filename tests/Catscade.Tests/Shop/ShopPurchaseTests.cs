@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Catscade.Engine.Input;
 using Catscade.Engine.UI;
 using Catscade.Online;
+using Catscade.Scenes;
 using Catscade.Scenes.Shop;
 using Catscade.Tests.Online;
 
@@ -126,7 +127,7 @@ public sealed class ShopPurchaseTests(ServerFixture server) : IClassFixture<Serv
 
         stage.WaitForMessageGone();
         Assert.True(cat1.isUnlock);
-        Assert.Equal("0", stage.Text("CoinText"));
+        Assert.Equal("0", stage.Text(LobbyScene.CoinText));
         Assert.Equal("0", stage.Text("ShopCoinText"));
         Assert.True(stage.Selected(SkinState.PlayerSkin, "Cat1"));
         Assert.False(stage.Selected(SkinState.PlayerSkin, "Cat0"));
@@ -162,9 +163,9 @@ public sealed class ShopPurchaseTests(ServerFixture server) : IClassFixture<Serv
         Assert.False(stage.Selected(SkinState.PlayerSkin, "Cat1"));
         Assert.Equal(99, stage.Profile.PlayerCoin);
         Assert.Equal(["Cat0"], stage.Profile.SHOP_PlayerSkinList);
-        Assert.True(stage.Game.Shown("MessageWithButton"));
-        Assert.Equal(("Not Enough Coins", $"This skin costs {price} coins; you have 99."), (stage.Text("MessageWithButtonText"), stage.Text("MessageReasonText")));
-        stage.Game.Driver.Click("MessageOkButton");
+        Assert.True(stage.Game.Shown(HubBuilder.MessageWithButton));
+        Assert.Equal(("Not Enough Coins", $"This skin costs {price} coins; you have 99."), (stage.Text(HubBuilder.MessageWithButtonText), stage.Text(HubBuilder.MessageReasonText)));
+        stage.Game.Driver.Click(HubBuilder.MessageOkButton);
         Assert.True(stage.Game.Shown(ShopPanelBuilder.PanelName));
     }
 
@@ -205,10 +206,10 @@ public sealed class ShopPurchaseTests(ServerFixture server) : IClassFixture<Serv
         stage.Hub.p_FireBaseURL = "http://127.0.0.1:9/";
         stage.Select(SkinState.StairParticleSkin, "Particle0");
         stage.Game.Driver.Click(ShopPanelBuilder.BuyButtonName);
-        stage.Game.Until(() => stage.Game.Shown("MessageWithButton"), "the failed write");
+        stage.Game.Until(() => stage.Game.Shown(HubBuilder.MessageWithButton), "the failed write");
 
         var particle = stage.Entry(SkinState.StairParticleSkin, "Particle0");
-        Assert.Equal("업데이트 실패", stage.Text("MessageWithButtonText"));
+        Assert.Equal("업데이트 실패", stage.Text(HubBuilder.MessageWithButtonText));
         Assert.Equal(150, stage.Profile.PlayerCoin);
         Assert.Contains("Particle0", stage.Profile.SHOP_StairParticleSkinList);
         Assert.False(particle.isUnlock);
@@ -216,7 +217,7 @@ public sealed class ShopPurchaseTests(ServerFixture server) : IClassFixture<Serv
         Assert.Equal("SquareParticle", stage.Profile.PRESENT_SkinStairParticle);
 
         stage.Hub.p_FireBaseURL = url;
-        stage.Game.Driver.Click("MessageOkButton");
+        stage.Game.Driver.Click(HubBuilder.MessageOkButton);
         stage.Select(SkinState.StairParticleSkin, "SquareParticle").Select(SkinState.StairParticleSkin, "Particle0");
 
         Assert.False(stage.Game.Shown(ShopPanelBuilder.WindowName));
@@ -224,7 +225,7 @@ public sealed class ShopPurchaseTests(ServerFixture server) : IClassFixture<Serv
         stage.WaitForMessageGone();
         Assert.True(particle.isUnlock);
         Assert.Equal("Particle0", stage.Profile.PRESENT_SkinStairParticle);
-        Assert.Equal("150", stage.Text("CoinText"));
+        Assert.Equal("150", stage.Text(LobbyScene.CoinText));
         var stored = StoredProfile(stage);
         Assert.Equal(150, (int)stored["PlayerCoin"]!);
         Assert.Equal(["SquareParticle", "Particle0"], stored["SHOP_StairParticleSkinList"]!.AsArray().Select(n => (string?)n));

@@ -77,8 +77,8 @@ public sealed class ShopStage : IDisposable
     /// <summary>Clicks the shop button and waits for the panel (or for the reported failure).</summary>
     public ShopStage Open()
     {
-        Game.Driver.Click("ShopButton");
-        Game.Until(() => Game.Shown(ShopPanelBuilder.PanelName) || Game.Shown("MessageWithButton"), "the shop or its failure");
+        Game.Driver.Click(LobbyScene.ShopButton);
+        Game.Until(() => Game.Shown(ShopPanelBuilder.PanelName) || Game.Shown(HubBuilder.MessageWithButton), "the shop or its failure");
         return this;
     }
 
@@ -115,10 +115,10 @@ public sealed class ShopStage : IDisposable
     {
         var ui = new Ui(scene.Runtime);
         var canvas = ui.Canvas("StageCanvas", 0);
-        Particle = ui.Node(canvas, "MainParticleRoot", new Vector2(0, 500), new Vector2(100, 100));
+        Particle = ui.Node(canvas, LobbyScene.MainParticleRoot, new Vector2(0, 500), new Vector2(100, 100));
         var lobby = scene.CreateObject("StageLobby").AddComponent<StageLobby>();
-        lobby.p_CoinText = ui.Label(canvas, "CoinText", "", new Vector2(0, 850), new Vector2(400, 100), 60);
-        ui.Button(canvas, "ShopButton", "Shop", new Vector2(0, -800), new Vector2(300, 120), Palette.Button, lobby.OepnInvenShop);
+        lobby.p_CoinText = ui.Label(canvas, LobbyScene.CoinText, "", new Vector2(0, 850), new Vector2(400, 100), 60);
+        ui.Button(canvas, LobbyScene.ShopButton, "Shop", new Vector2(0, -800), new Vector2(300, 120), Palette.Button, lobby.OepnInvenShop);
         lobby.p_ShopManager = ShopPanelBuilder.Build(ui, canvas, Particle);
 
         var sounds = scene.CreateObject("StageSounds");

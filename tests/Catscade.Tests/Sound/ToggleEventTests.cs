@@ -1,5 +1,6 @@
 using Catscade.Engine.Input;
 using Catscade.Engine.UI;
+using Catscade.Scenes;
 using Catscade.Sound;
 
 namespace Catscade.Tests.Sound;
@@ -20,9 +21,9 @@ public sealed class ToggleEventTests
     }
 
     [Theory]
-    [InlineData("BgmSwitch", "BGM_SOUND")]
-    [InlineData("UiSoundSwitch", "UI_SOUND")]
-    [InlineData("EffectSoundSwitch", "EFFECT_SOUND")]
+    [InlineData(HubBuilder.BgmSwitch, "BGM_SOUND")]
+    [InlineData(HubBuilder.UiSoundSwitch, "UI_SOUND")]
+    [InlineData(HubBuilder.EffectSoundSwitch, "EFFECT_SOUND")]
     public void A_click_flips_the_picture_and_stores_the_value_which_the_next_start_shows(string control, string key)
     {
         var dataDir = Directory.CreateTempSubdirectory("catscade-sound-").FullName;

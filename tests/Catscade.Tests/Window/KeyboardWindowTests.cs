@@ -4,6 +4,7 @@ using System.Numerics;
 using Catscade.App;
 using Catscade.Engine.Core;
 using Catscade.Engine.Input;
+using Catscade.Scenes.Lobby;
 using Catscade.Tests.Online;
 
 namespace Catscade.Tests.Window;
@@ -20,7 +21,7 @@ public sealed class KeyboardWindowTests
     [XdotoolFact]
     public void A_player_signs_up_with_real_key_presses_and_quits_with_them()
     {
-        var points = ControlPoints("EmailInputField", "EmailCloseButton", "EmailCreateButton");
+        var points = ControlPoints(HubOnlineBuilder.EmailInputField, HubOnlineBuilder.EmailCloseButton, HubOnlineBuilder.EmailCreateButton);
         var dir = Directory.CreateTempSubdirectory("catscade-keys-").FullName;
         var email = $"keys.{Guid.NewGuid():N}@example.com";
         Exception? failed = null;
@@ -71,15 +72,15 @@ public sealed class KeyboardWindowTests
         }
 
         // No window manager: the keyboard goes where the pointer is.
-        Xdo([.. At("EmailInputField"), "sleep", "0.2"]);
+        Xdo([.. At(HubOnlineBuilder.EmailInputField), "sleep", "0.2"]);
         KeyUntil("Return", () => game.Ask(() => Hub.p_SelectLoginWay?.ActiveInHierarchy == true), "the sign-in choice");
-        KeyUntil("Return", () => game.Ask(() => Hub.Runtime.Find("EmailLoginWindow") is not null), "the e-mail window");
+        KeyUntil("Return", () => game.Ask(() => Hub.Runtime.Find(HubOnlineBuilder.EmailLoginWindow) is not null), "the e-mail window");
 
         // Pressed on Close, released on Create: neither acts (the window stays, nothing is sent).
-        Xdo([.. At("EmailCloseButton"), "sleep", "0.3", "mousedown", "1", "sleep", "0.3", .. At("EmailCreateButton"), "sleep", "0.3", "mouseup", "1", "sleep", "0.3"]);
+        Xdo([.. At(HubOnlineBuilder.EmailCloseButton), "sleep", "0.3", "mousedown", "1", "sleep", "0.3", .. At(HubOnlineBuilder.EmailCreateButton), "sleep", "0.3", "mouseup", "1", "sleep", "0.3"]);
 
         // A press and release sent back to back fall within one frame; the click still focuses the field.
-        Xdo([.. At("EmailInputField"), "sleep", "0.2", "mousedown", "1", "mouseup", "1", "sleep", "0.3"]);
+        Xdo([.. At(HubOnlineBuilder.EmailInputField), "sleep", "0.2", "mousedown", "1", "mouseup", "1", "sleep", "0.3"]);
         Xdo("type", "--delay", "40", email);
         Xdo("sleep", "0.3", "key", "Tab", "sleep", "0.3");
         Xdo("type", "--delay", "40", "window-password");

@@ -14,6 +14,17 @@ namespace Catscade.Scenes.Lobby;
 /// <summary>The hub's online pieces: the e-mail sign-in window, the advertisement screen, the resume at start.</summary>
 public static class HubOnlineBuilder
 {
+    // The names of the controls, by which scripts and tests reach them.
+    public const string EmailLoginWindow = "EmailLoginWindow";
+    public const string EmailInputField = "EmailInputField";
+    public const string EmailPasswordInputField = "EmailPasswordInputField";
+    public const string EmailSignInButton = "EmailSignInButton";
+    public const string EmailCreateButton = "EmailCreateButton";
+    public const string EmailCloseButton = "EmailCloseButton";
+    public const string AdBanner = "AdBanner";
+    public const string AdPage = "AdPage";
+    public const string AdCloseButton = "AdCloseButton";
+
     public static void Build(Scene scene, Ui ui, GameObject hubObject, ProjectManager hub, FirebaseLoginManager login, GameServices services)
     {
         BuildEmailWindow(ui, hubObject, hub, login);
@@ -26,15 +37,15 @@ public static class HubOnlineBuilder
     private static void BuildEmailWindow(Ui ui, GameObject hubObject, ProjectManager hub, FirebaseLoginManager login)
     {
         var canvas = ui.Canvas("EmailLoginCanvas", 45, hubObject);
-        var window = ui.Fill(canvas, "EmailLoginWindow");
+        var window = ui.Fill(canvas, EmailLoginWindow);
         ui.Shade(window, "EmailLoginShade");
         var panel = ui.Panel(window, "EmailLoginPanel", new Vector2(0, 100), new Vector2(900, 1000));
         ui.Label(panel, "EmailLoginTitle", "E-mail sign-in", new Vector2(0, 390), new Vector2(800, 110), 72);
-        login.p_EmailInputField = Widgets.Input(ui, panel, "EmailInputField", "address@example.com", new Vector2(0, 220), new Vector2(760, 130), limit: 254);
-        login.p_EmailInputPasswordField = Widgets.Input(ui, panel, "EmailPasswordInputField", "password", new Vector2(0, 60), new Vector2(760, 130), password: true, limit: 128);
-        var signIn = ui.Button(panel, "EmailSignInButton", "Sign in", new Vector2(0, -120), new Vector2(600, 130), Palette.Button, () => Click(hub, login.EmailLogin));
-        ui.Button(panel, "EmailCreateButton", "Create account", new Vector2(0, -270), new Vector2(600, 130), Palette.ButtonAlt, () => Click(hub, login.CreateEmail));
-        var close = ui.Button(panel, "EmailCloseButton", "Close", new Vector2(0, -410), new Vector2(400, 110), Palette.Dusk, () => Click(hub, login.CloseEmailLoginWindows));
+        login.p_EmailInputField = Widgets.Input(ui, panel, EmailInputField, "address@example.com", new Vector2(0, 220), new Vector2(760, 130), limit: 254);
+        login.p_EmailInputPasswordField = Widgets.Input(ui, panel, EmailPasswordInputField, "password", new Vector2(0, 60), new Vector2(760, 130), password: true, limit: 128);
+        var signIn = ui.Button(panel, EmailSignInButton, "Sign in", new Vector2(0, -120), new Vector2(600, 130), Palette.Button, () => Click(hub, login.EmailLogin));
+        ui.Button(panel, EmailCreateButton, "Create account", new Vector2(0, -270), new Vector2(600, 130), Palette.ButtonAlt, () => Click(hub, login.CreateEmail));
+        var close = ui.Button(panel, EmailCloseButton, "Close", new Vector2(0, -410), new Vector2(400, 110), Palette.Dusk, () => Click(hub, login.CloseEmailLoginWindows));
         ui.Form(window, signIn, close);
         window.SetActive(false);
         login.P_EmailLoginWindow = window;
@@ -47,7 +58,7 @@ public static class HubOnlineBuilder
         screen.Service = service;
         var resources = ui.Runtime.Resources;
 
-        var banner = ui.Node(canvas, "AdBanner", new Vector2(0, 880), new Vector2(1080, 160));
+        var banner = ui.Node(canvas, AdBanner, new Vector2(0, 880), new Vector2(1080, 160));
         ui.Image(banner, resources.Load<Sprite>(AdArt.Banner), Color.White, raycast: true);
         var bannerPicture = ui.Node(banner, "AdBannerPicture", new Vector2(-430, 0), new Vector2(140, 140));
         screen.p_BannerPicture = ui.Image(bannerPicture, null, Color.White);
@@ -57,7 +68,7 @@ public static class HubOnlineBuilder
         screen.p_Banner = banner;
         banner.SetActive(false);
 
-        var page = ui.Fill(canvas, "AdPage");
+        var page = ui.Fill(canvas, AdPage);
         ui.Shade(page, "AdPageShade", Palette.Night);
         var background = ui.Fill(page, "AdPageBackground");
         screen.p_PageBackground = ui.Image(background, null, new Color(1f, 1f, 1f, 0.85f));
@@ -81,7 +92,7 @@ public static class HubOnlineBuilder
         screen.p_ProgressRoot = progress;
 
         screen.p_CountDown = ui.Label(page, "AdCountDown", "", new Vector2(420, 860), new Vector2(120, 120), 64, Palette.Cream);
-        var close = ui.Button(page, "AdCloseButton", "Close", new Vector2(0, -780), new Vector2(420, 130), Palette.Button, screen.Close);
+        var close = ui.Button(page, AdCloseButton, "Close", new Vector2(0, -780), new Vector2(420, 130), Palette.Button, screen.Close);
         screen.p_CloseButton = close;
 
         // The page owns the back key: Escape closes it as its close control would, and only once that shows.

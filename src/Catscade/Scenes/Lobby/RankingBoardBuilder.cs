@@ -13,6 +13,13 @@ namespace Catscade.Scenes.Lobby;
 /// <summary>The leaderboard: the summary card in the lobby and the scrolling board with its row template.</summary>
 internal static class RankingBoardBuilder
 {
+    // The names of the controls, by which scripts and tests reach them.
+    public const string ScoreBoardButton = "ScoreBoardButton";
+    public const string ZestrelBoardButton = "ZestrelBoardButton";
+    public const string RankingIconRoot = "RankingIconRoot";
+    public const string RankMoreButton = "RankMoreButton";
+    public const string RankCloseButton = "RankCloseButton";
+
     public const float RowHeight = 96f;
 
     public static RankingManager BuildBoard(Ui ui, GameObject canvas, LobbyManager lobby)
@@ -28,7 +35,7 @@ internal static class RankingBoardBuilder
         var view = ui.Node(panel, "RankingScroll", new Vector2(0, -20), new Vector2(880, 1020));
         ui.Image(view, null, new Color(0f, 0f, 0f, 0.05f), raycast: true);
         var scroll = view.AddComponent<ScrollRect>();
-        var content = ui.Runtime.CreateObject("RankingIconRoot", view);
+        var content = ui.Runtime.CreateObject(RankingIconRoot, view);
         var rect = content.AddComponent<RectTransform>();
         rect.AnchorMin = new Vector2(0f, 1f);
         rect.AnchorMax = new Vector2(1f, 1f);
@@ -47,12 +54,12 @@ internal static class RankingBoardBuilder
         ranking.p_Prefab = RowTemplate(ui);
 
         var hub = ProjectManager.Instance;
-        ui.Button(panel, "RankMoreButton", "More", new Vector2(-220, -615), new Vector2(380, 120), Palette.ButtonAlt, () =>
+        ui.Button(panel, RankMoreButton, "More", new Vector2(-220, -615), new Vector2(380, 120), Palette.ButtonAlt, () =>
         {
             hub?.PlayerSound(InterfaceSounds.Click);
             ranking.ShowMoreRank();
         });
-        var close = ui.Button(panel, "RankCloseButton", "Close", new Vector2(220, -615), new Vector2(380, 120), Palette.Button, () =>
+        var close = ui.Button(panel, RankCloseButton, "Close", new Vector2(220, -615), new Vector2(380, 120), Palette.Button, () =>
         {
             hub?.PlayerSound(InterfaceSounds.Click);
             ranking.CloseRankBoard();
@@ -67,7 +74,7 @@ internal static class RankingBoardBuilder
     public static void BuildSummary(Ui ui, GameObject canvas, RankingManager ranking, LobbyManager lobby)
     {
         var card = ui.Panel(canvas, "RankSummary", new Vector2(0, -250), new Vector2(980, 420), new Color(1f, 0.96f, 0.88f, 0.92f));
-        (string Name, string Caption, float X, int Index)[] boards = [("ScoreBoardButton", "SCORE", -245, 0), ("ZestrelBoardButton", "ZESTREL", 245, 1)];
+        (string Name, string Caption, float X, int Index)[] boards = [(ScoreBoardButton, "SCORE", -245, 0), (ZestrelBoardButton, "ZESTREL", 245, 1)];
         foreach (var (name, caption, x, index) in boards)
         {
             var button = ui.Button(card, name, "", new Vector2(x, 130), new Vector2(440, 110), index == 0 ? Palette.Button : Palette.ButtonAlt, () =>
