@@ -43,13 +43,7 @@ internal sealed class PostgresDatabase : Store, ISecrets
         using var command = Sql.Command(connection, transaction,
             "SELECT column_name FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = @t ORDER BY ordinal_position");
         command.Bind("@t", table);
-        var columns = new List<string>();
-        using var reader = command.ExecuteReader();
-        while (reader.Read())
-        {
-            columns.Add(reader.GetString(0));
-        }
-        return columns;
+        return Sql.FirstColumn(command);
     }
 
     public override Task<T> WriteAsync<T>(Func<WriterSession, T> work, CancellationToken cancellationToken = default) =>

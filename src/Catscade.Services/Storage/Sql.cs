@@ -36,4 +36,17 @@ internal static class Sql
         using var command = Command(connection, null, sql);
         command.ExecuteNonQuery();
     }
+
+    /// <summary>The first column of every row the command answers, as text.</summary>
+    public static IReadOnlyList<string> FirstColumn(DbCommand command)
+    {
+        var values = new List<string>();
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            values.Add(reader.GetString(0));
+        }
+
+        return values;
+    }
 }

@@ -84,13 +84,7 @@ internal sealed class SqliteDatabase : Store
     {
         using var command = Sql.Command(connection, transaction, "SELECT name FROM pragma_table_info(@t)");
         command.Bind("@t", table);
-        var columns = new List<string>();
-        using var reader = command.ExecuteReader();
-        while (reader.Read())
-        {
-            columns.Add(reader.GetString(0));
-        }
-        return columns;
+        return Sql.FirstColumn(command);
     }
 
     /// <summary>

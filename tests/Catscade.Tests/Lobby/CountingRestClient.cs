@@ -13,17 +13,7 @@ public sealed class CountingRestClient(IRestClient inner) : IRestClient
     {
         ArgumentNullException.ThrowIfNull(s);
         counting = new CountingRestClient(s.Rest);
-        return new()
-        {
-            DatabaseUrl = s.DatabaseUrl,
-            Rest = counting,
-            Server = s.Server,
-            MainThread = s.MainThread,
-            Accounts = s.Accounts,
-            GameSignIn = s.GameSignIn,
-            Credentials = s.Credentials,
-            Ads = s.Ads,
-        };
+        return counting.Into(s);
     }
 
     /// <summary>Runs with a GET's address when its answer has come and before the caller sees it, as another player could act then.</summary>
