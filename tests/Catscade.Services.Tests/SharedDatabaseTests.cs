@@ -1,6 +1,8 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
+using Catscade.Services.Hosting;
 using Catscade.Services.Tests.Support;
 
 namespace Catscade.Services.Tests;
@@ -76,8 +78,53 @@ public sealed class SharedDatabaseTests(TwoInstancesFixture server) : IClassFixt
         Assert.Equal("TOO_MANY_ATTEMPTS_TRY_LATER", (await SignIn(server.Other, user.Email, "secret-password")).ErrorCode);
     }
 
-    private async Task<Answer> SignIn(EmbeddedServices instance, string email, string password) =>
-        await Answer.From(await server.Http.PostAsJsonAsync(
-            instance.AccountServiceUrl + "identitytoolkit.googleapis.com/v1/accounts:signInWithPassword",
-            new { email, password, returnSecureToken = true }));
+    [PostgresFact]
+    public async Task Failures_sent_all_at_once_through_both_instances_are_each_counted()
+    {
+        var user = await server.SignUp();
+        // One wrong guess from each of as many addresses as the account takes before it delays new ones.
+        var limit = new ServiceOptions().MaxFailedSignInsPerAccount;
+        var guessers = Enumerable.Range(1, limit).Select(n => LoopbackClient.From($"127.0.{70 + (n / 200)}.{1 + (n % 200)}")).ToList();
+        try
+        {
+            var answers = await Task.WhenAll(guessers.Select((guesser, n) => SignIn(server.Instance(n), user.Email, "wrong" + n, guesser)));
+            Assert.All(answers, answer => Assert.Equal("INVALID_LOGIN_CREDENTIALS", answer.ErrorCode));
+        }
+        finally
+        {
+            guessers.ForEach(guesser => guesser.Dispose());
+        }
+
+        await using (var tables = new StoredTables(server.DataDirectory))
+        {
+            Assert.Equal([limit.ToString(CultureInfo.InvariantCulture)], tables.Strings(
+                $"SELECT count::text FROM throttle WHERE scope = 'account' AND key = '{user.Email.ToLowerInvariant()}'"));
+        }
+        // Every failure counted, so a new address is delayed even with the right password.
+        using var newcomer = LoopbackClient.From("127.0.79.1");
+        foreach (var instance in new[] { server.Services, server.Other })
+        {
+            Assert.Equal("TOO_MANY_ATTEMPTS_TRY_LATER", (await SignIn(instance, user.Email, "secret-password", newcomer)).ErrorCode);
+        }
+    }
+
+    [PostgresFact]
+    public async Task Sign_ups_sent_all_at_once_through_both_instances_are_each_counted()
+    {
+        const string Address = "127.0.78.1";
+        using var client = LoopbackClient.From(Address);
+        var answers = await Task.WhenAll(Enumerable.Range(0, 30).Select(n => Account(server.Instance(n), "signUp",
+            new { email = $"crowd{n}-{Guid.NewGuid():N}@example.org", password = "secret-password", returnSecureToken = true }, client)));
+
+        Assert.All(answers, answer => Assert.Equal(HttpStatusCode.OK, answer.Status));
+        await using var tables = new StoredTables(server.DataDirectory);
+        Assert.Equal(["30"], tables.Strings($"SELECT count::text FROM throttle WHERE scope = 'signup' AND key = '{Address}'"));
+    }
+
+    private Task<Answer> SignIn(EmbeddedServices instance, string email, string password, HttpClient? client = null) =>
+        Account(instance, "signInWithPassword", new { email, password, returnSecureToken = true }, client);
+
+    private async Task<Answer> Account(EmbeddedServices instance, string operation, object body, HttpClient? client) =>
+        await Answer.From(await (client ?? server.Http).PostAsJsonAsync(
+            instance.AccountServiceUrl + "identitytoolkit.googleapis.com/v1/accounts:" + operation, body));
 }

@@ -75,26 +75,23 @@ internal sealed class SignInThrottle
         return blockedUntil > now ? TimeSpan.FromMilliseconds(blockedUntil - now) : null;
     }
 
-    public Task RecordFailureAsync(string client, string email)
-    {
-        lock (_update)
+    public Task RecordFailureAsync(string client, string email) =>
+        CountAsync([(PairScope, PairKey(client, email)), (AddressScope, client), (AccountScope, email)], stored =>
         {
-            Refresh([(PairScope, PairKey(client, email)), (AddressScope, client), (AccountScope, email)]);
             var now = NowMs();
-            var pair = Counted(PairScope, PairKey(client, email), now, Memory);
+            var pair = Counted(stored, PairScope, PairKey(client, email), now, Memory);
             var extra = pair.Count - _limits.MaxFailedSignIns;
             pair = extra < 0 ? pair : pair with { BlockedUntilMs = now + (long)Delay(extra).TotalMilliseconds };
-            var address = Counted(AddressScope, client, now, _limits.SignInWindow);
+            var address = Counted(stored, AddressScope, client, now, _limits.SignInWindow);
             if (address.Count >= _limits.MaxFailedSignInsPerAddress)
             {
                 address = address with { BlockedUntilMs = address.FirstMs + (long)_limits.SignInWindow.TotalMilliseconds };
             }
-            var account = Counted(AccountScope, email, now, _limits.SignInWindow);
+            var account = Counted(stored, AccountScope, email, now, _limits.SignInWindow);
             var overAccount = account.Count - _limits.MaxFailedSignInsPerAccount;
             account = overAccount < 0 ? account : account with { BlockedUntilMs = now + (long)Delay(overAccount).TotalMilliseconds };
-            return Task.WhenAll(Save(pair), Save(address), Save(account));
-        }
-    }
+            return [pair, address, account];
+        });
 
     /// <summary>
     /// The owner got in (or signed up): the pair's delays end and the address becomes known to the
@@ -117,24 +114,52 @@ internal sealed class SignInThrottle
     /// <summary>Counts one sign-up from <paramref name="client"/>; false, and nothing counted, when its window is full.</summary>
     public async Task<bool> TryCountSignUpAsync(string client)
     {
-        Task saved;
-        lock (_update)
+        var counted = await CountAsync([(SignUpScope, client)], stored =>
         {
-            Refresh([(SignUpScope, client)]);
             var now = NowMs();
-            if (BlockedUntil(SignUpScope, client) > now)
+            if (stored((SignUpScope, client)) is { } held && held.BlockedUntilMs > now)
             {
-                return false;
+                return [];
             }
-            var entry = Counted(SignUpScope, client, now, _limits.SignInWindow);
+            var entry = Counted(stored, SignUpScope, client, now, _limits.SignInWindow);
             if (entry.Count >= _limits.MaxSignUpsPerAddress)
             {
                 entry = entry with { BlockedUntilMs = entry.FirstMs + (long)_limits.SignInWindow.TotalMilliseconds };
             }
-            saved = Save(entry);
+            return [entry];
+        }).ConfigureAwait(false);
+        return counted.Count > 0;
+    }
+
+    /// <summary>
+    /// Counts one event on <paramref name="keys"/>: <paramref name="count"/> turns their counters
+    /// (null where there is none) into those to save. Alone, this process's lock makes that exact;
+    /// beside other instances the store counts on its own rows, held against them meanwhile.
+    /// </summary>
+    private async Task<IReadOnlyList<ThrottleEntry>> CountAsync(
+        IReadOnlyList<(string Scope, string Key)> keys,
+        Func<Func<(string Scope, string Key), ThrottleEntry?>, IReadOnlyList<ThrottleEntry>> count)
+    {
+        if (_store.Shared)
+        {
+            var stored = await _store.CountAsync(keys, rows => count(key => rows.GetValueOrDefault(key))).ConfigureAwait(false);
+            Task pruned;
+            lock (_update)
+            {
+                pruned = Task.WhenAll(stored.Select(Remember));
+            }
+            await pruned.ConfigureAwait(false);
+            return stored;
+        }
+        IReadOnlyList<ThrottleEntry> counted;
+        Task saved;
+        lock (_update)
+        {
+            counted = count(key => _entries.TryGetValue(key, out var entry) ? entry : null);
+            saved = Task.WhenAll(counted.Select(Save));
         }
         await saved.ConfigureAwait(false);
-        return true;
+        return counted;
     }
 
     /// <summary>The first delay, doubled for each further failure, never above the longest.</summary>
@@ -145,9 +170,9 @@ internal sealed class SignInThrottle
     }
 
     /// <summary>The counter with one more event, started afresh once <paramref name="window"/> has passed since its first and no block holds.</summary>
-    private ThrottleEntry Counted(string scope, string key, long now, TimeSpan window)
+    private static ThrottleEntry Counted(Func<(string Scope, string Key), ThrottleEntry?> stored, string scope, string key, long now, TimeSpan window)
     {
-        if (!_entries.TryGetValue((scope, key), out var entry) || now - entry.FirstMs >= (long)window.TotalMilliseconds && entry.BlockedUntilMs <= now)
+        if (stored((scope, key)) is not { } entry || now - entry.FirstMs >= (long)window.TotalMilliseconds && entry.BlockedUntilMs <= now)
         {
             return new ThrottleEntry(scope, key, 1, now, now, 0);
         }
@@ -156,8 +181,7 @@ internal sealed class SignInThrottle
 
     /// <summary>
     /// Beside other instances, the counters a decision rests on are read from the store first, so
-    /// failures through any instance count everywhere. Two instances counting one key at the same
-    /// moment may each save their own count, so such a race can lose one of its events.
+    /// failures through any instance count everywhere.
     /// </summary>
     private void Refresh(IReadOnlyList<(string Scope, string Key)> keys)
     {
@@ -179,13 +203,16 @@ internal sealed class SignInThrottle
         }
     }
 
-    private Task Save(ThrottleEntry entry)
+    private Task Save(ThrottleEntry entry) => Task.WhenAll(Remember(entry), _store.SaveAsync(entry));
+
+    /// <summary>Keeps <paramref name="entry"/> as saved; now and then the counters that ran out are pruned.</summary>
+    private Task Remember(ThrottleEntry entry)
     {
         var pruned = _entries.Count >= MaxTracked || ++_saves % SavesBetweenPrunes == 0
             ? Forget(NowMs() - (long)Memory.TotalMilliseconds)
             : Task.CompletedTask;
         _entries[(entry.Scope, entry.Key)] = entry;
-        return Task.WhenAll(pruned, _store.SaveAsync(entry));
+        return pruned;
     }
 
     private long BlockedUntil(string scope, string key) => _entries.TryGetValue((scope, key), out var entry) ? entry.BlockedUntilMs : 0;

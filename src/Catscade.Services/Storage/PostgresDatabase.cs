@@ -7,7 +7,8 @@ namespace Catscade.Services.Storage;
 /// <summary>
 /// A PostgreSQL database shared by any number of service instances. Each write is its own
 /// serializable transaction, so an access check and the write it allows cannot be split by a
-/// write of another instance; the server's serialization failures are retried. Nothing is
+/// write of another instance; the server's serialization failures are retried. Counters hold
+/// their rows by lock instead (<see cref="WriteLockingAsync{T}"/>). Nothing is
 /// cached: every read asks the database, so an acknowledged write is seen at once everywhere.
 /// The signing keys and the operator credential are rows of its `secrets` table.
 /// </summary>
@@ -47,7 +48,15 @@ internal sealed class PostgresDatabase : Store, ISecrets
     }
 
     public override Task<T> WriteAsync<T>(Func<WriterSession, T> work, CancellationToken cancellationToken = default) =>
-        Task.Run(() => Write(work, cancellationToken), CancellationToken.None);
+        Task.Run(() => Write(work, IsolationLevel.Serializable, cancellationToken), CancellationToken.None);
+
+    public override string ForUpdate => " FOR UPDATE";
+
+    // Serializable, a writer that waited for a row another one changed would fail and start again,
+    // so a row many count on at once would run out of attempts; read committed, it reads the row
+    // as the other one left it and goes on.
+    public override Task<T> WriteLockingAsync<T>(Func<WriterSession, T> work) =>
+        Task.Run(() => Write(work, IsolationLevel.ReadCommitted, CancellationToken.None), CancellationToken.None);
 
     public string ReadOrCreate(string name, Func<string> create)
     {
@@ -73,7 +82,7 @@ internal sealed class PostgresDatabase : Store, ISecrets
         return select.ExecuteScalar() as string;
     }
 
-    private T Write<T>(Func<WriterSession, T> work, CancellationToken cancellationToken)
+    private T Write<T>(Func<WriterSession, T> work, IsolationLevel isolation, CancellationToken cancellationToken)
     {
         for (var attempt = 1; ; attempt++)
         {
@@ -82,7 +91,7 @@ internal sealed class PostgresDatabase : Store, ISecrets
             using var session = new WriterSession(_source.OpenConnection());
             try
             {
-                using var transaction = session.Connection.BeginTransaction(IsolationLevel.Serializable);
+                using var transaction = session.Connection.BeginTransaction(isolation);
                 session.Transaction = transaction;
                 var result = work(session);
                 transaction.Commit();

@@ -36,6 +36,21 @@ internal abstract class Store : IDisposable
     /// </summary>
     public abstract Task<T> WriteAsync<T>(Func<WriterSession, T> work, CancellationToken cancellationToken = default);
 
+    /// <summary>
+    /// Appended to a SELECT that a <see cref="WriteLockingAsync{T}"/> work reads the rows it then
+    /// changes with: empty where one writer at a time holds every row already.
+    /// </summary>
+    public virtual string ForUpdate => "";
+
+    /// <summary>
+    /// As <see cref="WriteAsync{T}(Func{WriterSession, T}, CancellationToken)"/>, for a
+    /// read-modify-write whose reads end in <see cref="ForUpdate"/>: the rows read are held against
+    /// every other writer until the write commits, and a writer that waited for them reads them as
+    /// committed, so counting on them loses no event. Rows the work inserts that another writer
+    /// inserted first make it run again.
+    /// </summary>
+    public virtual Task<T> WriteLockingAsync<T>(Func<WriterSession, T> work) => WriteAsync(work);
+
     /// <summary>As <see cref="WriteAsync{T}(Func{WriterSession, T}, CancellationToken)"/>, with the bare connection and transaction.</summary>
     public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken cancellationToken = default) =>
         WriteAsync(session => work(session.Connection, session.Transaction), cancellationToken);
