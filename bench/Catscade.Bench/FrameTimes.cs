@@ -1,6 +1,5 @@
 using System.Globalization;
 using Catscade.App;
-using Catscade.Engine.Core;
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.Hosting;
 using Catscade.Game;

@@ -1,7 +1,5 @@
 using Catscade.Services.GameSignIn;
 using Catscade.Services.Hosting;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.Extensions.Logging;
 
 namespace Catscade.Services;
 

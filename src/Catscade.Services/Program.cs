@@ -1,5 +1,4 @@
 using Catscade.Services.Hosting;
-using Microsoft.AspNetCore.Builder;
 
 namespace Catscade.Services;
 

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Http.Json;
 using Catscade.Services.Tests.Support;
 
 namespace Catscade.Services.Tests;

@@ -1,5 +1,3 @@
-using Catscade.Engine.Diagnostics;
-
 namespace Catscade.Engine.Core;
 
 /// <summary>

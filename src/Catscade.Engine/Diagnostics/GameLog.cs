@@ -19,8 +19,10 @@ public sealed class GameLog : ILog, IDisposable
     {
         _file = file;
         Verbose = verbose;
+#pragma warning disable RS0030 // The game's log writes to the console unless a test hands it writers.
         _out = output ?? Console.Out;
         _error = error ?? Console.Error;
+#pragma warning restore RS0030
     }
 
     public bool Verbose { get; }

@@ -64,7 +64,9 @@ public sealed class LogFile : IDisposable
                 return;
             }
 
+#pragma warning disable RS0030 // Log lines are stamped with the wall-clock time they were written.
             _queue.Enqueue(new Entry(DateTime.UtcNow, level, line));
+#pragma warning restore RS0030
             Monitor.Pulse(_gate);
         }
     }
@@ -109,7 +111,9 @@ public sealed class LogFile : IDisposable
 
             if (dropped > 0)
             {
+#pragma warning disable RS0030 // Log lines are stamped with the wall-clock time they were written.
                 batch.Add(new Entry(DateTime.UtcNow, LogLevel.Warning, $"({dropped} log lines were dropped: the log file could not keep up)"));
+#pragma warning restore RS0030
             }
 
             Write(batch);

@@ -40,8 +40,11 @@ public sealed class HostLoop(GameRuntime runtime, IHostBackend backend)
             var screenshot = RunFrame();
             if (FramesRun == 1 && Environment.GetEnvironmentVariable(FirstFrameVariable) == "1")
             {
-                // Start-up is timed from outside: the launcher's clock before, this mark after.
+                // Start-up is timed from outside: the launcher's clock before, this mark after, so it
+                // is the wall clock, written straight to standard output where the launcher reads it.
+#pragma warning disable RS0030
                 Console.WriteLine($"first frame drawn at unix ms {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}");
+#pragma warning restore RS0030
                 break;
             }
 
@@ -65,6 +68,7 @@ public sealed class HostLoop(GameRuntime runtime, IHostBackend backend)
     }
 
     /// <summary>One frame; returns the path of a screenshot the script asked for in it, if any.</summary>
+#pragma warning disable RS0030 // The host paces frames and records their cost in real time.
     public string? RunFrame()
     {
         var started = Stopwatch.GetTimestamp();
@@ -101,6 +105,7 @@ public sealed class HostLoop(GameRuntime runtime, IHostBackend backend)
         Statistics.Record(new FrameSample(FramesRun, Stopwatch.GetElapsedTime(started), logic));
         return screenshot;
     }
+#pragma warning restore RS0030
 
     private bool Save(string path)
     {

@@ -4,7 +4,9 @@ namespace Catscade.Engine.Mathematics;
 public sealed class SeededRandom(int seed) : IRandomSource
 {
     private const int FloatSteps = 1 << 24;
+#pragma warning disable RS0030 // The one seeded source behind IRandomSource.
     private readonly Random _random = new(seed);
+#pragma warning restore RS0030
 
     public int Range(int minInclusive, int maxExclusive) =>
         maxExclusive <= minInclusive ? minInclusive : _random.Next(minInclusive, maxExclusive);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Catscade.Engine.Core;
 using Catscade.Engine.Input;
-using Catscade.Engine.Mathematics;
 
 namespace Catscade.Engine.UI;
 

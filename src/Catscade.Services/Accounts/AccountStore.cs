@@ -1,7 +1,7 @@
+using System.Data.Common;
 using System.Security.Cryptography;
 using System.Text;
 using Catscade.Services.Storage;
-using System.Data.Common;
 
 namespace Catscade.Services.Accounts;
 

@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
 using Catscade.Services.Hosting;
-using Microsoft.AspNetCore.Http;
 
 namespace Catscade.Services.Accounts;
 

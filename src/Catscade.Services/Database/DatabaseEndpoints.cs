@@ -1,10 +1,6 @@
 using Catscade.Services.Hosting;
 using Catscade.Services.Rules;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.AspNetCore.Routing;
-using Microsoft.Extensions.DependencyInjection;
 
 namespace Catscade.Services.Database;
 

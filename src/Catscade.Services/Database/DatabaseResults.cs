@@ -2,7 +2,6 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Catscade.Services.Hosting;
-using Microsoft.AspNetCore.Http;
 
 namespace Catscade.Services.Database;
 

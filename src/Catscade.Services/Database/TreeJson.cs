@@ -69,7 +69,8 @@ internal static class TreeJson
         var slots = new TreeNode?[length];
         foreach (var (key, child) in children)
         {
-            KeyOrder.TryParseIndex(key, out var index);
+            // TryArrayLength has already found every key to be an index.
+            _ = KeyOrder.TryParseIndex(key, out var index);
             slots[index] = child;
         }
         writer.WriteStartArray();

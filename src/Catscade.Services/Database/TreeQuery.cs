@@ -2,7 +2,6 @@ using System.Buffers;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Catscade.Services.Rules;
-using Microsoft.AspNetCore.Http;
 
 namespace Catscade.Services.Database;
 

@@ -1,5 +1,5 @@
-using Catscade.Services.Storage;
 using System.Data.Common;
+using Catscade.Services.Storage;
 
 namespace Catscade.Services.Database;
 

@@ -1,10 +1,10 @@
 using System.Buffers;
+using System.Data.Common;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Catscade.Services.Rules;
 using Catscade.Services.Storage;
-using System.Data.Common;
 
 namespace Catscade.Services.Database;
 

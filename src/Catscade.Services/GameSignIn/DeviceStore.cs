@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
 using Catscade.Services.Storage;
-using System.Data.Common;
 
 namespace Catscade.Services.GameSignIn;
 

@@ -1,10 +1,7 @@
 using System.Text.Json.Nodes;
 using Catscade.Services.Accounts;
 using Catscade.Services.Hosting;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.HttpResults;
-using Microsoft.AspNetCore.Routing;
 
 namespace Catscade.Services.GameSignIn;
 

@@ -1,5 +1,3 @@
-using Microsoft.AspNetCore.Http;
-
 namespace Catscade.Services.Hosting;
 
 /// <summary>Reads a request body, but never more than a limit.</summary>

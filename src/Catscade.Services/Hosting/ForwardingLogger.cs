@@ -1,5 +1,3 @@
-using Microsoft.Extensions.Logging;
-
 namespace Catscade.Services.Hosting;
 
 /// <summary>One category's lines for <see cref="ForwardingLoggerProvider"/>.</summary>

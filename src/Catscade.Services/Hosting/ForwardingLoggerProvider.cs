@@ -1,5 +1,3 @@
-using Microsoft.Extensions.Logging;
-
 namespace Catscade.Services.Hosting;
 
 /// <summary>Hands every log line, one line each, to a sink such as the game's log.</summary>

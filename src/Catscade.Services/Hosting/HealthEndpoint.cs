@@ -1,8 +1,3 @@
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
-using Microsoft.Extensions.DependencyInjection;
-
 namespace Catscade.Services.Hosting;
 
 /// <summary>`GET /healthz` for a load balancer: 200 while the database answers, 503 when it does not.</summary>

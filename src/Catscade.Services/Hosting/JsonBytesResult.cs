@@ -1,6 +1,3 @@
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Http.Metadata;
-
 namespace Catscade.Services.Hosting;
 
 /// <summary>A JSON body written exactly as given, for answers whose byte form matters.</summary>

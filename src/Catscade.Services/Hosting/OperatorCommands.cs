@@ -1,5 +1,4 @@
 using Catscade.Services.Database;
-using Microsoft.Extensions.Configuration;
 
 namespace Catscade.Services.Hosting;
 

@@ -1,8 +1,6 @@
 using Catscade.Services.Accounts;
 using Catscade.Services.Database;
 using Catscade.Services.GameSignIn;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace Catscade.Services.Hosting;
 

@@ -1,13 +1,8 @@
 using Catscade.Services.Accounts;
 using Catscade.Services.Database;
 using Catscade.Services.GameSignIn;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace Catscade.Services.Hosting;
 

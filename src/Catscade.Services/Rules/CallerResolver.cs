@@ -1,6 +1,5 @@
 using Catscade.Services.Accounts;
 using Catscade.Services.Database;
-using Microsoft.AspNetCore.Http;
 
 namespace Catscade.Services.Rules;
 

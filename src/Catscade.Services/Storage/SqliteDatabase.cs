@@ -48,6 +48,7 @@ internal sealed class SqliteDatabase : Store
     private readonly string _connectionString;
     private readonly GroupCommitWriter _writer;
 
+    /// <param name="file">The database file.</param>
     /// <param name="busyTimeoutSeconds">How long to wait for another process's write lock; tests shorten it.</param>
     public SqliteDatabase(string file, int busyTimeoutSeconds = 30)
     {

@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Catscade.Engine.Core;
-using Catscade.Engine.Tasks;
-using Catscade.Engine.UI;
 using Catscade.Lobby;
 using Catscade.Scenes;
 

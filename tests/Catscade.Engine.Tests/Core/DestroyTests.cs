@@ -1,5 +1,4 @@
 using System.Numerics;
-using Catscade.Engine.Core;
 using Catscade.Engine.Rendering;
 using Catscade.Engine.Tests.Support;
 

@@ -1,4 +1,3 @@
-using Catscade.Engine.Core;
 using Catscade.Engine.Tests.Support;
 
 namespace Catscade.Engine.Tests.Core;

@@ -12,7 +12,6 @@ using Catscade.Game.Field;
 using Catscade.Game.Score;
 using Catscade.Game.Timer;
 using Catscade.Online;
-using Catscade.Platform;
 using Catscade.Scenes;
 
 namespace Catscade.Tests.Game;

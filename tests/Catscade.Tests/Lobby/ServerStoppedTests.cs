@@ -3,7 +3,6 @@ using Catscade.Engine.Diagnostics;
 using Catscade.Engine.UI;
 using Catscade.Game;
 using Catscade.Platform;
-using Catscade.Platform.Ads;
 using Catscade.Scenes;
 using Catscade.Scenes.Lobby;
 using Catscade.Scenes.Shop;

@@ -2,7 +2,6 @@ using System.Text.Json.Nodes;
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.UI;
 using Catscade.Platform;
-using Catscade.Platform.Ads;
 using Catscade.Scenes;
 using Catscade.Scenes.Shop;
 using Catscade.Tests.Online;

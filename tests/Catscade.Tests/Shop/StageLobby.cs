@@ -3,7 +3,6 @@ using Catscade.App;
 using Catscade.Engine.Core;
 using Catscade.Engine.Input;
 using Catscade.Engine.UI;
-using Catscade.Online;
 using Catscade.Shop;
 using Catscade.Sound;
 

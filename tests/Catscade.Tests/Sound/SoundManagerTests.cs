@@ -1,4 +1,3 @@
-using Catscade.App;
 using Catscade.Engine.Audio;
 using Catscade.Engine.Core;
 using Catscade.Sound;

@@ -1,5 +1,4 @@
 using Catscade.Engine.Input;
-using Catscade.Engine.UI;
 using Catscade.Scenes;
 using Catscade.Sound;
 

@@ -1,7 +1,6 @@
 using Catscade.App;
 using Catscade.Engine.Content.Codecs;
 using Catscade.Engine.Mathematics;
-using Catscade.Engine.Rendering;
 
 namespace Catscade.Tests.Window;
 

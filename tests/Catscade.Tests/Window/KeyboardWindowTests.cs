@@ -5,7 +5,6 @@ using Catscade.App;
 using Catscade.Engine.Core;
 using Catscade.Engine.Input;
 using Catscade.Scenes.Lobby;
-using Catscade.Tests.Online;
 
 namespace Catscade.Tests.Window;
 

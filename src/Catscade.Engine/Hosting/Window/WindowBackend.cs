@@ -37,7 +37,7 @@ public sealed class WindowBackend : IHostBackend
     private bool _closeRequested;
     private bool _disposed;
 
-    /// <summary>Opens the window; throws when there is nowhere to open it (check <see cref="WindowHostFactory.DisplayProblem"/> first).</summary>
+    /// <summary>Opens the window; throws when there is nowhere to open it (check <see cref="WindowHostFactory.DisplayProblem()"/> first).</summary>
     public WindowBackend(ILog log, WindowSettings? settings = null, IDisposable? ownedAudio = null)
     {
         ArgumentNullException.ThrowIfNull(log);
