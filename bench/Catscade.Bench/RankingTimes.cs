@@ -31,8 +31,8 @@ internal static class RankingTimes
 
     public static int Run(string[] args)
     {
-        var sizes = Option(args, "--sizes", "1000,10000,100000").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
-        var referenceUpTo = int.Parse(Option(args, "--reference-up-to", "10000"), CultureInfo.InvariantCulture);
+        var sizes = FrameTimes.Option(args, "--sizes", "1000,10000,100000").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+        var referenceUpTo = FrameTimes.Option(args, "--reference-up-to", 10000);
         Console.WriteLine("entries | SetData, one board: game | reference exchange sort | whole answer (parse, both boards): game");
         foreach (var n in sizes)
         {
@@ -213,12 +213,6 @@ internal static class RankingTimes
     }
 
     private static string Format((TimeSpan Time, long Bytes) m) => Invariant($"{m.Time.TotalMilliseconds,9:0.0} ms, {m.Bytes / 1e6,8:0.0} MB");
-
-    private static string Option(string[] args, string name, string fallback)
-    {
-        var at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length ? args[at + 1] : fallback;
-    }
 
     private static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 

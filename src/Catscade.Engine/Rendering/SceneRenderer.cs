@@ -156,6 +156,7 @@ internal sealed class SceneRenderer
         }
 
         var rect = obj.GetComponent<RectTransform>();
+        Selectable? focused = null;
         if (rect is not null)
         {
             var screen = rect.ScreenRect;
@@ -173,6 +174,9 @@ internal sealed class SceneRenderer
                     case ScrollRect { IsActiveAndEnabled: true }:
                         clip = ToDraw(screen);
                         break;
+                    case Selectable { HasKeyFocus: true } selectable:
+                        focused = selectable;
+                        break;
                 }
             }
         }
@@ -183,9 +187,9 @@ internal sealed class SceneRenderer
             DrawInterface(list, children[i], clip);
         }
 
-        if (rect is not null && obj.GetComponent<Selectable>() is { HasKeyFocus: true } focused)
+        if (focused is not null)
         {
-            DrawFocusRing(list, ToDraw(rect.ScreenRect), focused.FocusRingColor, clip);
+            DrawFocusRing(list, ToDraw(rect!.ScreenRect), focused.FocusRingColor, clip);
         }
     }
 
