@@ -3,8 +3,7 @@ using Catscade.App;
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.Hosting;
 using Catscade.Game;
-using Catscade.Platform;
-using Catscade.Scenes;
+using Catscade.Hub;
 
 namespace Catscade.Bench;
 

@@ -3,8 +3,7 @@ using System.Globalization;
 using Catscade.App;
 using Catscade.Engine.Hosting;
 using Catscade.Engine.Hosting.Window;
-using Catscade.Platform;
-using Catscade.Scenes;
+using Catscade.Hub;
 
 namespace Catscade.Bench;
 

@@ -8,6 +8,7 @@ using Catscade.Engine.Content;
 using Catscade.Engine.Core;
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.Rendering;
+using Catscade.Hub;
 using Catscade.Lobby;
 using Catscade.Online;
 using Catscade.Platform;

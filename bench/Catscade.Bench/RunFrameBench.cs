@@ -7,6 +7,7 @@ using Catscade.Engine.Core;
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.Rendering;
 using Catscade.Game;
+using Catscade.Hub;
 using Catscade.Online;
 using Catscade.Scenes;
 

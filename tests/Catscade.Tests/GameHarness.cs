@@ -2,7 +2,8 @@ using Catscade.App;
 using Catscade.Engine.Core;
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.Hosting;
-using Catscade.Scenes;
+using Catscade.Hub;
+using Catscade.Online;
 
 namespace Catscade.Tests;
 

@@ -5,6 +5,9 @@ using Catscade.Engine.Core;
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.Hosting;
 using Catscade.Engine.Input;
+using Catscade.Hub;
+using Catscade.Online;
+using Catscade.Online.Http;
 using Catscade.Scenes;
 
 namespace Catscade.App;
@@ -98,10 +101,10 @@ public static class GameLauncher
         }
 
         GameServices services;
-        Platform.ServerConnection connection;
+        ServerConnection connection;
         try
         {
-            (services, connection) = Platform.OnlineLaunch.Start(options, settings, log);
+            (services, connection) = OnlineLaunch.Start(options, settings, log);
         }
         catch (CommandLineException e)
         {
@@ -157,7 +160,7 @@ public static class GameLauncher
         }
         finally
         {
-            if (services.Rest is Platform.RestClient rest && !rest.WaitForPending(TimeSpan.FromSeconds(4)))
+            if (services.Rest is RestClient rest && !rest.WaitForPending(TimeSpan.FromSeconds(4)))
             {
                 log.LogError("Quit with requests still unanswered; their changes may not have reached the server");
             }

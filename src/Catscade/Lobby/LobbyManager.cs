@@ -1,10 +1,10 @@
 using System.Globalization;
-using Catscade.App;
 using Catscade.Engine.Core;
 using Catscade.Engine.Input;
 using Catscade.Engine.Mathematics;
 using Catscade.Engine.Rendering;
 using Catscade.Engine.UI;
+using Catscade.Hub;
 using Catscade.Online;
 using Catscade.Shop;
 using Catscade.Sound;
@@ -15,7 +15,7 @@ namespace Catscade.Lobby;
 /// The lobby scene's controller: loads the profile and the leaderboards, paints the present skins,
 /// runs the nickname registration and the coin rewards, opens the shop and starts a run.
 /// </summary>
-public sealed class LobbyManager : Component, ICoinCountView
+public sealed class LobbyManager : Component, ICoinCountView, ILobbyView
 {
     public const int InterstitialCoins = 5;
     public const int VideoCoins = 50;
@@ -94,6 +94,10 @@ public sealed class LobbyManager : Component, ICoinCountView
 
         ShowCoins(profile.PlayerCoin);
     }
+
+    public void ReadRanking(Action? callBack) => p_RankingManager?.GetRankInfo(callBack);
+
+    public void ShowNickNamePanel() => p_NickNameRoot?.SetActive(true);
 
     public void UpdatePlayerCoin(Action? callBack)
     {

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Catscade.App;
 using Catscade.Engine.Core;
 using Catscade.Engine.UI;
+using Catscade.Hub;
 using Catscade.Online;
 
 namespace Catscade.Lobby;

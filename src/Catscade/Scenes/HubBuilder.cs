@@ -1,10 +1,10 @@
 using System.Numerics;
-using Catscade.App;
 using Catscade.Art;
 using Catscade.Engine.Core;
 using Catscade.Engine.Mathematics;
 using Catscade.Engine.Rendering;
 using Catscade.Engine.UI;
+using Catscade.Hub;
 using Catscade.Online;
 using Catscade.Sound;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Catscade.App;
 using Catscade.Art;
 using Catscade.Art.Lobby;
 using Catscade.Engine.Audio;
@@ -7,6 +6,7 @@ using Catscade.Engine.Core;
 using Catscade.Engine.Mathematics;
 using Catscade.Engine.Rendering;
 using Catscade.Engine.UI;
+using Catscade.Hub;
 using Catscade.Lobby;
 using Catscade.Scenes.Lobby;
 using Catscade.Scenes.Shop;

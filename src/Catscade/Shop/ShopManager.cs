@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
-using Catscade.App;
 using Catscade.Engine.Core;
 using Catscade.Engine.Rendering;
 using Catscade.Engine.UI;
+using Catscade.Hub;
 using Catscade.Online;
 
 namespace Catscade.Shop;

@@ -11,6 +11,7 @@ using Catscade.Game.Character;
 using Catscade.Game.Field;
 using Catscade.Game.Score;
 using Catscade.Game.Timer;
+using Catscade.Hub;
 using Catscade.Online;
 using Catscade.Scenes;
 

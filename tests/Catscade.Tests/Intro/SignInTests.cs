@@ -1,6 +1,8 @@
 using Catscade.App;
 using Catscade.Engine.Diagnostics;
+using Catscade.Hub;
 using Catscade.Online;
+using Catscade.Online.Http;
 using Catscade.Platform;
 using Catscade.Scenes;
 using Catscade.Scenes.Lobby;

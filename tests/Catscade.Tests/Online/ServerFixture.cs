@@ -2,6 +2,8 @@ using System.Net.Http.Headers;
 using System.Text;
 using Catscade.App;
 using Catscade.Engine.Diagnostics;
+using Catscade.Online;
+using Catscade.Online.Http;
 using Catscade.Platform;
 using Catscade.Services;
 

@@ -1,7 +1,9 @@
 using Catscade.App;
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.UI;
+using Catscade.Hub;
 using Catscade.Online;
+using Catscade.Online.Http;
 using Catscade.Platform;
 using Catscade.Scenes;
 using Catscade.Scenes.Lobby;

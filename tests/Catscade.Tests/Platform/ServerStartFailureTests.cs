@@ -1,4 +1,6 @@
+using Catscade.App;
 using Catscade.Engine.Diagnostics;
+using Catscade.Online.Http;
 using Catscade.Platform;
 
 namespace Catscade.Tests.Platform;

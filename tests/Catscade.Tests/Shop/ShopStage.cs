@@ -1,10 +1,10 @@
 using System.Numerics;
-using Catscade.App;
 using Catscade.Art;
 using Catscade.Engine.Audio;
 using Catscade.Engine.Core;
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.UI;
+using Catscade.Hub;
 using Catscade.Online;
 using Catscade.Scenes;
 using Catscade.Scenes.Shop;

@@ -1,9 +1,9 @@
-using Catscade.App;
 using Catscade.Engine.Core;
 using Catscade.Engine.Mathematics;
 using Catscade.Engine.Rendering;
 using Catscade.Game.Score;
 using Catscade.Game.Timer;
+using Catscade.Hub;
 
 namespace Catscade.Game.Field;
 

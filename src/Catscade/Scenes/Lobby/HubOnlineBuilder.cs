@@ -1,11 +1,12 @@
 using System.Numerics;
-using Catscade.App;
 using Catscade.Art;
 using Catscade.Art.Ads;
 using Catscade.Engine.Core;
 using Catscade.Engine.Mathematics;
 using Catscade.Engine.Rendering;
 using Catscade.Engine.UI;
+using Catscade.Hub;
+using Catscade.Intro;
 using Catscade.Online;
 using Catscade.Platform.Ads;
 

@@ -1,0 +1,55 @@
+using System.Collections;
+using Catscade.Engine.Core;
+using Catscade.Engine.Tasks;
+using Catscade.Hub;
+using Catscade.Online;
+
+namespace Catscade.Intro;
+
+/// <summary>In the intro scene: resumes the sign-in way used last, or shows the sign-in choice.</summary>
+public sealed class GameLocalInfo : Component
+{
+    protected override void Start() => StartTask(WaitSetup());
+
+    private IEnumerator WaitSetup()
+    {
+        yield return new WaitForSeconds(0.1f);
+        if (ProjectManager.Instance is not { } hub)
+        {
+            yield break;
+        }
+
+        if (hub.GetComponent<ServerWatch>() is { } watch)
+        {
+            // Nothing to say while the player has not asked for anything: the title stays clear.
+            watch.WhenReady(() => Resume(hub), quietly: true);
+        }
+        else
+        {
+            Resume(hub);
+        }
+    }
+
+    private void Resume(ProjectManager hub)
+    {
+        if (hub.IsDestroyed)
+        {
+            return;
+        }
+
+        switch (Runtime.Settings.GetString(LoginSettings.LastLoginInfo))
+        {
+            case LoginSettings.EmailLogin when hub.GetComponent<FirebaseLoginManager>() is { } login:
+                login.m_Email = Runtime.Settings.GetString(LoginSettings.EmailLogin);
+                login.m_EmailPassword = hub.Services.Credentials.Get(LoginSettings.EmailLoginPassword);
+                login.EmailLogin();
+                break;
+            case LoginSettings.GoogleLogin when hub.p_GoogleManager is { } google:
+                google.LogIn();
+                break;
+            default:
+                hub.p_SelectLoginWay?.SetActive(true);
+                break;
+        }
+    }
+}
