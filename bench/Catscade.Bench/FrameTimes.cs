@@ -41,8 +41,8 @@ internal static class FrameTimes
             return 1;
         }
 
-        var (services, connection) = OnlineLaunch.Start(options, Path.Combine(dataDir, "settings.json"), log);
-        var runtime = GameLauncher.CreateRuntime(options, log, host.Audio, services);
+        var services = GameComposition.ServicesFor(options, Path.Combine(dataDir, "settings.json"), log);
+        var runtime = GameComposition.CreateRuntime(options, log, services, host.Audio);
         try
         {
             runtime.Boot(SceneNames.Intro);
@@ -69,7 +69,7 @@ internal static class FrameTimes
         finally
         {
             runtime.Shutdown();
-            connection.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            services.Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
             Directory.Delete(dataDir, recursive: true);
         }
     }

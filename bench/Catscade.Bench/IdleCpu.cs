@@ -47,8 +47,8 @@ internal static class IdleCpu
         }
 
         using var host = HostFactory.Create(false, log, settings)!;
-        var (services, connection) = OnlineLaunch.Start(options, Path.Combine(dataDir, "settings.json"), log);
-        var runtime = GameLauncher.CreateRuntime(options, log, host.Audio, services, settings);
+        var services = GameComposition.ServicesFor(options, Path.Combine(dataDir, "settings.json"), log);
+        var runtime = GameComposition.CreateRuntime(options, log, services, host.Audio, settings);
         try
         {
             runtime.Boot(SceneNames.Intro);
@@ -69,7 +69,7 @@ internal static class IdleCpu
         finally
         {
             runtime.Shutdown();
-            connection.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            services.Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
             Directory.Delete(dataDir, recursive: true);
         }
     }

@@ -19,10 +19,9 @@ public sealed class GameHarness : IDisposable
     {
         _ownsData = dataDirectory is null;
         DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("catscade-test-").FullName;
-        Runtime = GameLauncher.CreateRuntime(
+        Runtime = GameComposition.CreateRuntime(
             new LaunchOptions { Headless = true, Seed = seed, DataDirectory = DataDirectory },
             Log,
-            audio: null,
             services ?? GameServices.Offline);
         Driver = new HeadlessDriver(Runtime);
     }

@@ -11,6 +11,9 @@ namespace Catscade.Hub;
 /// </summary>
 public sealed class Admob : Component
 {
+    /// <summary>The advertising service; set by the hub's builder.</summary>
+    public IAdvertisingService? Ads { get; set; }
+
     public const string AppIdSetting = "AdmobAppId";
     public const string BannerIdSetting = "AdmobBannerId";
     public const string InterstitialIdSetting = "AdmobInterstitialId";
@@ -244,7 +247,7 @@ public sealed class Admob : Component
         DetachReward();
     }
 
-    private IAdvertisingService Service => Hub?.Services.Ads ?? throw new InvalidOperationException("Admob needs the hub's services");
+    private IAdvertisingService Service => Ads ?? throw new InvalidOperationException("Admob was given no advertising service");
 
     private static string Setting(Engine.Content.SettingsStore settings, string key, string fallback) =>
         settings.GetString(key) is { Length: > 0 } value ? value : fallback;

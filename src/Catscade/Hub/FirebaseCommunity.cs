@@ -1,11 +1,18 @@
 using Catscade.Engine.Core;
 using Catscade.Online;
+using Catscade.Platform;
 
 namespace Catscade.Hub;
 
 /// <summary>The player-data synchroniser on the hub: fetches, creates and uploads the profile.</summary>
 public sealed class FirebaseCommunity : Component
 {
+    /// <summary>The client of the profile documents; set by the hub's builder.</summary>
+    public IRestClient Rest { get; set; } = new OfflineRestClient();
+
+    /// <summary>Sends the operator's credential, for the catalogue upload; null when the game was given none.</summary>
+    public IRestClient? OperatorRest { get; set; }
+
     /// <summary>
     /// The first lobby entry after sign-in: reads the stored profile, or creates it for a new
     /// player. A profile with changes the server never got is kept instead of the stored one,
@@ -15,7 +22,7 @@ public sealed class FirebaseCommunity : Component
     {
         var message = projectManager.p_SystemMessage;
         message?.SetMessageNormal("Connecting To Server");
-        projectManager.Services.Rest.Get(
+        Rest.Get(
             DocumentUrl.For(projectManager.p_FireBaseURL, DocumentUrl.PlayerData, playerName),
             body =>
             {
@@ -56,7 +63,7 @@ public sealed class FirebaseCommunity : Component
         var message = projectManager.p_SystemMessage;
         message?.SetMessageNormal("SetupPlayerInfomation");
         var profile = PlayerInfomation.CreateNew(playerName);
-        projectManager.Services.Rest.Put(
+        Rest.Put(
             DocumentUrl.For(projectManager.p_FireBaseURL, DocumentUrl.PlayerData, playerName),
             DocumentJson.Write(profile),
             _ =>
@@ -160,7 +167,7 @@ public sealed class FirebaseCommunity : Component
         }
 
         // The server takes catalogue writes from the operator alone.
-        var rest = hub.Services.OperatorRest ?? hub.Services.Rest;
+        var rest = OperatorRest ?? Rest;
         foreach (var category in SkinCatalogue.Categories)
         {
             rest.Put(
@@ -172,13 +179,13 @@ public sealed class FirebaseCommunity : Component
     }
 
     /// <summary>The profile write itself: kept in the outbox first, taken out once the server has this text.</summary>
-    private static void Upload(ProjectManager hub, PlayerInfomation profile, Action? succesCallback, Action? faileCallback)
+    private void Upload(ProjectManager hub, PlayerInfomation profile, Action? succesCallback, Action? faileCallback)
     {
         var uid = profile.PlayerUID!;
         var json = DocumentJson.Write(profile);
         var outbox = hub.Outbox;
         outbox.Keep(uid, json);
-        hub.Services.Rest.Put(
+        Rest.Put(
             DocumentUrl.For(hub.p_FireBaseURL, DocumentUrl.PlayerData, uid),
             json,
             _ =>

@@ -25,6 +25,15 @@ public sealed class FirebaseLoginManager : Component
     private string? _failReason;
     private bool _noServerAnswered;
 
+    /// <summary>The account service; set by the hub's builder.</summary>
+    public IAccountService Accounts { get; set; } = new OfflineAccountService();
+
+    /// <summary>The game-services sign-in whose ID token signs in to the account service.</summary>
+    public IGameServicesSignIn GameSignIn { get; set; } = new OfflineGameServicesSignIn();
+
+    /// <summary>Where the e-mail sign-in's password is kept between launches.</summary>
+    public ICredentialStore Credentials { get; set; } = new MemoryCredentialStore();
+
     private ProjectManager? Hub => GetComponent<ProjectManager>();
 
     private SystemMessage? Message => Hub?.p_SystemMessage;
@@ -101,14 +110,14 @@ public sealed class FirebaseLoginManager : Component
     public void GoogleLogin()
     {
         Message?.SetMessageNormal("GoogleLogin");
-        var token = Hub?.Services.GameSignIn.GetIdToken() ?? "";
+        var token = GameSignIn.GetIdToken() ?? "";
         var pending = Auth.SignInWithCredentialAsync(GoogleCredential.GetCredential(token));
         pending.ContinueWith(t => Runtime.MainThread.Post(() => OnGoogleSignedIn(Outcome(t))), TaskScheduler.Default);
     }
 
-    protected override void Start() => auth = Hub?.Services.Accounts;
+    protected override void Start() => auth = Accounts;
 
-    private IAccountService Auth => auth ??= Hub?.Services.Accounts ?? new OfflineAccountService();
+    private IAccountService Auth => auth ??= Accounts;
 
     /// <summary>Steps 1 to 3 of an attempt; false when there is no hub to sign in to.</summary>
     private bool BeginAttempt()
@@ -200,7 +209,7 @@ public sealed class FirebaseLoginManager : Component
 
         Runtime.Settings.SetString(LoginSettings.LastLoginInfo, LoginSettings.EmailLogin);
         Runtime.Settings.SetString(LoginSettings.EmailLogin, m_Email);
-        hub.Services.Credentials.Set(LoginSettings.EmailLoginPassword, m_EmailPassword);
+        Credentials.Set(LoginSettings.EmailLoginPassword, m_EmailPassword);
         P_EmailLoginWindow?.SetActive(false);
         hub.p_SelectLoginWay?.SetActive(false);
         var message = Message;
@@ -217,7 +226,7 @@ public sealed class FirebaseLoginManager : Component
         {
             Runtime.Settings.SetString(LoginSettings.LastLoginInfo, "");
             Runtime.Settings.SetString(LoginSettings.EmailLogin, "");
-            hub.Services.Credentials.Set(LoginSettings.EmailLoginPassword, "");
+            Credentials.Set(LoginSettings.EmailLoginPassword, "");
         }
 
         P_EmailLoginWindow?.SetActive(false);

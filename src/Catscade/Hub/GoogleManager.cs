@@ -1,11 +1,15 @@
 using Catscade.Engine.Core;
 using Catscade.Online;
+using Catscade.Platform;
 
 namespace Catscade.Hub;
 
 /// <summary>The game-services sign-in of the local player, on the hub; its ID token then signs in to the account service.</summary>
 public sealed class GoogleManager : Component
 {
+    /// <summary>The game-services sign-in; set by the hub's builder before the hub wakes.</summary>
+    public IGameServicesSignIn SignIn { get; set; } = new OfflineGameServicesSignIn();
+
     public void LogIn()
     {
         if (Hub is not { } hub)
@@ -14,26 +18,21 @@ public sealed class GoogleManager : Component
         }
 
         hub.p_SystemMessage?.SetMessageNormal("GoogleLogin");
-        hub.Services.GameSignIn.AuthenticateAsync().ContinueWith(
+        SignIn.AuthenticateAsync().ContinueWith(
             t => Runtime.MainThread.Post(() => Authenticated(t.IsCompletedSuccessfully && t.GetAwaiter().GetResult())),
             TaskScheduler.Default);
     }
 
     public void LogOut(Action? callBack)
     {
-        Hub?.Services.GameSignIn.SignOut();
+        SignIn.SignOut();
         callBack?.Invoke();
     }
 
     protected override void Awake()
     {
-        if (Hub is not { } hub)
-        {
-            return;
-        }
-
-        hub.Services.GameSignIn.DebugLogEnabled = true;
-        hub.Services.GameSignIn.Activate(requestIdToken: true);
+        SignIn.DebugLogEnabled = true;
+        SignIn.Activate(requestIdToken: true);
     }
 
     private ProjectManager? Hub => GetComponent<ProjectManager>();
@@ -49,7 +48,7 @@ public sealed class GoogleManager : Component
         {
             // Closable, with the choice behind it: the player can try the other way.
             hub.p_SelectLoginWay?.SetActive(true);
-            var failure = hub.Services.GameSignIn.LastFailure;
+            var failure = SignIn.LastFailure;
             hub.p_SystemMessage?.SetMessageWithButton(E_MessageState.SINGLE, "GoogleLogin\nFailed", reason: failure is null ? SignInReason.NotSignedIn : SignInReason.For(failure));
             return;
         }

@@ -44,8 +44,8 @@ public sealed class ProjectManager : Component
 
     public bool IsLogined { get; set; }
 
-    /// <summary>The services the hub's users need that the engine does not give: set by the composition root.</summary>
-    public GameServices Services { get; set; } = GameServices.Offline;
+    /// <summary>The client of the leaderboard writes; set by the hub's builder.</summary>
+    public IRestClient Rest { get; set; } = new OfflineRestClient();
 
     /// <summary>What the server has not got yet, in this game's stored settings.</summary>
     public ProfileOutbox Outbox => new(Runtime.Settings);
@@ -345,7 +345,7 @@ public sealed class ProjectManager : Component
         var outbox = Outbox;
         outbox.MarkRank(uid);
         var entry = new RankData { PlayerName = name, Score = score, Zestrel = zestrel };
-        Services.Rest.Put(
+        Rest.Put(
             DocumentUrl.For(p_FireBaseURL, DocumentUrl.Ranking, name),
             DocumentJson.Write(entry),
             _ =>
@@ -365,7 +365,6 @@ public sealed class ProjectManager : Component
         }
 
         s_instance = this;
-        p_FireBaseURL = Services.DatabaseUrl;
         Runtime.KeepAcrossLoads(GameObject);
         p_FirebaseCommunityp = GetComponent<FirebaseCommunity>();
         p_SystemMessage = GetComponent<SystemMessage>();

@@ -1,4 +1,5 @@
 using Catscade.Engine.Core;
+using Catscade.Online.Http;
 
 namespace Catscade.Hub;
 
@@ -14,7 +15,10 @@ public sealed class ServerWatch : Component
     private bool _reportedFailure;
     private bool _showedMessage;
 
-    public bool IsReady => Hub?.Services.Server.IsReady ?? false;
+    /// <summary>The server and whether it is up yet; set by the hub's builder.</summary>
+    public ServerConnection Server { get; set; } = ServerConnection.None;
+
+    public bool IsReady => Server.IsReady;
 
     private ProjectManager? Hub => GetComponent<ProjectManager>();
 
@@ -39,7 +43,7 @@ public sealed class ServerWatch : Component
     protected override void Update()
     {
         // While the server starts, a headless game keeps to real time rather than outrun it.
-        Runtime.HoldRealTime(this, Hub?.Services.Server is { IsReady: false, HasFailed: false });
+        Runtime.HoldRealTime(this, Server is { IsReady: false, HasFailed: false });
         if (_applied && _waiting.Count == 0)
         {
             return;
@@ -50,12 +54,12 @@ public sealed class ServerWatch : Component
             return;
         }
 
-        if (hub.Services.Server.IsReady)
+        if (Server.IsReady)
         {
             Apply();
             RunWaiting(hub);
         }
-        else if (hub.Services.Server.HasFailed && !_reportedFailure)
+        else if (Server.HasFailed && !_reportedFailure)
         {
             _reportedFailure = true;
             _waiting.Clear();
@@ -95,14 +99,10 @@ public sealed class ServerWatch : Component
         }
 
         _applied = true;
-        var url = hub.Services.Server.Addresses.DatabaseUrl;
-        if (url.Length > 0)
+        var url = Server.Addresses.DatabaseUrl;
+        if (url.Length > 0 && hub.p_FireBaseURL.Length == 0)
         {
-            hub.Services.DatabaseUrl = url;
-            if (hub.p_FireBaseURL.Length == 0)
-            {
-                hub.p_FireBaseURL = url;
-            }
+            hub.p_FireBaseURL = url;
         }
     }
 }

@@ -3,12 +3,16 @@ using Catscade.Engine.Core;
 using Catscade.Engine.Tasks;
 using Catscade.Hub;
 using Catscade.Online;
+using Catscade.Platform;
 
 namespace Catscade.Intro;
 
 /// <summary>In the intro scene: resumes the sign-in way used last, or shows the sign-in choice.</summary>
 public sealed class GameLocalInfo : Component
 {
+    /// <summary>Where the e-mail sign-in's password was kept; set by the intro's builder.</summary>
+    public ICredentialStore Credentials { get; set; } = new MemoryCredentialStore();
+
     protected override void Start() => StartTask(WaitSetup());
 
     private IEnumerator WaitSetup()
@@ -41,7 +45,7 @@ public sealed class GameLocalInfo : Component
         {
             case LoginSettings.EmailLogin when hub.GetComponent<FirebaseLoginManager>() is { } login:
                 login.m_Email = Runtime.Settings.GetString(LoginSettings.EmailLogin);
-                login.m_EmailPassword = hub.Services.Credentials.Get(LoginSettings.EmailLoginPassword);
+                login.m_EmailPassword = Credentials.Get(LoginSettings.EmailLoginPassword);
                 login.EmailLogin();
                 break;
             case LoginSettings.GoogleLogin when hub.p_GoogleManager is { } google:

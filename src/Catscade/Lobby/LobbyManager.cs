@@ -6,6 +6,7 @@ using Catscade.Engine.Rendering;
 using Catscade.Engine.UI;
 using Catscade.Hub;
 using Catscade.Online;
+using Catscade.Platform;
 using Catscade.Shop;
 using Catscade.Sound;
 
@@ -36,6 +37,9 @@ public sealed class LobbyManager : Component, ICoinCountView, ILobbyView
     public GameObject? p_MainParticleRoot;
 
     private bool _registering;
+
+    /// <summary>The client of the nickname registry and the profile; set by the lobby's builder.</summary>
+    public IRestClient Rest { get; set; } = new OfflineRestClient();
 
     private SystemMessage? Overlay => p_ProjectManager?.p_SystemMessage;
 
@@ -229,7 +233,7 @@ public sealed class LobbyManager : Component, ICoinCountView, ILobbyView
             return;
         }
 
-        hub.Services.Rest.Get(
+        Rest.Get(
             DocumentUrl.For(hub.p_FireBaseURL, DocumentUrl.NickName, name),
             body =>
             {
@@ -313,7 +317,7 @@ public sealed class LobbyManager : Component, ICoinCountView, ILobbyView
     /// a second look tells that refusal from a server that did not answer.
     /// </summary>
     private void RegistryWriteFailed(ProjectManager hub, string nickName) =>
-        hub.Services.Rest.Get(
+        Rest.Get(
             DocumentUrl.For(hub.p_FireBaseURL, DocumentUrl.NickName, nickName),
             body =>
             {
@@ -360,7 +364,7 @@ public sealed class LobbyManager : Component, ICoinCountView, ILobbyView
 
     /// <summary>The registry write; a press in the meantime is ignored until it has answered.</summary>
     private void RegistryWrite(ProjectManager hub, string url, string json, Action<string> onSuccess, Action onFailure) =>
-        hub.Services.Rest.Put(
+        Rest.Put(
             url,
             json,
             body =>

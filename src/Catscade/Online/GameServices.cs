@@ -5,10 +5,11 @@ using Catscade.Platform.Ads;
 namespace Catscade.Online;
 
 /// <summary>
-/// What the game needs from outside the engine, chosen once by the composition root: the
-/// database's address and REST client (and, as they arrive, the sign-in and advertising clients).
+/// What the game needs from outside the engine, made once by the composition root and handed by
+/// the scene builders to the components that use each: the database's address and REST client,
+/// the sign-in clients, credential storage, advertising, vibration and the server connection.
 /// </summary>
-public sealed class GameServices
+public sealed record GameServices
 {
     /// <summary>
     /// No server: every request fails at once, so the game still runs and says so. A new one each
@@ -16,8 +17,14 @@ public sealed class GameServices
     /// </summary>
     public static GameServices Offline => new() { DatabaseUrl = "", Rest = new OfflineRestClient() };
 
-    /// <summary>The database base URL, ending in "/"; for the embedded server, set once it is up.</summary>
-    public required string DatabaseUrl { get; set; }
+    private readonly string _databaseUrl = "";
+
+    /// <summary>The database base URL, ending in "/": the server's once it is up, before that the one given ("" while the game's own starts).</summary>
+    public required string DatabaseUrl
+    {
+        get => Server.Addresses.DatabaseUrl is { Length: > 0 } url ? url : _databaseUrl;
+        init => _databaseUrl = value;
+    }
 
     public required IRestClient Rest { get; init; }
 

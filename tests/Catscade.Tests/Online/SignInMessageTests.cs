@@ -111,5 +111,5 @@ public sealed class SignInMessageTests(ServerFixture server) : IClassFixture<Ser
     }
 
     private static GameServices ServicesAt(string root, ILog log) =>
-        ServiceFactory.Create(ServerConnection.ForAddresses(ServerAddresses.ForServer(root)), new MemoryCredentialStore(), log);
+        GameComposition.ServicesFor(ServerConnection.ForAddresses(ServerAddresses.ForServer(root)), new MemoryCredentialStore(), log);
 }

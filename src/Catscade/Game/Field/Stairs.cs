@@ -3,7 +3,6 @@ using Catscade.Engine.Mathematics;
 using Catscade.Engine.Rendering;
 using Catscade.Game.Score;
 using Catscade.Game.Timer;
-using Catscade.Hub;
 
 namespace Catscade.Game.Field;
 
@@ -101,7 +100,7 @@ public sealed class Stairs : Component
             color = m_LifeColor[m_LifeOgrine];
             p_UIManager?.SetComboTimer();
             p_EnemyMovement?.GetDamage(30);
-            ProjectManager.Instance?.Services.Vibration.Vibrate(50);
+            m_StairsManager?.Vibration.Vibrate(50);
             m_StairsManager?.p_AudioSource?.Play();
         }
         else

@@ -32,7 +32,7 @@ public static class HubOnlineBuilder
         BuildAdScreen(ui, hubObject, services.Ads as HouseAdvertising);
 
         // The resume belongs to the intro scene, not to the hub: every intro load runs it once.
-        scene.CreateObject("GameLocalInfo").AddComponent<GameLocalInfo>();
+        scene.CreateObject("GameLocalInfo").AddComponent<GameLocalInfo>().Credentials = services.Credentials;
     }
 
     private static void BuildEmailWindow(Ui ui, GameObject hubObject, ProjectManager hub, FirebaseLoginManager login)
