@@ -3,8 +3,7 @@ using Catscade.App;
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.Hosting;
 using Catscade.Game;
-using Catscade.Platform;
-using Catscade.Scenes;
+using Catscade.Hub;
 
 namespace Catscade.Bench;
 
@@ -42,8 +41,8 @@ internal static class FrameTimes
             return 1;
         }
 
-        var (services, connection) = OnlineLaunch.Start(options, Path.Combine(dataDir, "settings.json"), log);
-        var runtime = GameLauncher.CreateRuntime(options, log, host.Audio, services);
+        var services = GameComposition.ServicesFor(options, Path.Combine(dataDir, "settings.json"), log);
+        var runtime = GameComposition.CreateRuntime(options, log, services, host.Audio);
         try
         {
             runtime.Boot(SceneNames.Intro);
@@ -70,7 +69,7 @@ internal static class FrameTimes
         finally
         {
             runtime.Shutdown();
-            connection.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            services.Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
             Directory.Delete(dataDir, recursive: true);
         }
     }

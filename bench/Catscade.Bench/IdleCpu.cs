@@ -3,8 +3,7 @@ using System.Globalization;
 using Catscade.App;
 using Catscade.Engine.Hosting;
 using Catscade.Engine.Hosting.Window;
-using Catscade.Platform;
-using Catscade.Scenes;
+using Catscade.Hub;
 
 namespace Catscade.Bench;
 
@@ -48,8 +47,8 @@ internal static class IdleCpu
         }
 
         using var host = HostFactory.Create(false, log, settings)!;
-        var (services, connection) = OnlineLaunch.Start(options, Path.Combine(dataDir, "settings.json"), log);
-        var runtime = GameLauncher.CreateRuntime(options, log, host.Audio, services, settings);
+        var services = GameComposition.ServicesFor(options, Path.Combine(dataDir, "settings.json"), log);
+        var runtime = GameComposition.CreateRuntime(options, log, services, host.Audio, settings);
         try
         {
             runtime.Boot(SceneNames.Intro);
@@ -70,7 +69,7 @@ internal static class IdleCpu
         finally
         {
             runtime.Shutdown();
-            connection.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            services.Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
             Directory.Delete(dataDir, recursive: true);
         }
     }

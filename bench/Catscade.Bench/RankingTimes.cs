@@ -3,15 +3,13 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
 using Catscade.App;
-using Catscade.Art;
-using Catscade.Engine.Content;
 using Catscade.Engine.Core;
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.Rendering;
+using Catscade.Hub;
 using Catscade.Lobby;
 using Catscade.Online;
 using Catscade.Platform;
-using Catscade.Scenes;
 
 namespace Catscade.Bench;
 
@@ -143,13 +141,9 @@ internal static class RankingTimes
     /// <summary>The headless lobby given the board: the longest frame while it ranks, and the frame that ranks in place.</summary>
     private static void Lobby(string body, int n)
     {
-        var runtime = new GameRuntime(new RuntimeOptions { Seed = 7, Log = new NoLog(), Settings = SettingsStore.InMemory() });
-        var services = new GameServices { DatabaseUrl = "http://127.0.0.1:9/", Rest = new CannedBoard(body, runtime.MainThread) };
-        ArtCatalogue.Register(runtime.Resources);
-        Art.Lobby.LobbyArt.Register(runtime.Resources);
-        services.MainThread.Bind(runtime.MainThread);
-        GameTemplates.Register(runtime);
-        GameLauncher.RegisterScenes(runtime, services);
+        var relay = new MainThreadRelay();
+        var services = new GameServices { DatabaseUrl = "http://127.0.0.1:9/", MainThread = relay, Rest = new CannedBoard(body, relay) };
+        var runtime = GameComposition.CreateRuntime(new GameSetup { Seed = 7, Log = new NoLog(), Services = services });
         runtime.Boot(SceneNames.Intro);
         var list = new DrawList();
         Frame(runtime, list);
@@ -217,7 +211,7 @@ internal static class RankingTimes
     private static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Answers the leaderboard with the board on the next frame, as the real client does; anything else fails.</summary>
-    private sealed class CannedBoard(string body, MainThreadQueue mainThread) : IRestClient
+    private sealed class CannedBoard(string body, MainThreadRelay mainThread) : IRestClient
     {
         public void Get(string url, Action<string>? onSuccess, Action? onFailure) =>
             mainThread.Post(() =>

@@ -1,14 +1,12 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Catscade.App;
-using Catscade.Art;
-using Catscade.Engine.Content;
 using Catscade.Engine.Core;
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.Rendering;
 using Catscade.Game;
+using Catscade.Hub;
 using Catscade.Online;
-using Catscade.Scenes;
 
 namespace Catscade.Bench;
 
@@ -31,13 +29,7 @@ public class RunFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        _runtime = new GameRuntime(new RuntimeOptions { Seed = 7, Log = new QuietLog(), Settings = SettingsStore.InMemory() });
-        var services = GameServices.Offline;
-        ArtCatalogue.Register(_runtime.Resources);
-        Art.Lobby.LobbyArt.Register(_runtime.Resources);
-        services.MainThread.Bind(_runtime.MainThread);
-        GameTemplates.Register(_runtime);
-        GameLauncher.RegisterScenes(_runtime, services);
+        _runtime = GameComposition.CreateRuntime(new GameSetup { Seed = 7, Log = new QuietLog() });
         _runtime.Boot(SceneNames.Intro);
         Frame();
         var hub = ProjectManager.Instance!;

@@ -1,5 +1,5 @@
 using Catscade.App;
-using Catscade.Scenes;
+using Catscade.Hub;
 
 namespace Catscade;
 

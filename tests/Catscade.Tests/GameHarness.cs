@@ -2,7 +2,8 @@ using Catscade.App;
 using Catscade.Engine.Core;
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.Hosting;
-using Catscade.Scenes;
+using Catscade.Hub;
+using Catscade.Online;
 
 namespace Catscade.Tests;
 
@@ -18,10 +19,9 @@ public sealed class GameHarness : IDisposable
     {
         _ownsData = dataDirectory is null;
         DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("catscade-test-").FullName;
-        Runtime = GameLauncher.CreateRuntime(
+        Runtime = GameComposition.CreateRuntime(
             new LaunchOptions { Headless = true, Seed = seed, DataDirectory = DataDirectory },
             Log,
-            audio: null,
             services ?? GameServices.Offline);
         Driver = new HeadlessDriver(Runtime);
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Catscade.Online.Http;
 
 namespace Catscade.App;
 
@@ -79,7 +80,7 @@ public static class CommandLine
             throw new CommandLineException($"{flag} needs an http:// or https:// address, not \"{value}\"");
         }
 
-        if (!Platform.TransportPolicy.IsAllowed(uri))
+        if (!TransportPolicy.IsAllowed(uri))
         {
             throw new CommandLineException($"{flag}: plain HTTP is allowed only to this machine; use https:// for {uri.Host}");
         }

@@ -1,50 +1,21 @@
-using Catscade.Art;
-using Catscade.Engine.Audio;
 using Catscade.Engine.Content;
 using Catscade.Engine.Core;
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.Hosting;
 using Catscade.Engine.Input;
-using Catscade.Scenes;
+using Catscade.Hub;
+using Catscade.Online;
+using Catscade.Online.Http;
 
 namespace Catscade.App;
 
-/// <summary>Builds the game for a command line and runs it on the chosen host.</summary>
+/// <summary>Runs the game for a command line on the chosen host: one game per data folder, its log, its quit signals; <see cref="GameComposition"/> puts it together.</summary>
 public static class GameLauncher
 {
     public const string AppName = "catscade";
 
     /// <summary>The exit status of a second copy started on a data folder that a running game holds.</summary>
     public const int AlreadyRunningStatus = 3;
-
-    /// <summary>The runtime with the game's resources and scenes registered, not yet booted; the settings file is opened unless given.</summary>
-    public static GameRuntime CreateRuntime(LaunchOptions options, ILog log, IAudioDevice? audio, GameServices services, SettingsStore? settings = null)
-    {
-        ArgumentNullException.ThrowIfNull(log);
-        settings ??= OpenSettings(options, log);
-        var runtime = new GameRuntime(new RuntimeOptions
-        {
-            Seed = options.Seed,
-            Log = log,
-            Settings = settings,
-            Audio = audio,
-            AssetsDirectory = Path.Combine(AppContext.BaseDirectory, "assets"),
-            SystemLanguage = System.Globalization.CultureInfo.CurrentUICulture.TwoLetterISOLanguageName,
-        });
-        ArtCatalogue.Register(runtime.Resources);
-        Art.Lobby.LobbyArt.Register(runtime.Resources);
-        services.MainThread.Bind(runtime.MainThread);
-        GameTemplates.Register(runtime);
-        RegisterScenes(runtime, services);
-        return runtime;
-    }
-
-    public static void RegisterScenes(GameRuntime runtime, GameServices services)
-    {
-        runtime.Scenes.Register(SceneNames.Intro, scene => IntroScene.Build(scene, services));
-        runtime.Scenes.Register(SceneNames.Lobby, scene => LobbyScene.Build(scene));
-        runtime.Scenes.Register(SceneNames.Game, GameScene.Build);
-    }
 
     public static string DataDirectory(LaunchOptions options) =>
         options.DataDirectory is { } dir ? Path.GetFullPath(dir) : SettingsStore.DefaultDirectory(AppName);
@@ -98,10 +69,9 @@ public static class GameLauncher
         }
 
         GameServices services;
-        Platform.ServerConnection connection;
         try
         {
-            (services, connection) = Platform.OnlineLaunch.Start(options, settings, log);
+            services = GameComposition.ServicesFor(options, settings, log);
         }
         catch (CommandLineException e)
         {
@@ -109,7 +79,7 @@ public static class GameLauncher
             return 2;
         }
 
-        var runtime = CreateRuntime(options, log, host.Audio, services, settings);
+        var runtime = GameComposition.CreateRuntime(options, log, services, host.Audio, settings);
         using var signals = new QuitSignals(
             signal => runtime.MainThread.Post(() =>
             {
@@ -157,13 +127,13 @@ public static class GameLauncher
         }
         finally
         {
-            if (services.Rest is Platform.RestClient rest && !rest.WaitForPending(TimeSpan.FromSeconds(4)))
+            if (services.Rest is RestClient rest && !rest.WaitForPending(TimeSpan.FromSeconds(4)))
             {
                 log.LogError("Quit with requests still unanswered; their changes may not have reached the server");
             }
 
             runtime.Shutdown();
-            connection.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            services.Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 

@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using Catscade.Engine.Core;
+using Catscade.Hub;
 using Catscade.Lobby;
-using Catscade.Scenes;
 
 namespace Catscade.App;
 

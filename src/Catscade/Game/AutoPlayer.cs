@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Catscade.App;
 using Catscade.Engine.Core;
 using Catscade.Game.Character;
 using Catscade.Game.Field;
+using Catscade.Hub;
 
 namespace Catscade.Game;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Catscade.App;
 using Catscade.Engine.Core;
 using Catscade.Engine.Input;
 using Catscade.Engine.Rendering;
@@ -11,8 +10,8 @@ using Catscade.Game.Pause;
 using Catscade.Game.Score;
 using Catscade.Game.Timer;
 using Catscade.Game.View;
+using Catscade.Hub;
 using Catscade.Online;
-using Catscade.Scenes;
 using Catscade.Sound;
 
 namespace Catscade.Game;

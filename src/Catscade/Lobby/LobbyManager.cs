@@ -1,11 +1,12 @@
 using System.Globalization;
-using Catscade.App;
 using Catscade.Engine.Core;
 using Catscade.Engine.Input;
 using Catscade.Engine.Mathematics;
 using Catscade.Engine.Rendering;
 using Catscade.Engine.UI;
+using Catscade.Hub;
 using Catscade.Online;
+using Catscade.Platform;
 using Catscade.Shop;
 using Catscade.Sound;
 
@@ -15,7 +16,7 @@ namespace Catscade.Lobby;
 /// The lobby scene's controller: loads the profile and the leaderboards, paints the present skins,
 /// runs the nickname registration and the coin rewards, opens the shop and starts a run.
 /// </summary>
-public sealed class LobbyManager : Component, ICoinCountView
+public sealed class LobbyManager : Component, ICoinCountView, ILobbyView
 {
     public const int InterstitialCoins = 5;
     public const int VideoCoins = 50;
@@ -36,6 +37,9 @@ public sealed class LobbyManager : Component, ICoinCountView
     public GameObject? p_MainParticleRoot;
 
     private bool _registering;
+
+    /// <summary>The client of the nickname registry and the profile; set by the lobby's builder.</summary>
+    public IRestClient Rest { get; set; } = new OfflineRestClient();
 
     private SystemMessage? Overlay => p_ProjectManager?.p_SystemMessage;
 
@@ -94,6 +98,10 @@ public sealed class LobbyManager : Component, ICoinCountView
 
         ShowCoins(profile.PlayerCoin);
     }
+
+    public void ReadRanking(Action? callBack) => p_RankingManager?.GetRankInfo(callBack);
+
+    public void ShowNickNamePanel() => p_NickNameRoot?.SetActive(true);
 
     public void UpdatePlayerCoin(Action? callBack)
     {
@@ -225,7 +233,7 @@ public sealed class LobbyManager : Component, ICoinCountView
             return;
         }
 
-        hub.Services.Rest.Get(
+        Rest.Get(
             DocumentUrl.For(hub.p_FireBaseURL, DocumentUrl.NickName, name),
             body =>
             {
@@ -309,7 +317,7 @@ public sealed class LobbyManager : Component, ICoinCountView
     /// a second look tells that refusal from a server that did not answer.
     /// </summary>
     private void RegistryWriteFailed(ProjectManager hub, string nickName) =>
-        hub.Services.Rest.Get(
+        Rest.Get(
             DocumentUrl.For(hub.p_FireBaseURL, DocumentUrl.NickName, nickName),
             body =>
             {
@@ -356,7 +364,7 @@ public sealed class LobbyManager : Component, ICoinCountView
 
     /// <summary>The registry write; a press in the meantime is ignored until it has answered.</summary>
     private void RegistryWrite(ProjectManager hub, string url, string json, Action<string> onSuccess, Action onFailure) =>
-        hub.Services.Rest.Put(
+        Rest.Put(
             url,
             json,
             body =>

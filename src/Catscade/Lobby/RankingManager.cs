@@ -1,8 +1,9 @@
 using System.Numerics;
-using Catscade.App;
 using Catscade.Engine.Core;
 using Catscade.Engine.UI;
+using Catscade.Hub;
 using Catscade.Online;
+using Catscade.Platform;
 
 namespace Catscade.Lobby;
 
@@ -12,6 +13,9 @@ namespace Catscade.Lobby;
 /// </summary>
 public sealed class RankingManager : Component
 {
+    /// <summary>The client that reads the leaderboard; set by the lobby's builder.</summary>
+    public IRestClient Rest { get; set; } = new OfflineRestClient();
+
     private const int PageSize = 10;
 
     public List<RankIcon_ST> m_ScoreRankList = [];
@@ -42,7 +46,7 @@ public sealed class RankingManager : Component
 
         var profile = hub.p_PlayerInfomation;
         var message = hub.p_SystemMessage;
-        hub.Services.Rest.Get(
+        Rest.Get(
             DocumentUrl.For(hub.p_FireBaseURL, DocumentUrl.Ranking),
             body => RankOffMainThread(body, profile?.PlayerName ?? "", callBack, () => message?.OffMessageNormal()),
             () => message?.OffMessageNormal());

@@ -1,6 +1,6 @@
-using Catscade.App;
 using Catscade.Engine.Core;
 using Catscade.Engine.Rendering;
+using Catscade.Hub;
 using Catscade.Platform.Ads;
 
 namespace Catscade.Lobby;

@@ -2,6 +2,7 @@ using Catscade.Engine.Core;
 using Catscade.Game;
 using Catscade.Game.Field;
 using Catscade.Game.Items;
+using Catscade.Online;
 
 namespace Catscade.Scenes;
 
@@ -13,11 +14,13 @@ public static class GameScene
 {
     public const string ManagerName = "MainSceneManager";
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, GameServices services)
     {
         var runtime = scene.Runtime;
         var manager = scene.CreateObject(ManagerName).AddComponent<MainSceneManager>();
-        (manager.p_SoundManager, manager.p_StairManager) = GameSceneSounds.Build(scene);
+        var (sounds, stairs) = GameSceneSounds.Build(scene);
+        stairs.Vibration = services.Vibration;
+        (manager.p_SoundManager, manager.p_StairManager) = (sounds, stairs);
         GameSceneWorld.Build(scene, manager);
         manager.p_ItemManager = scene.CreateObject("ItemManager").AddComponent<ItemManager>();
         manager.p_StairEffectManager = scene.CreateObject("StairEffectManager").AddComponent<StairEffectManager>();

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Catscade.App;
 using Catscade.Art;
 using Catscade.Engine.Core;
 using Catscade.Engine.Mathematics;
@@ -11,6 +10,7 @@ using Catscade.Game;
 using Catscade.Game.Pause;
 using Catscade.Game.Score;
 using Catscade.Game.Timer;
+using Catscade.Hub;
 
 namespace Catscade.Scenes;
 

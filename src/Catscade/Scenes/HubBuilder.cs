@@ -1,10 +1,10 @@
 using System.Numerics;
-using Catscade.App;
 using Catscade.Art;
 using Catscade.Engine.Core;
 using Catscade.Engine.Mathematics;
 using Catscade.Engine.Rendering;
 using Catscade.Engine.UI;
+using Catscade.Hub;
 using Catscade.Online;
 using Catscade.Sound;
 
@@ -43,17 +43,26 @@ public static class HubBuilder
         var ui = new Ui(scene.Runtime);
         var hubObject = scene.CreateObject(HubName);
         var hub = hubObject.AddComponent<ProjectManager>();
-        hub.Services = services;
-        hubObject.AddComponent<FirebaseCommunity>();
+        hub.p_FireBaseURL = services.DatabaseUrl;
+        hub.Rest = services.Rest;
+        var community = hubObject.AddComponent<FirebaseCommunity>();
+        community.Rest = services.Rest;
+        community.OperatorRest = services.OperatorRest;
         var message = hubObject.AddComponent<SystemMessage>();
         // Off until the first successful sign-in switches it on.
-        hubObject.AddComponent<Admob>().Enabled = false;
+        var admob = hubObject.AddComponent<Admob>();
+        admob.Ads = services.Ads;
+        admob.Enabled = false;
         hub.p_GoogleManager = hubObject.AddComponent<GoogleManager>();
+        hub.p_GoogleManager.SignIn = services.GameSignIn;
         var login = hubObject.AddComponent<FirebaseLoginManager>();
-        hubObject.AddComponent<ServerWatch>();
+        login.Accounts = services.Accounts;
+        login.GameSignIn = services.GameSignIn;
+        login.Credentials = services.Credentials;
+        hubObject.AddComponent<ServerWatch>().Server = services.Server;
 
         BuildMessageOverlay(ui, hubObject, message);
-        hub.p_OptionWindow = BuildOptionWindow(ui, hubObject, hub);
+        hub.p_OptionWindow = BuildOptionWindow(ui, hubObject, hub, community);
         hub.p_SelectLoginWay = BuildSelectLoginWay(ui, hubObject, hub, login);
         Lobby.HubOnlineBuilder.Build(scene, ui, hubObject, hub, login, services);
         return hub;
@@ -93,7 +102,7 @@ public static class HubBuilder
         ui.Form(dual, dual.Find(MessageYesButton)?.GetComponent<Button>());
     }
 
-    private static GameObject BuildOptionWindow(Ui ui, GameObject hubObject, ProjectManager hub)
+    private static GameObject BuildOptionWindow(Ui ui, GameObject hubObject, ProjectManager hub, FirebaseCommunity community)
     {
         var canvas = ui.Canvas("OptionCanvas", 50, hubObject);
         var window = ui.Fill(canvas, OptionWindow);
@@ -120,8 +129,8 @@ public static class HubBuilder
         ui.Button(panel, OptionQuitButton, "Quit", new Vector2(0, -430), new Vector2(520, 130), Palette.Button, () => Click(hub, hub.QuitGame));
 
         // Only the server's operator may write the catalogue, so only a game given the credential offers it.
-        var upload = ui.Button(panel, OptionShopUploadButton, "Upload shop catalogue", new Vector2(0, -600), new Vector2(720, 110), Palette.Stair, () => Click(hub, () => hub.p_FirebaseCommunityp?.SetShopInfo()), 44);
-        upload.GameObject.SetActive(hub.Services.OperatorRest is not null);
+        var upload = ui.Button(panel, OptionShopUploadButton, "Upload shop catalogue", new Vector2(0, -600), new Vector2(720, 110), Palette.Stair, () => Click(hub, community.SetShopInfo), 44);
+        upload.GameObject.SetActive(community.OperatorRest is not null);
         window.SetActive(false);
         return window;
     }

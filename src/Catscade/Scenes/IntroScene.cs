@@ -1,9 +1,11 @@
 using System.Numerics;
-using Catscade.App;
 using Catscade.Art;
 using Catscade.Engine.Core;
 using Catscade.Engine.Mathematics;
 using Catscade.Engine.Rendering;
+using Catscade.Hub;
+using Catscade.Intro;
+using Catscade.Online;
 
 namespace Catscade.Scenes;
 

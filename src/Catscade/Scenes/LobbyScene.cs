@@ -1,5 +1,4 @@
 using System.Numerics;
-using Catscade.App;
 using Catscade.Art;
 using Catscade.Art.Lobby;
 using Catscade.Engine.Audio;
@@ -7,7 +6,9 @@ using Catscade.Engine.Core;
 using Catscade.Engine.Mathematics;
 using Catscade.Engine.Rendering;
 using Catscade.Engine.UI;
+using Catscade.Hub;
 using Catscade.Lobby;
+using Catscade.Online;
 using Catscade.Scenes.Lobby;
 using Catscade.Scenes.Shop;
 using Catscade.Sound;
@@ -32,10 +33,11 @@ public static class LobbyScene
     public const string NickNameInputField = "NickNameInputField";
     public const string NickNameConfirmButton = "NickNameConfirmButton";
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, GameServices services)
     {
         var ui = new Ui(scene.Runtime);
         var lobby = scene.CreateObject("LobbyManager").AddComponent<LobbyManager>();
+        lobby.Rest = services.Rest;
         lobby.GameObject.AddComponent<RunWarmUp>();
         lobby.p_SoundManager = BuildSounds(scene);
         lobby.p_ParticleMat = new Material("LobbyParticle");
@@ -50,11 +52,12 @@ public static class LobbyScene
         lobby.p_PlayerImage.PreserveAspect = true;
 
         var ranking = RankingBoardBuilder.BuildBoard(ui, ui.Canvas("RankingCanvas", 20), lobby);
+        ranking.Rest = services.Rest;
         lobby.p_RankingManager = ranking;
         RankingBoardBuilder.BuildSummary(ui, canvas, ranking, lobby);
         BuildButtons(ui, canvas, lobby);
         var panels = ui.Canvas("LobbyPanelCanvas", 25);
-        lobby.p_ShopManager = ShopPanelBuilder.Build(ui, panels, lobby.p_MainParticleRoot);
+        lobby.p_ShopManager = ShopPanelBuilder.Build(ui, panels, services.Rest, lobby.p_MainParticleRoot);
         BuildNickNamePanel(ui, panels, lobby);
     }
 

@@ -1,7 +1,7 @@
 using System.Globalization;
-using Catscade.App;
 using Catscade.Engine.Core;
 using Catscade.Engine.UI;
+using Catscade.Hub;
 
 namespace Catscade.Shop;
 

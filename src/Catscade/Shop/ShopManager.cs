@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Text.Json;
-using Catscade.App;
 using Catscade.Engine.Core;
 using Catscade.Engine.Rendering;
 using Catscade.Engine.UI;
+using Catscade.Hub;
 using Catscade.Online;
+using Catscade.Platform;
 
 namespace Catscade.Shop;
 
@@ -15,6 +16,9 @@ namespace Catscade.Shop;
 /// </summary>
 public sealed class ShopManager : Component
 {
+    /// <summary>The client that reads the catalogue; set by the lobby's builder.</summary>
+    public IRestClient Rest { get; set; } = new OfflineRestClient();
+
     public const string SettingShopMessage = "Setting Shop";
     public const string FailedMessage = "Connecting Server Failed";
 
@@ -46,7 +50,7 @@ public sealed class ShopManager : Component
         }
 
         hub.p_SystemMessage?.SetMessageNormal(SettingShopMessage);
-        hub.Services.Rest.Get(
+        Rest.Get(
             DocumentUrl.For(hub.p_FireBaseURL, DocumentUrl.ShopInformation),
             body => OnCatalogue(body, callBack),
             () => Fail("the catalogue could not be read from the server"));

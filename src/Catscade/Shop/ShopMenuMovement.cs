@@ -2,6 +2,7 @@ using System.Numerics;
 using Catscade.Art;
 using Catscade.Engine.Core;
 using Catscade.Engine.UI;
+using Catscade.Hub;
 using Catscade.Online;
 
 namespace Catscade.Shop;
@@ -21,7 +22,7 @@ public sealed class ShopMenuMovement : Component
         p_ShopManager?.OnShopMenu(p_SkinState, isOn);
         if (isOn)
         {
-            App.ProjectManager.Instance?.p_SoundManager?.PlayerUISound(InterfaceSounds.Click);
+            ProjectManager.Instance?.p_SoundManager?.PlayerUISound(InterfaceSounds.Click);
         }
     }
 

@@ -1,8 +1,8 @@
-using Catscade.App;
 using Catscade.Art;
 using Catscade.Engine.Core;
 using Catscade.Engine.Rendering;
 using Catscade.Engine.UI;
+using Catscade.Hub;
 using Catscade.Online;
 
 namespace Catscade.Shop;

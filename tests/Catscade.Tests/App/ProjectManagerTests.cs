@@ -1,5 +1,6 @@
-using Catscade.App;
 using Catscade.Engine.Input;
+using Catscade.Hub;
+using Catscade.Online;
 using Catscade.Scenes;
 
 namespace Catscade.Tests.App;

@@ -1,4 +1,4 @@
-using Catscade.App;
+using Catscade.Hub;
 using Catscade.Scenes;
 
 namespace Catscade.Tests.App;

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Catscade.App;
-using Catscade.Art;
-using Catscade.Engine.Content;
 using Catscade.Engine.Core;
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.Hosting;
@@ -11,8 +9,8 @@ using Catscade.Game.Character;
 using Catscade.Game.Field;
 using Catscade.Game.Score;
 using Catscade.Game.Timer;
+using Catscade.Hub;
 using Catscade.Online;
-using Catscade.Scenes;
 
 namespace Catscade.Tests.Game;
 
@@ -27,12 +25,7 @@ public sealed class GameRun : IDisposable
     {
         Random = new ScriptedRandom(seed);
         Services = new GameServices { DatabaseUrl = "http://127.0.0.1:9/", Rest = Rest, Vibration = Vibration };
-        Runtime = new GameRuntime(new RuntimeOptions { Random = Random, Seed = seed, Log = Log, Settings = SettingsStore.InMemory() });
-        ArtCatalogue.Register(Runtime.Resources);
-        Catscade.Art.Lobby.LobbyArt.Register(Runtime.Resources);
-        Services.MainThread.Bind(Runtime.MainThread);
-        GameTemplates.Register(Runtime);
-        GameLauncher.RegisterScenes(Runtime, Services);
+        Runtime = GameComposition.CreateRuntime(new GameSetup { Random = Random, Seed = seed, Log = Log, Services = Services });
         Driver = new HeadlessDriver(Runtime);
         Runtime.Boot(SceneNames.Intro);
         Driver.Frames(1);

@@ -1,5 +1,5 @@
-using Catscade.App;
 using Catscade.Engine.Input;
+using Catscade.Hub;
 using Catscade.Scenes;
 
 namespace Catscade.Tests.Game;

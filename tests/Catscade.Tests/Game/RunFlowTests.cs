@@ -1,5 +1,6 @@
 using Catscade.Engine.Input;
 using Catscade.Game;
+using Catscade.Hub;
 using Catscade.Scenes;
 
 namespace Catscade.Tests.Game;

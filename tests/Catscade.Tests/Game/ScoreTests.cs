@@ -1,6 +1,6 @@
 using Catscade.Engine.Mathematics;
 using Catscade.Engine.UI;
-using Catscade.Game.Score;
+using Catscade.Online;
 
 namespace Catscade.Tests.Game;
 

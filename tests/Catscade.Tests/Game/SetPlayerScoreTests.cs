@@ -1,4 +1,4 @@
-using Catscade.Game.Score;
+using Catscade.Online;
 
 namespace Catscade.Tests.Game;
 

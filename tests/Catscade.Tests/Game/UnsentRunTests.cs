@@ -1,6 +1,7 @@
 using Catscade.Engine.Input;
 using Catscade.Engine.UI;
 using Catscade.Game;
+using Catscade.Hub;
 using Catscade.Scenes;
 
 namespace Catscade.Tests.Game;

@@ -1,5 +1,6 @@
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.Input;
+using Catscade.Hub;
 using Catscade.Scenes;
 using Catscade.Scenes.Lobby;
 using Catscade.Tests.Online;

@@ -1,6 +1,8 @@
 using Catscade.App;
 using Catscade.Engine.Diagnostics;
+using Catscade.Hub;
 using Catscade.Online;
+using Catscade.Online.Http;
 using Catscade.Platform;
 using Catscade.Scenes;
 using Catscade.Scenes.Lobby;
@@ -66,7 +68,7 @@ public sealed class SignInTests(ServerFixture server) : IClassFixture<ServerFixt
             first.NewPlayer("offline.start@example.com", "Offliner");
         }
 
-        using (var offline = new GameHarness(ServiceFactory.Create(ServerConnection.ForAddresses(ServerAddresses.ForServer(ClosedPort.Url())), credentials, new MemoryLog()), dataDirectory: data))
+        using (var offline = new GameHarness(GameComposition.ServicesFor(ServerConnection.ForAddresses(ServerAddresses.ForServer(ClosedPort.Url())), credentials, new MemoryLog()), dataDirectory: data))
         {
             offline.Boot();
             offline.Until(() => offline.Shown(HubBuilder.MessageWithButton), "the failed resume");

@@ -1,4 +1,4 @@
-using Catscade.App;
+using Catscade.Online;
 using Catscade.Platform;
 
 namespace Catscade.Tests.Lobby;

@@ -1,6 +1,6 @@
 using Catscade.Engine.Diagnostics;
+using Catscade.Hub;
 using Catscade.Lobby;
-using Catscade.Scenes;
 using Catscade.Tests.Online;
 
 namespace Catscade.Tests.Lobby;

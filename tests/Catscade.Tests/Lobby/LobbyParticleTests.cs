@@ -1,4 +1,5 @@
 using System.Numerics;
+using Catscade.Hub;
 using Catscade.Lobby;
 using Catscade.Scenes;
 using Catscade.Tests.Game;

@@ -1,6 +1,6 @@
-using Catscade.App;
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.UI;
+using Catscade.Online;
 using Catscade.Platform.Ads;
 using Catscade.Scenes;
 using Catscade.Scenes.Lobby;

@@ -1,4 +1,4 @@
-using Catscade.Scenes;
+using Catscade.Hub;
 using Catscade.Tests.Game;
 
 namespace Catscade.Tests.Lobby;

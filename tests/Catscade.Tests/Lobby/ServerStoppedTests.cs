@@ -2,7 +2,8 @@ using Catscade.App;
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.UI;
 using Catscade.Game;
-using Catscade.Platform;
+using Catscade.Hub;
+using Catscade.Online.Http;
 using Catscade.Scenes;
 using Catscade.Scenes.Lobby;
 using Catscade.Scenes.Shop;
@@ -40,8 +41,8 @@ public sealed class ServerStoppedTests : IDisposable
     public void With_the_server_killed_the_lobby_says_so_keeps_running_and_works_again_when_it_is_back()
     {
         var log = new MemoryLog();
-        var (services, connection) = OnlineLaunch.Start(Options(), Path.Combine(_root, "game", "settings.json"), log);
-        _connection = connection;
+        var services = GameComposition.ServicesFor(Options(), Path.Combine(_root, "game", "settings.json"), log);
+        _connection = services.Server;
         using var game = new GameHarness(services, dataDirectory: Path.Combine(_root, "game"));
         game.NewPlayer("stranded@example.com", "Stranded");
         var uid = game.Hub.p_FirebaseUser!.UserId;
@@ -73,8 +74,8 @@ public sealed class ServerStoppedTests : IDisposable
     [Fact]
     public void A_best_score_made_while_the_server_is_down_reaches_the_leaderboard_with_a_later_lower_run()
     {
-        var (services, connection) = OnlineLaunch.Start(Options(), Path.Combine(_root, "game", "settings.json"), new MemoryLog());
-        _connection = connection;
+        var services = GameComposition.ServicesFor(Options(), Path.Combine(_root, "game", "settings.json"), new MemoryLog());
+        _connection = services.Server;
         using var game = new GameHarness(services, dataDirectory: Path.Combine(_root, "game"));
         game.NewPlayer("offline.best@example.com", "OfflineBest");
         _server.Kill();

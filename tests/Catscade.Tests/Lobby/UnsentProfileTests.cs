@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.UI;
+using Catscade.Hub;
 using Catscade.Platform;
 using Catscade.Scenes;
 using Catscade.Scenes.Shop;

@@ -1,5 +1,5 @@
-using Catscade.App;
 using Catscade.Engine.Core;
+using Catscade.Hub;
 
 namespace Catscade.Tests.Online;
 

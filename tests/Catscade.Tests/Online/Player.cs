@@ -1,5 +1,5 @@
-using Catscade.App;
 using Catscade.Engine.UI;
+using Catscade.Hub;
 using Catscade.Platform.Ads;
 using Catscade.Scenes;
 using Catscade.Scenes.Lobby;

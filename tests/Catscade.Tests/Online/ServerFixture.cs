@@ -2,6 +2,8 @@ using System.Net.Http.Headers;
 using System.Text;
 using Catscade.App;
 using Catscade.Engine.Diagnostics;
+using Catscade.Online;
+using Catscade.Online.Http;
 using Catscade.Platform;
 using Catscade.Services;
 
@@ -49,7 +51,7 @@ public sealed class ServerFixture : IAsyncLifetime
 
     /// <summary>A game's clients for this server; credentials shared when a test restarts the game.</summary>
     public GameServices Services(ILog log, ICredentialStore? credentials = null, TimeProvider? clock = null) =>
-        ServiceFactory.Create(ServerConnection.ForAddresses(Addresses), credentials ?? new MemoryCredentialStore(), log, adLoadDelay: TimeSpan.FromMilliseconds(20), clock: clock);
+        GameComposition.ServicesFor(ServerConnection.ForAddresses(Addresses), credentials ?? new MemoryCredentialStore(), log, adLoadDelay: TimeSpan.FromMilliseconds(20), clock: clock);
 
     /// <summary>Writes a document as the operator, past the access rules (test set-up only).</summary>
     public async Task PutAsOperatorAsync(string path, string json)

@@ -1,4 +1,6 @@
+using Catscade.App;
 using Catscade.Engine.Diagnostics;
+using Catscade.Online.Http;
 using Catscade.Platform;
 
 namespace Catscade.Tests.Online;
@@ -22,7 +24,7 @@ public sealed class ServerStartPacingTests
         var log = new MemoryLog();
         await using (var connection = ServerConnection.StartEmbedded(serverDir, log))
         {
-            using var game = new GameHarness(ServiceFactory.Create(connection, new MemoryCredentialStore(), log), dataDirectory: Path.Combine(dir, "game")).Boot();
+            using var game = new GameHarness(GameComposition.ServicesFor(connection, new MemoryCredentialStore(), log), dataDirectory: Path.Combine(dir, "game")).Boot();
 
             // Still starting now means it was starting in the frame that ran: that frame held real time.
             if (!connection.IsReady && !connection.HasFailed)

@@ -1,7 +1,9 @@
 using Catscade.App;
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.UI;
+using Catscade.Hub;
 using Catscade.Online;
+using Catscade.Online.Http;
 using Catscade.Platform;
 using Catscade.Scenes;
 using Catscade.Scenes.Lobby;
@@ -109,5 +111,5 @@ public sealed class SignInMessageTests(ServerFixture server) : IClassFixture<Ser
     }
 
     private static GameServices ServicesAt(string root, ILog log) =>
-        ServiceFactory.Create(ServerConnection.ForAddresses(ServerAddresses.ForServer(root)), new MemoryCredentialStore(), log);
+        GameComposition.ServicesFor(ServerConnection.ForAddresses(ServerAddresses.ForServer(root)), new MemoryCredentialStore(), log);
 }

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using Catscade.Engine.Diagnostics;
-using Catscade.Platform;
+using Catscade.Online.Http;
 using Catscade.Tests.Online;
 
 namespace Catscade.Tests.Platform;

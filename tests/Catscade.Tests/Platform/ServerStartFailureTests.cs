@@ -1,4 +1,6 @@
+using Catscade.App;
 using Catscade.Engine.Diagnostics;
+using Catscade.Online.Http;
 using Catscade.Platform;
 
 namespace Catscade.Tests.Platform;
@@ -15,7 +17,7 @@ public sealed class ServerStartFailureTests
         await File.WriteAllTextAsync(Path.Combine(server, "catscade.db"), "this is not a database, and never was one");
         var log = new MemoryLog();
         await using var connection = ServerConnection.StartEmbedded(server, log);
-        var services = ServiceFactory.Create(connection, new MemoryCredentialStore(), log);
+        var services = GameComposition.ServicesFor(connection, new MemoryCredentialStore(), log);
 
         var email = await services.Accounts.SignInWithEmailAndPasswordAsync("mia@example.com", "secret1");
         services.GameSignIn.Activate(requestIdToken: true);

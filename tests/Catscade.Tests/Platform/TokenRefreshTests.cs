@@ -2,7 +2,7 @@ using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.UI;
-using Catscade.Platform;
+using Catscade.Online.Http;
 using Catscade.Scenes;
 using Catscade.Tests.Online;
 

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.UI;
 using Catscade.Game;
+using Catscade.Hub;
 using Catscade.Online;
 using Catscade.Platform.Ads;
 using Catscade.Scenes;

@@ -1,11 +1,12 @@
 using System.Numerics;
-using Catscade.App;
 using Catscade.Art;
 using Catscade.Engine.Audio;
 using Catscade.Engine.Core;
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.UI;
+using Catscade.Hub;
 using Catscade.Online;
+using Catscade.Platform;
 using Catscade.Scenes;
 using Catscade.Scenes.Shop;
 using Catscade.Shop;
@@ -22,7 +23,13 @@ public sealed class ShopStage : IDisposable
 {
     public const string SceneName = "ShopStage";
 
-    private ShopStage(GameHarness game) => Game = game;
+    private readonly IRestClient _rest;
+
+    private ShopStage(GameHarness game, IRestClient rest)
+    {
+        Game = game;
+        _rest = rest;
+    }
 
     public GameHarness Game { get; }
 
@@ -43,8 +50,9 @@ public sealed class ShopStage : IDisposable
     /// <summary>Signs up a new player, stores a new profile with <paramref name="coins"/> coins, and opens the stage.</summary>
     public static ShopStage Start(ServerFixture server, int coins = 0)
     {
-        var game = new GameHarness(server.Services(new MemoryLog()));
-        var stage = new ShopStage(game);
+        var services = server.Services(new MemoryLog());
+        var game = new GameHarness(services);
+        var stage = new ShopStage(game, services.Rest);
         try
         {
             game.Boot();
@@ -119,7 +127,7 @@ public sealed class ShopStage : IDisposable
         var lobby = scene.CreateObject("StageLobby").AddComponent<StageLobby>();
         lobby.p_CoinText = ui.Label(canvas, LobbyScene.CoinText, "", new Vector2(0, 850), new Vector2(400, 100), 60);
         ui.Button(canvas, LobbyScene.ShopButton, "Shop", new Vector2(0, -800), new Vector2(300, 120), Palette.Button, lobby.OepnInvenShop);
-        lobby.p_ShopManager = ShopPanelBuilder.Build(ui, canvas, Particle);
+        lobby.p_ShopManager = ShopPanelBuilder.Build(ui, canvas, _rest, Particle);
 
         var sounds = scene.CreateObject("StageSounds");
         lobby.p_SoundManager = sounds.AddComponent<SoundManager>();

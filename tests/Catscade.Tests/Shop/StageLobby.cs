@@ -1,8 +1,8 @@
 using System.Globalization;
-using Catscade.App;
 using Catscade.Engine.Core;
 using Catscade.Engine.Input;
 using Catscade.Engine.UI;
+using Catscade.Hub;
 using Catscade.Shop;
 using Catscade.Sound;
 

@@ -1,5 +1,6 @@
 using Catscade.Engine.Audio;
 using Catscade.Engine.Core;
+using Catscade.Hub;
 using Catscade.Sound;
 
 namespace Catscade.Tests.Sound;

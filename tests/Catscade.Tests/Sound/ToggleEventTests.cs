@@ -1,6 +1,6 @@
 using Catscade.Engine.Input;
+using Catscade.Hub;
 using Catscade.Scenes;
-using Catscade.Sound;
 
 namespace Catscade.Tests.Sound;
 

@@ -4,6 +4,7 @@ using System.Numerics;
 using Catscade.App;
 using Catscade.Engine.Core;
 using Catscade.Engine.Input;
+using Catscade.Hub;
 using Catscade.Scenes.Lobby;
 
 namespace Catscade.Tests.Window;

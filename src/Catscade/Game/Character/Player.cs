@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Catscade.App;
 using Catscade.Engine.Core;
 using Catscade.Engine.Mathematics;
 using Catscade.Engine.Rendering;
@@ -10,6 +9,7 @@ using Catscade.Game.Items;
 using Catscade.Game.Score;
 using Catscade.Game.Timer;
 using Catscade.Game.View;
+using Catscade.Hub;
 
 namespace Catscade.Game.Character;
 

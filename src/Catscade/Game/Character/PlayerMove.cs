@@ -1,8 +1,8 @@
-using Catscade.App;
 using Catscade.Engine.Core;
 using Catscade.Engine.Rendering;
 using Catscade.Game.Field;
 using Catscade.Game.Score;
+using Catscade.Hub;
 
 namespace Catscade.Game.Character;
 

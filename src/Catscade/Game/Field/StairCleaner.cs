@@ -1,7 +1,7 @@
-using Catscade.App;
 using Catscade.Engine.Core;
 using Catscade.Engine.Physics;
 using Catscade.Game.Items;
+using Catscade.Hub;
 
 namespace Catscade.Game.Field;
 

@@ -1,4 +1,3 @@
-using Catscade.App;
 using Catscade.Engine.Core;
 using Catscade.Engine.Mathematics;
 using Catscade.Engine.Rendering;
@@ -101,7 +100,7 @@ public sealed class Stairs : Component
             color = m_LifeColor[m_LifeOgrine];
             p_UIManager?.SetComboTimer();
             p_EnemyMovement?.GetDamage(30);
-            ProjectManager.Instance?.Services.Vibration.Vibrate(50);
+            m_StairsManager?.Vibration.Vibrate(50);
             m_StairsManager?.p_AudioSource?.Play();
         }
         else

@@ -5,6 +5,7 @@ using Catscade.Engine.Core;
 using Catscade.Engine.Tasks;
 using Catscade.Game.Items;
 using Catscade.Game.Timer;
+using Catscade.Platform;
 
 namespace Catscade.Game.Field;
 
@@ -14,6 +15,9 @@ namespace Catscade.Game.Field;
 /// </summary>
 public sealed class StairsManager : Component
 {
+    /// <summary>What a broken stair shakes; set by the game scene's builder, reached by each stair through its manager.</summary>
+    public IVibration Vibration { get; set; } = new NoVibration();
+
     /// <summary>Placement stops while fewer than this many blocks are parked; a fork takes two.</summary>
     public const int Reserve = 4;
 

@@ -1,6 +1,6 @@
-using Catscade.App;
 using Catscade.Engine.Core;
 using Catscade.Engine.Physics;
+using Catscade.Hub;
 
 namespace Catscade.Game.Items;
 

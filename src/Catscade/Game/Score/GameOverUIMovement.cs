@@ -1,6 +1,7 @@
 using System.Globalization;
 using Catscade.Engine.Core;
 using Catscade.Engine.UI;
+using Catscade.Online;
 
 namespace Catscade.Game.Score;
 

@@ -1,9 +1,10 @@
 using System.Collections;
-using Catscade.App;
 using Catscade.Engine.Core;
 using Catscade.Engine.Mathematics;
 using Catscade.Engine.Tasks;
 using Catscade.Engine.UI;
+using Catscade.Hub;
+using Catscade.Online;
 
 namespace Catscade.Game.Score;
 

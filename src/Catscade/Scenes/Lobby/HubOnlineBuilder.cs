@@ -1,11 +1,12 @@
 using System.Numerics;
-using Catscade.App;
 using Catscade.Art;
 using Catscade.Art.Ads;
 using Catscade.Engine.Core;
 using Catscade.Engine.Mathematics;
 using Catscade.Engine.Rendering;
 using Catscade.Engine.UI;
+using Catscade.Hub;
+using Catscade.Intro;
 using Catscade.Online;
 using Catscade.Platform.Ads;
 
@@ -31,7 +32,7 @@ public static class HubOnlineBuilder
         BuildAdScreen(ui, hubObject, services.Ads as HouseAdvertising);
 
         // The resume belongs to the intro scene, not to the hub: every intro load runs it once.
-        scene.CreateObject("GameLocalInfo").AddComponent<GameLocalInfo>();
+        scene.CreateObject("GameLocalInfo").AddComponent<GameLocalInfo>().Credentials = services.Credentials;
     }
 
     private static void BuildEmailWindow(Ui ui, GameObject hubObject, ProjectManager hub, FirebaseLoginManager login)

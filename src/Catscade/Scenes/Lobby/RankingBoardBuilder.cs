@@ -1,11 +1,11 @@
 using System.Numerics;
-using Catscade.App;
 using Catscade.Art;
 using Catscade.Art.Lobby;
 using Catscade.Engine.Core;
 using Catscade.Engine.Mathematics;
 using Catscade.Engine.Rendering;
 using Catscade.Engine.UI;
+using Catscade.Hub;
 using Catscade.Lobby;
 
 namespace Catscade.Scenes.Lobby;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Catscade.App;
 using Catscade.Art;
 using Catscade.Art.Shop;
 using Catscade.Art.Skins;
@@ -7,7 +6,9 @@ using Catscade.Engine.Core;
 using Catscade.Engine.Mathematics;
 using Catscade.Engine.Rendering;
 using Catscade.Engine.UI;
+using Catscade.Hub;
 using Catscade.Online;
+using Catscade.Platform;
 using Catscade.Shop;
 
 namespace Catscade.Scenes.Shop;
@@ -36,11 +37,15 @@ public static class ShopPanelBuilder
 
     public static string GridName(SkinState state) => "ShopGrid" + (int)state;
 
-    /// <summary>Builds the panel under <paramref name="parent"/> (an interface object or canvas); <paramref name="particle"/> is hidden while it shows.</summary>
-    public static ShopManager Build(Ui ui, GameObject parent, GameObject? particle = null)
+    /// <summary>
+    /// Builds the panel under <paramref name="parent"/> (an interface object or canvas), reading
+    /// its catalogue through <paramref name="rest"/>; <paramref name="particle"/> is hidden while it shows.
+    /// </summary>
+    public static ShopManager Build(Ui ui, GameObject parent, IRestClient rest, GameObject? particle = null)
     {
         var panel = ui.Fill(parent, PanelName);
         var shop = panel.AddComponent<ShopManager>();
+        shop.Rest = rest;
         shop.p_Particle = particle;
         ui.Shade(panel, "ShopShade", Palette.Night.WithAlpha(0.7f));
         // Below the banner that the lobby shows across the top of the screen.

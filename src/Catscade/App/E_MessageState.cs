@@ -1,8 +1,0 @@
-namespace Catscade.App;
-
-/// <summary>The button layouts of the message overlay.</summary>
-public enum E_MessageState
-{
-    SINGLE = 0,
-    DOUBLE = 1,
-}

@@ -1,0 +1,34 @@
+using Catscade.Engine.Audio;
+using Catscade.Engine.Content;
+using Catscade.Engine.Diagnostics;
+using Catscade.Engine.Mathematics;
+using Catscade.Online;
+
+namespace Catscade.App;
+
+/// <summary>
+/// What one game is made of, for <see cref="GameComposition.CreateRuntime(GameSetup)"/>: the real parts for
+/// the program, fakes where a test or a benchmark gives them (a REST client or vibration inside
+/// <see cref="Services"/>, a scripted random source, settings in memory).
+/// </summary>
+public sealed record GameSetup
+{
+    public required ILog Log { get; init; }
+
+    public int Seed { get; init; } = 1;
+
+    /// <summary>The gameplay random source; null draws from <see cref="Seed"/>.</summary>
+    public IRandomSource? Random { get; init; }
+
+    public SettingsStore Settings { get; init; } = SettingsStore.InMemory();
+
+    /// <summary>The audio device; null plays nothing.</summary>
+    public IAudioDevice? Audio { get; init; }
+
+    public GameServices Services { get; init; } = GameServices.Offline;
+
+    /// <summary>Where the game's asset files are; null when it runs on what it draws itself.</summary>
+    public string? AssetsDirectory { get; init; }
+
+    public string SystemLanguage { get; init; } = "en";
+}
