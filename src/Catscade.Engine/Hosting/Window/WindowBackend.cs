@@ -17,9 +17,6 @@ namespace Catscade.Engine.Hosting.Window;
 /// </summary>
 public sealed class WindowBackend : IHostBackend
 {
-    /// <summary>A stall (a dragged window, a debugger) counts as this much time at most.</summary>
-    public const float MaxFrameDelta = 0.25f;
-
     private static readonly Vector2 s_virtualSize = GameRuntime.ScreenSize;
 
     // Off the screen: a release there ends a press without landing on anything.
@@ -83,10 +80,11 @@ public sealed class WindowBackend : IHostBackend
     /// <summary>Textures currently held by the graphics card.</summary>
     public int UploadedTextures => _painter.Textures.Count;
 
+    /// <summary>The real time since the last frame (one step before the first); the host loop caps a stall.</summary>
     public float NextFrameDelta()
     {
         var dt = Raylib.GetFrameTime();
-        return dt <= 0f ? 1f / 60f : MathF.Min(dt, MaxFrameDelta);
+        return dt <= 0f ? Timing.Time.StepSeconds : dt;
     }
 
     public void PollInput(InputState input)
