@@ -138,7 +138,13 @@ public sealed class HostLoop(GameRuntime runtime, IHostBackend backend)
     private TimeSpan EndStep()
     {
         var started = Stopwatch.GetTimestamp();
+        var loads = runtime.Scenes.PendingLoad is not null;
         runtime.EndFrame();
+        if (loads)
+        {
+            _clock.Restart();
+        }
+
         return Stopwatch.GetElapsedTime(started);
     }
 #pragma warning restore RS0030

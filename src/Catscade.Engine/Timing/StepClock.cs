@@ -17,10 +17,17 @@ public sealed class StepClock
     private const double Slack = Step / 8.0;
 
     private double _owed;
+    private bool _restarted;
 
     /// <summary>Adds a frame's real seconds; returns the steps to run now and the steps dropped.</summary>
     public (int Run, int Dropped) Advance(float realSeconds)
     {
+        if (_restarted)
+        {
+            _restarted = false;
+            return (1, 0);
+        }
+
         if (float.IsFinite(realSeconds) && realSeconds > 0f)
         {
             _owed += realSeconds;
@@ -36,6 +43,16 @@ public sealed class StepClock
         var run = (int)Math.Min(due, MaxStepsPerFrame);
         var dropped = (int)Math.Min(due - run, int.MaxValue);
         return (run, dropped);
+    }
+
+    /// <summary>
+    /// The coming frame runs one step whatever its real time: that time went into building a
+    /// scene, not into play, so the new scene starts as if it had been there all along.
+    /// </summary>
+    public void Restart()
+    {
+        _owed = 0.0;
+        _restarted = true;
     }
 
     /// <summary>Steps handed out but not run (the frame stopped early for a screenshot) come due again.</summary>

@@ -190,6 +190,19 @@ public sealed class FixedStepTests
     }
 
     [Fact]
+    public void The_time_a_scene_load_takes_is_not_played_the_next_frame_runs_one_step()
+    {
+        // The fifth frame's half second went into the load at the end of the fourth.
+        var world = Build(new IrregularBackend([Step, Step, Step, Step, 0.5f, Step, 0.5f])).Frames(3);
+        world.Runtime.Scenes.LoadScene("World");
+        world.Frames(4);
+
+        var stats = world.Loop.Statistics;
+        Assert.Equal([1, 1, 1, 1, 1, 1, 5], Enumerable.Range(0, stats.Count).Select(i => stats[i].Steps));
+        Assert.Equal(25, stats.DroppedSteps);
+    }
+
+    [Fact]
     public void Input_reaches_exactly_one_step_across_frames_with_no_step_one_step_and_several()
     {
         // Frames 2 to 4 run no step; the fifth one; the sixth three; the seventh one.

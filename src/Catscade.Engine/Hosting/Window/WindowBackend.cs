@@ -32,6 +32,7 @@ public sealed class WindowBackend : IHostBackend
     private readonly List<bool> _buttonEvents = [];
     private readonly GamepadMap _gamepad = new();
     private bool _closeRequested;
+    private double? _lastFrameAt;
     private bool _disposed;
 
     /// <summary>Opens the window; throws when there is nowhere to open it (check <see cref="WindowHostFactory.DisplayProblem()"/> first).</summary>
@@ -80,11 +81,17 @@ public sealed class WindowBackend : IHostBackend
     /// <summary>Textures currently held by the graphics card.</summary>
     public int UploadedTextures => _painter.Textures.Count;
 
-    /// <summary>The real time since the last frame (one step before the first); the host loop caps a stall.</summary>
+    /// <summary>
+    /// The real time since the last call (one step before the first); the host loop caps a stall.
+    /// Measured here rather than taken from the window library's frame time, which ends at the last
+    /// present and so would hand what the game did after it (a scene load) to the frame after next.
+    /// </summary>
     public float NextFrameDelta()
     {
-        var dt = Raylib.GetFrameTime();
-        return dt <= 0f ? Timing.Time.StepSeconds : dt;
+        var now = Raylib.GetTime();
+        var dt = _lastFrameAt is { } last ? (float)(now - last) : Timing.Time.StepSeconds;
+        _lastFrameAt = now;
+        return dt;
     }
 
     public void PollInput(InputState input)
