@@ -203,6 +203,19 @@ public sealed class FixedStepTests
     }
 
     [Fact]
+    public void A_scripted_screenshot_ends_its_frame_at_the_step_that_asked_and_the_steps_left_come_next_frame()
+    {
+        var world = Build(new IrregularBackend([Step, 3 * Step, Step]), ["frames 1", "screenshot shot.png", "key Space"]);
+
+        Assert.Null(world.Loop.RunFrame());
+        Assert.Equal("shot.png", world.Loop.RunFrame());
+        Assert.Equal(2, world.Runtime.Time.FrameCount);
+        Assert.Null(world.Loop.RunFrame());
+        Assert.Equal(5, world.Runtime.Time.FrameCount);
+        Assert.Contains("3:key Space;", world.Journal);
+    }
+
+    [Fact]
     public void Input_reaches_exactly_one_step_across_frames_with_no_step_one_step_and_several()
     {
         // Frames 2 to 4 run no step; the fifth one; the sixth three; the seventh one.
