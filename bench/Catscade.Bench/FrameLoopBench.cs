@@ -16,7 +16,6 @@ namespace Catscade.Bench;
 public class FrameLoopBench
 {
     private const int Objects = 10_000;
-    private const float FrameTime = 1f / 60f;
 
     private readonly DrawList _list = new();
     private GameRuntime _runtime = null!;
@@ -56,7 +55,7 @@ public class FrameLoopBench
     [Benchmark]
     public int Frame()
     {
-        _runtime.StepLogic(FrameTime);
+        _runtime.StepLogic();
         _list.Clear();
         _runtime.Draw(_list);
         _runtime.EndFrame();

@@ -11,7 +11,8 @@ namespace Catscade.Bench;
 /// The game as <c>catscade --autoplay</c> runs it, in the window or headless: it signs in on the
 /// embedded services, enters the run, and from the run's first frame records a number of frames
 /// with the host loop's frame statistics. Prints the median and 99th percentile of whole-frame and
-/// logic time, the bytes allocated per frame with and without a step, and the slowest frames with
+/// logic time, the logic steps the frames ran (and a stall dropped), the bytes allocated per frame
+/// with and without a step of the cat, and the slowest frames with
 /// what happened in them (JIT compilations, collections), so a spike can be traced.
 /// </summary>
 internal static class FrameTimes
@@ -128,6 +129,10 @@ internal static class FrameTimes
                 $"  {measure,-5} time: median {Ms(stats.Median(measure))}, p99 {Ms(stats.Percentile(measure, 0.99))}, max {Ms(stats.Percentile(measure, 1.0))}"));
         }
 
+        var steps = Enumerable.Range(0, stats.Count).Select(i => stats[i].Steps).ToArray();
+        Console.WriteLine(Invariant(
+            $"  logic steps of 1/60 s: {steps.Sum()} in {stats.Count} frames ({steps.Count(s => s == 0)} frames without one, {steps.Count(s => s > 1)} with several), {stats.DroppedSteps} dropped by stalls"));
+
         // The run's first frame starts the scene (every component's start, the pools): counted apart.
         Console.WriteLine(Invariant($"  the run's first frame: {notes[0].Bytes} bytes"));
         PrintBytes("without a step", notes[1..], step: false);
@@ -137,7 +142,7 @@ internal static class FrameTimes
         {
             var n = notes[i];
             Console.WriteLine(Invariant(
-                $"    run frame {i + 1}: logic {Ms(stats[i].LogicTime)}, frame {Ms(stats[i].FrameTime)}, {(n.Step ? "step" : "no step")}, {n.Bytes} B, {n.Jitted} methods compiled ({Ms(n.JitTime)}), {n.Collections} collections"));
+                $"    run frame {i + 1}: logic {Ms(stats[i].LogicTime)} in {stats[i].Steps} logic steps, frame {Ms(stats[i].FrameTime)}, {(n.Step ? "step" : "no step")}, {n.Bytes} B, {n.Jitted} methods compiled ({Ms(n.JitTime)}), {n.Collections} collections"));
         }
     }
 

@@ -25,7 +25,6 @@ namespace Catscade.Bench;
 internal static class RankingTimes
 {
     public const string Command = "ranking";
-    private const float FrameTime = 1f / 60f;
 
     public static int Run(string[] args)
     {
@@ -188,7 +187,7 @@ internal static class RankingTimes
 
     private static void Frame(GameRuntime runtime, DrawList list)
     {
-        runtime.StepLogic(FrameTime);
+        runtime.StepLogic();
         list.Clear();
         runtime.Draw(list);
         runtime.EndFrame();

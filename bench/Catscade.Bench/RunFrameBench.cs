@@ -19,7 +19,6 @@ namespace Catscade.Bench;
 [ShortRunJob]
 public class RunFrameBench
 {
-    private const float FrameTime = 1f / 60f;
     private const int ProfileFrames = 10_000;
 
     private readonly DrawList _list = new();
@@ -49,7 +48,7 @@ public class RunFrameBench
     [Benchmark]
     public int Frame()
     {
-        _runtime.StepLogic(FrameTime);
+        _runtime.StepLogic();
         _list.Clear();
         _runtime.Draw(_list);
         _runtime.EndFrame();

@@ -13,8 +13,9 @@ using Catscade.Engine.UI;
 namespace Catscade.Engine.Core;
 
 /// <summary>
-/// One running game: its objects, clock, input, scenes and services. A host drives it one frame
-/// at a time: <see cref="StepLogic"/>, then drawing, then <see cref="EndFrame"/>.
+/// One running game: its objects, clock, input, scenes and services. A host drives it one logic
+/// step of <see cref="Timing.Time.StepSeconds"/> at a time: <see cref="StepLogic"/>, drawing when
+/// the step is the last before a drawn frame, then <see cref="EndFrame"/>.
 /// </summary>
 public sealed class GameRuntime
 {
@@ -216,10 +217,10 @@ public sealed class GameRuntime
     /// <summary>Loads the first scene at once, before the first frame.</summary>
     public void Boot(string sceneName) => Scenes.LoadNow(sceneName);
 
-    /// <summary>Everything of a frame before drawing, in the engine's fixed order.</summary>
-    public void StepLogic(float realDelta)
+    /// <summary>Everything of a logic step before drawing, in the engine's fixed order.</summary>
+    public void StepLogic()
     {
-        Time.BeginFrame(realDelta);
+        Time.BeginStep();
         UI.DispatchInput();
         MainThread.Drain(_reportCallbackFailure);
         Lifecycle.RunStarts();
@@ -237,17 +238,17 @@ public sealed class GameRuntime
     /// <summary>Fills the draw list with the world, then the interface.</summary>
     public void Draw(DrawList list) => _renderer.Build(list);
 
-    /// <summary>The frame's end: forget this frame's input, then load a scene if one was asked for.</summary>
+    /// <summary>The step's end: forget the step's input, then load a scene if one was asked for.</summary>
     public void EndFrame()
     {
         Input.EndFrame();
         Scenes.LoadPending();
     }
 
-    /// <summary>One whole frame, for hosts that draw nothing or draw from the list afterwards.</summary>
-    public void Frame(float realDelta, DrawList? list = null)
+    /// <summary>One whole step, drawn into the list when one is given.</summary>
+    public void Frame(DrawList? list = null)
     {
-        StepLogic(realDelta);
+        StepLogic();
         if (list is not null)
         {
             list.Clear();

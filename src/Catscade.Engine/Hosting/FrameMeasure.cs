@@ -6,6 +6,6 @@ public enum FrameMeasure
     /// <summary>Wall time of the whole frame: input, logic, drawing, presenting and any pacing wait.</summary>
     Frame,
 
-    /// <summary>The game's work in the frame: the logic step and the frame's end (destroys, scene loads).</summary>
+    /// <summary>The game's work in the frame: its logic steps and their ends (destroys, scene loads).</summary>
     Logic,
 }

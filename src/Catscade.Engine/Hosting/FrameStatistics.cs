@@ -40,14 +40,22 @@ public sealed class FrameStatistics
         }
     }
 
+    /// <summary>Logic steps dropped by stalls since the last reset, including in frames the ring has dropped.</summary>
+    public long DroppedSteps { get; private set; }
+
     public void Record(FrameSample sample)
     {
         _ring[_recorded % _ring.Length] = sample;
         _recorded++;
+        DroppedSteps += sample.DroppedSteps;
     }
 
     /// <summary>Forgets every frame, for measuring from a chosen moment (after a loading screen, say).</summary>
-    public void Reset() => _recorded = 0;
+    public void Reset()
+    {
+        _recorded = 0;
+        DroppedSteps = 0;
+    }
 
     public TimeSpan Median(FrameMeasure measure) => Percentile(measure, 0.5);
 

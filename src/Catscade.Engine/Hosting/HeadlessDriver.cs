@@ -2,6 +2,7 @@ using System.Numerics;
 using Catscade.Engine.Core;
 using Catscade.Engine.Input;
 using Catscade.Engine.Rendering;
+using Catscade.Engine.Timing;
 
 namespace Catscade.Engine.Hosting;
 
@@ -10,7 +11,7 @@ namespace Catscade.Engine.Hosting;
 /// Press(Key.Escape), Click("StartButton"), Until(() => ...). Every frame is drawn into a
 /// draw list too, so drawing runs in tests as it does in the window.
 /// </summary>
-public sealed class HeadlessDriver(GameRuntime runtime, float frameTime = 1f / 60f)
+public sealed class HeadlessDriver(GameRuntime runtime, float frameTime = Time.StepSeconds)
 {
     private readonly HostLoop _loop = new(runtime, new HeadlessBackend(frameTime));
 

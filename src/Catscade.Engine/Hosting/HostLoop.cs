@@ -2,14 +2,16 @@ using System.Diagnostics;
 using Catscade.Engine.Core;
 using Catscade.Engine.Input;
 using Catscade.Engine.Rendering;
+using Catscade.Engine.Timing;
 
 namespace Catscade.Engine.Hosting;
 
 /// <summary>
-/// The frame loop shared by both hosts: input (from the platform and the script), the frame's
-/// logic, drawing, screenshots, the frame's end. Stops when the game quits, the window closes,
-/// the script says so or the frame limit is reached. Frames keep to real time (a headless host
-/// sleeps out the rest of each) while the game or the script waits on the outside world.
+/// The frame loop shared by both hosts: input (from the platform and the script), the logic
+/// steps the frame's real time asks for, drawing, screenshots, the step's end. Stops when the
+/// game quits, the window closes, the script says so or the frame limit is reached. The headless
+/// host's frames last one step each; they keep to real time (it sleeps out the rest of each)
+/// while the game or the script waits on the outside world.
 /// </summary>
 public sealed class HostLoop(GameRuntime runtime, IHostBackend backend)
 {
@@ -17,6 +19,7 @@ public sealed class HostLoop(GameRuntime runtime, IHostBackend backend)
     public const string FirstFrameVariable = "CATSCADE_FIRST_FRAME_EXIT";
 
     private readonly DrawList _drawList = new();
+    private readonly StepClock _clock = new();
 
     public int MaxFrames { get; init; }
 
@@ -24,11 +27,12 @@ public sealed class HostLoop(GameRuntime runtime, IHostBackend backend)
 
     public InputScript? Script { get; init; }
 
+    /// <summary>Frames drawn so far; <see cref="Time.FrameCount"/> counts the logic steps.</summary>
     public int FramesRun { get; private set; }
 
     public DrawList LastFrame => _drawList;
 
-    /// <summary>How long the recent frames took, whole and in the game's logic.</summary>
+    /// <summary>How long the recent frames took, whole and in the game's logic, and their steps.</summary>
     public FrameStatistics Statistics { get; init; } = new();
 
     /// <summary>Runs until something stops it; returns the exit status (0, or 1 when a screenshot failed).</summary>
@@ -67,29 +71,54 @@ public sealed class HostLoop(GameRuntime runtime, IHostBackend backend)
         return status;
     }
 
-    /// <summary>One frame; returns the path of a screenshot the script asked for in it, if any.</summary>
+    /// <summary>
+    /// One drawn frame: the platform's input, as many logic steps as the frame's real time asks
+    /// (none on a display faster than the step, at most <see cref="StepClock.MaxStepsPerFrame"/>
+    /// after a stall), drawing, and the last step's end. The first step sees the polled input and
+    /// the others none; without a step, the input waits for the next one. Returns the path of a
+    /// screenshot the script asked for, if any: the frame then stops at the step that asked.
+    /// </summary>
 #pragma warning disable RS0030 // The host paces frames and records their cost in real time.
     public string? RunFrame()
     {
         var started = Stopwatch.GetTimestamp();
         var dt = backend.NextFrameDelta();
         backend.PollInput(runtime.Input);
-        var screenshot = Script?.Feed(runtime, dt);
-        if (Script?.QuitRequested == true)
+        var (due, dropped) = _clock.Advance(dt);
+        string? screenshot = null;
+        var logic = TimeSpan.Zero;
+        var ran = 0;
+        while (ran < due && screenshot is null && !runtime.QuitRequested)
         {
-            runtime.Quit();
+            if (ran > 0)
+            {
+                logic += EndStep();
+            }
+
+            screenshot = Script?.Feed(runtime);
+            if (Script?.QuitRequested == true)
+            {
+                runtime.Quit();
+            }
+
+            var logicStarted = Stopwatch.GetTimestamp();
+            runtime.StepLogic();
+            logic += Stopwatch.GetElapsedTime(logicStarted);
+            ran++;
         }
 
-        var logicStarted = Stopwatch.GetTimestamp();
-        runtime.StepLogic(dt);
-        var logic = Stopwatch.GetElapsedTime(logicStarted);
+        _clock.GiveBack(runtime.QuitRequested ? 0 : due - ran);
         _drawList.Clear();
         runtime.Draw(_drawList);
         backend.Render(_drawList);
         runtime.Audio.Update();
-        var endStarted = Stopwatch.GetTimestamp();
-        runtime.EndFrame();
-        logic += Stopwatch.GetElapsedTime(endStarted);
+
+        // The last step ends after drawing, so the picture is its state, before a scene load replaces it.
+        if (ran > 0)
+        {
+            logic += EndStep();
+        }
+
         FramesRun++;
         if (runtime.PaceToRealTime || Script?.WaitingOnGame == true)
         {
@@ -102,8 +131,21 @@ public sealed class HostLoop(GameRuntime runtime, IHostBackend backend)
             }
         }
 
-        Statistics.Record(new FrameSample(FramesRun, Stopwatch.GetElapsedTime(started), logic));
+        Statistics.Record(new FrameSample(FramesRun, Stopwatch.GetElapsedTime(started), logic, ran, dropped));
         return screenshot;
+    }
+
+    private TimeSpan EndStep()
+    {
+        var started = Stopwatch.GetTimestamp();
+        var loads = runtime.Scenes.PendingLoad is not null;
+        runtime.EndFrame();
+        if (loads)
+        {
+            _clock.Restart();
+        }
+
+        return Stopwatch.GetElapsedTime(started);
     }
 #pragma warning restore RS0030
 

@@ -9,13 +9,13 @@ namespace Catscade.Engine.Hosting;
 /// </summary>
 public interface IHostBackend : IDisposable
 {
-    /// <summary>Real seconds of the coming frame (fixed for the headless host).</summary>
+    /// <summary>Real seconds since the last frame (fixed for the headless host); the loop turns them into logic steps.</summary>
     float NextFrameDelta();
 
     /// <summary>True once the user has closed the window.</summary>
     bool CloseRequested { get; }
 
-    /// <summary>Adds this frame's keys, clicks (virtual units, origin lower left) and typed text.</summary>
+    /// <summary>Adds the keys, clicks (virtual units, origin lower left) and typed text since the last frame.</summary>
     void PollInput(InputState input);
 
     /// <summary>Draws the frame's list (letterboxed into the window) and presents it.</summary>

@@ -8,8 +8,10 @@ namespace Catscade.Engine.Input;
 /// "wait SECONDS", "frames N", "wait-until shown NAME [SECONDS]" (or hidden, or scene NAME),
 /// "key NAME" (or "key Shift+NAME"), "click NAME", "press NAME", "release NAME", "type TEXT",
 /// "screenshot FILE", "quit".
-/// Blank lines and lines starting with '#' are skipped. A key, click or text step takes one
-/// frame, so that the next step sees its effect; a click is a press and a release within one frame.
+/// Blank lines and lines starting with '#' are skipped. The script is fed once per logic step of
+/// <see cref="Timing.Time.StepSeconds"/>, so its times and frame counts mean the same in the window
+/// as headless: "frames N" lets N steps pass. A key, click or text step takes one step, so that the
+/// next line sees its effect; a click is a press and a release within one step.
 /// A wait-until step waits on the game rather than the clock and fails, naming its line, when its
 /// time runs out; while it waits, <see cref="WaitingOnGame"/> asks the host to keep to real time.
 /// </summary>
@@ -73,8 +75,8 @@ public sealed class InputScript
         return new InputScript(steps);
     }
 
-    /// <summary>Puts this frame's scripted input in place; returns a screenshot path to save after the frame.</summary>
-    public string? Feed(GameRuntime runtime, float frameDelta)
+    /// <summary>Puts the coming step's scripted input in place; returns a screenshot path to save once the step is drawn.</summary>
+    public string? Feed(GameRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         WaitingOnGame = false;
@@ -86,7 +88,7 @@ public sealed class InputScript
                 case ScriptVerb.Wait:
                     if (_waited + 1e-6f < step.Number)
                     {
-                        _waited += frameDelta;
+                        _waited += Timing.Time.StepSeconds;
                         return null;
                     }
 
@@ -118,7 +120,7 @@ public sealed class InputScript
                             throw new InputScriptException($"input script line {step.Line}: {Describe(step)} after {step.Number.ToString(CultureInfo.InvariantCulture)} s");
                         }
 
-                        _waited += frameDelta;
+                        _waited += Timing.Time.StepSeconds;
                         WaitingOnGame = true;
                         return null;
                     }

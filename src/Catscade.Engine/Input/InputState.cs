@@ -4,9 +4,10 @@ using System.Text;
 namespace Catscade.Engine.Input;
 
 /// <summary>
-/// What happened since the last frame: keys that went down, the pointer button's presses and
-/// releases in the order they came (so a press and release within one frame still click),
-/// typed text. The host or a script fills it before the frame; it is cleared at the frame's end.
+/// What happened since the last logic step: keys that went down, the pointer button's presses and
+/// releases in the order they came (so a press and release within one step still click), typed
+/// text. The host or a script fills it before a step; it is cleared at the step's end, so each
+/// press reaches exactly one step.
 /// </summary>
 public sealed class InputState
 {

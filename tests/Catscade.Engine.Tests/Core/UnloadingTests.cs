@@ -15,7 +15,7 @@ public sealed class UnloadingTests
         runtime.Find("Probe")!.SetActive(false);
         runtime.Find("Probe", includeHidden: true)!.SetActive(true);
         runtime.Scenes.LoadScene("B");
-        runtime.Frame(1f / 60f);
+        runtime.Frame();
 
         Assert.Equal([false, true], seen);
         Assert.False(runtime.Scenes.IsUnloading);

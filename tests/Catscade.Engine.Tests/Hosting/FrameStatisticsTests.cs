@@ -7,7 +7,7 @@ namespace Catscade.Engine.Tests.Hosting;
 public sealed class FrameStatisticsTests
 {
     private static FrameSample Ms(long frame, double frameMs, double logicMs) =>
-        new(frame, TimeSpan.FromMilliseconds(frameMs), TimeSpan.FromMilliseconds(logicMs));
+        new(frame, TimeSpan.FromMilliseconds(frameMs), TimeSpan.FromMilliseconds(logicMs), 1, 0);
 
     /// <summary>Frames 1..n taking 1..n ms whole, in a shuffled order, logic a tenth of that.</summary>
     private static FrameStatistics OneToN(int n, int capacity = FrameStatistics.DefaultCapacity)
@@ -108,5 +108,6 @@ public sealed class FrameStatisticsTests
         Assert.Equal(25, stats.Count);
         Assert.Equal(Enumerable.Range(1, 25).Select(i => (long)i), Enumerable.Range(0, 25).Select(i => stats[i].Frame));
         Assert.All(Enumerable.Range(0, 25), i => Assert.InRange(stats[i].LogicTime, TimeSpan.Zero, stats[i].FrameTime));
+        Assert.All(Enumerable.Range(0, 25), i => Assert.Equal((1, 0), (stats[i].Steps, stats[i].DroppedSteps)));
     }
 }

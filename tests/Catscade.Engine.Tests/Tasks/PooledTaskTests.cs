@@ -87,7 +87,7 @@ public sealed class PooledTaskTests
         for (var i = 0; i < 100; i++)
         {
             host.RunTask(call.Restart());
-            h.Runtime.StepLogic(1f / 60f);
+            h.Runtime.StepLogic();
             h.Runtime.EndFrame();
         }
 

@@ -17,9 +17,6 @@ namespace Catscade.Engine.Hosting.Window;
 /// </summary>
 public sealed class WindowBackend : IHostBackend
 {
-    /// <summary>A stall (a dragged window, a debugger) counts as this much time at most.</summary>
-    public const float MaxFrameDelta = 0.25f;
-
     private static readonly Vector2 s_virtualSize = GameRuntime.ScreenSize;
 
     // Off the screen: a release there ends a press without landing on anything.
@@ -35,6 +32,7 @@ public sealed class WindowBackend : IHostBackend
     private readonly List<bool> _buttonEvents = [];
     private readonly GamepadMap _gamepad = new();
     private bool _closeRequested;
+    private double? _lastFrameAt;
     private bool _disposed;
 
     /// <summary>Opens the window; throws when there is nowhere to open it (check <see cref="WindowHostFactory.DisplayProblem()"/> first).</summary>
@@ -83,10 +81,17 @@ public sealed class WindowBackend : IHostBackend
     /// <summary>Textures currently held by the graphics card.</summary>
     public int UploadedTextures => _painter.Textures.Count;
 
+    /// <summary>
+    /// The real time since the last call (one step before the first); the host loop caps a stall.
+    /// Measured here rather than taken from the window library's frame time, which ends at the last
+    /// present and so would hand what the game did after it (a scene load) to the frame after next.
+    /// </summary>
     public float NextFrameDelta()
     {
-        var dt = Raylib.GetFrameTime();
-        return dt <= 0f ? 1f / 60f : MathF.Min(dt, MaxFrameDelta);
+        var now = Raylib.GetTime();
+        var dt = _lastFrameAt is { } last ? (float)(now - last) : Timing.Time.StepSeconds;
+        _lastFrameAt = now;
+        return dt;
     }
 
     public void PollInput(InputState input)
