@@ -1,6 +1,6 @@
 using Catscade.App;
 using Catscade.Engine.Core;
-using Catscade.Scenes;
+using Catscade.Hub;
 using EngineTime = Catscade.Engine.Timing.Time;
 
 namespace Catscade.Tests.Window;
