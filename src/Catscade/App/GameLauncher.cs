@@ -18,7 +18,7 @@ public static class GameLauncher
     public const int AlreadyRunningStatus = 3;
 
     /// <summary>The runtime with the game's resources and scenes registered, not yet booted; the settings file is opened unless given.</summary>
-    public static GameRuntime CreateRuntime(LaunchOptions options, ILog log, IAudioDevice? audio, GameServices services, SettingsStore? settings = null)
+    public static GameRuntime CreateRuntime(LaunchOptions options, ILog log, IAudioDevice? audio, GameServices services, SettingsStore? settings = null, Replay.RunBook? runs = null)
     {
         ArgumentNullException.ThrowIfNull(log);
         settings ??= OpenSettings(options, log);
@@ -35,15 +35,18 @@ public static class GameLauncher
         Art.Lobby.LobbyArt.Register(runtime.Resources);
         services.MainThread.Bind(runtime.MainThread);
         GameTemplates.Register(runtime);
-        RegisterScenes(runtime, services);
+        RegisterScenes(runtime, services, runs ?? Replay.RunBook.Recording(options.Seed, Replay.RunArchive.In(DataDirectory(options), log)));
         return runtime;
     }
 
-    public static void RegisterScenes(GameRuntime runtime, GameServices services)
+    /// <summary>The scenes; runs are played as <paramref name="runs"/> says (by default recorded, seeded from 0, not saved).</summary>
+    public static void RegisterScenes(GameRuntime runtime, GameServices services, Replay.RunBook? runs = null)
     {
+        ArgumentNullException.ThrowIfNull(runtime);
+        runs ??= Replay.RunBook.Recording(0, archive: null);
         runtime.Scenes.Register(SceneNames.Intro, scene => IntroScene.Build(scene, services));
         runtime.Scenes.Register(SceneNames.Lobby, scene => LobbyScene.Build(scene));
-        runtime.Scenes.Register(SceneNames.Game, GameScene.Build);
+        runtime.Scenes.Register(SceneNames.Game, scene => GameScene.Build(scene, runs));
     }
 
     public static string DataDirectory(LaunchOptions options) =>
@@ -60,6 +63,12 @@ public static class GameLauncher
     public static int Run(LaunchOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (options.Replay is not null)
+        {
+            // A replay plays offline and touches no data folder, so it runs beside a game.
+            return Replay.ReplayLaunch.Run(options);
+        }
+
         InputScript? script;
         try
         {

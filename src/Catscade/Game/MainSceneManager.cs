@@ -42,6 +42,7 @@ public sealed class MainSceneManager : Component
     public GameObject? p_Stair;
     public GameObject? p_StairParticle;
     public RunPause? p_RunPause;
+    public Replay.RunRecorder? p_RunRecorder;
 
     private Action? _hideResultPanel;
 

@@ -2,6 +2,7 @@ using Catscade.Engine.Core;
 using Catscade.Game;
 using Catscade.Game.Field;
 using Catscade.Game.Items;
+using Catscade.Replay;
 
 namespace Catscade.Scenes;
 
@@ -13,10 +14,11 @@ public static class GameScene
 {
     public const string ManagerName = "MainSceneManager";
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, RunBook runs)
     {
         var runtime = scene.Runtime;
         var manager = scene.CreateObject(ManagerName).AddComponent<MainSceneManager>();
+        RunRecorder.Attach(scene, manager, runs);
         (manager.p_SoundManager, manager.p_StairManager) = GameSceneSounds.Build(scene);
         GameSceneWorld.Build(scene, manager);
         manager.p_ItemManager = scene.CreateObject("ItemManager").AddComponent<ItemManager>();

@@ -169,6 +169,13 @@ public sealed class Player : Component
             return;
         }
 
+        // A replayed run's result goes to its replayer, never into the profile.
+        var zestrel = p_UIManager.m_dicComboStack.GetValueOrDefault(ComboState.Zestrel);
+        if (p_MainSceneManager?.p_RunRecorder?.Finish(p_UIManager.currentScore, zestrel, coins) == false)
+        {
+            return;
+        }
+
         hub.SetPlayerScore(
             p_UIManager.m_dicComboStack,
             p_UIManager.currentScore,

@@ -3,6 +3,7 @@ using Catscade.Engine.Core;
 using Catscade.Engine.Rendering;
 using Catscade.Game.Field;
 using Catscade.Game.Score;
+using Catscade.Replay;
 
 namespace Catscade.Game.Character;
 
@@ -13,8 +14,34 @@ public sealed class PlayerMove : Component
     public Player? p_Player;
     public Animator? p_Animator;
     public UIManager? p_UIManager;
+    public RunRecorder? p_RunRecorder;
 
+    /// <summary>The left control: the run's tape takes the step at its point of the logic step (at once without one).</summary>
     public void MoveLeft()
+    {
+        if (p_RunRecorder is { } tape)
+        {
+            tape.Command(RunInputKind.Left);
+        }
+        else
+        {
+            StepLeft();
+        }
+    }
+
+    public void MoveRight()
+    {
+        if (p_RunRecorder is { } tape)
+        {
+            tape.Command(RunInputKind.Right);
+        }
+        else
+        {
+            StepRight();
+        }
+    }
+
+    public void StepLeft()
     {
         if (p_Player is not { isDead: false } player)
         {
@@ -31,7 +58,7 @@ public sealed class PlayerMove : Component
         }
     }
 
-    public void MoveRight()
+    public void StepRight()
     {
         if (p_Player is not { isDead: false } player)
         {
@@ -81,6 +108,7 @@ public sealed class PlayerMove : Component
         }
 
         p_UIManager = scene.p_UIManager;
+        p_RunRecorder = scene.p_RunRecorder;
         scene.p_LeftButton?.OnClickEvent.AddListener(MoveLeft);
         scene.p_RightButton?.OnClickEvent.AddListener(MoveRight);
     }
