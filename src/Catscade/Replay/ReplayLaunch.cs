@@ -28,7 +28,7 @@ public static class ReplayLaunch
                 return 0;
             }
 
-            return InWindow(record, log);
+            return InWindow(record, log, options.Screenshot);
         }
         catch (RunRecordException e)
         {
@@ -52,7 +52,7 @@ public static class ReplayLaunch
         return RunRecordJson.Read(text);
     }
 
-    private static int InWindow(RunRecord record, GameLog log)
+    private static int InWindow(RunRecord record, GameLog log, string? screenshot)
     {
         using var host = HostFactory.Create(headless: false, log);
         if (host is null)
@@ -78,6 +78,12 @@ public static class ReplayLaunch
         for (var frame = 0; frame < LingerFrames && !host.Backend.CloseRequested; frame++)
         {
             loop.RunFrame();
+        }
+
+        if (screenshot is not null && !host.Backend.SaveScreenshot(screenshot))
+        {
+            log.LogError($"Screenshot {screenshot} could not be saved");
+            return 1;
         }
 
         return 0;
