@@ -42,7 +42,20 @@ public sealed class RunBook
     /// <summary>The seed of the run about to start.</summary>
     public int NextSeed() => Playback?.Seed ?? _seeds!.Range(0, int.MaxValue);
 
-    internal void Complete(ReplayResult result) => Result ??= result;
+    // The first word stands: a replay that failed stays failed whatever it reports afterwards.
+    internal void Complete(ReplayResult result)
+    {
+        if (Failure is null)
+        {
+            Result ??= result;
+        }
+    }
 
-    internal void Fail(string reason) => Failure ??= reason;
+    internal void Fail(string reason)
+    {
+        if (Result is null)
+        {
+            Failure ??= reason;
+        }
+    }
 }

@@ -169,7 +169,7 @@ public sealed class Player : Component
             return;
         }
 
-        // A replayed run's result goes to its replayer, never into the profile.
+        // The run's tape saves its record; a replayed run's result goes to the replayer, never into the profile.
         var zestrel = p_UIManager.m_dicComboStack.GetValueOrDefault(ComboState.Zestrel);
         if (p_MainSceneManager?.p_RunRecorder?.Finish(p_UIManager.currentScore, zestrel, coins) == false)
         {

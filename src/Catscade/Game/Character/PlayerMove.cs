@@ -16,31 +16,11 @@ public sealed class PlayerMove : Component
     public UIManager? p_UIManager;
     public RunRecorder? p_RunRecorder;
 
-    /// <summary>The left control: the run's tape takes the step at its point of the logic step (at once without one).</summary>
-    public void MoveLeft()
-    {
-        if (p_RunRecorder is { } tape)
-        {
-            tape.Command(RunInputKind.Left);
-        }
-        else
-        {
-            StepLeft();
-        }
-    }
+    public void MoveLeft() => Command(RunInputKind.Left);
 
-    public void MoveRight()
-    {
-        if (p_RunRecorder is { } tape)
-        {
-            tape.Command(RunInputKind.Right);
-        }
-        else
-        {
-            StepRight();
-        }
-    }
+    public void MoveRight() => Command(RunInputKind.Right);
 
+    /// <summary>The step itself, taken now.</summary>
     public void StepLeft()
     {
         if (p_Player is not { isDead: false } player)
@@ -58,6 +38,7 @@ public sealed class PlayerMove : Component
         }
     }
 
+    /// <summary>The step itself, taken now.</summary>
     public void StepRight()
     {
         if (p_Player is not { isDead: false } player)
@@ -96,6 +77,23 @@ public sealed class PlayerMove : Component
             p.X + (direction * p_Player.sideMoveDistance),
             p.Y - p_Player.downMoveDistance,
             0f);
+    }
+
+    /// <summary>A control's step: the run's tape takes it at its point of the logic step (so a replay takes it at the same point); without a tape, at once.</summary>
+    private void Command(RunInputKind kind)
+    {
+        if (p_RunRecorder is { } tape)
+        {
+            tape.Command(kind);
+        }
+        else if (kind == RunInputKind.Left)
+        {
+            StepLeft();
+        }
+        else
+        {
+            StepRight();
+        }
     }
 
     protected override void Start()
