@@ -27,6 +27,8 @@ public static class CommandLine
                                 seconds between the autoplayer's taps (default 0.15)
           --autoplay-miss-after N
                                 the autoplayer taps the wrong way at its N-th step
+          --replay FILE         play back a run record (runs/ in the data folder keeps the
+                                last 20), then print its score, Zestrel, coins and steps
           --verbose             every log line on the console, not only warnings and errors
                                 (the log file in the data folder always has them all)
           --help                show this text
@@ -53,10 +55,16 @@ public static class CommandLine
                 "--autoplay" => o with { Autoplay = true },
                 "--autoplay-pace" => o with { AutoplayPace = Seconds(flag, Value()) },
                 "--autoplay-miss-after" => o with { AutoplayMissAfter = Number(flag, Value(), min: 1) },
+                "--replay" => o with { Replay = Value() },
                 "--verbose" => o with { Verbose = true },
                 "--help" or "-h" => o with { ShowHelp = true },
                 _ => throw new CommandLineException($"unknown option {flag}"),
             };
+        }
+
+        if (o.Replay is not null && (o.Autoplay || o.Scene is not null || o.InputScript is not null))
+        {
+            throw new CommandLineException("--replay plays the record alone: it goes with neither --autoplay, --scene nor --input-script");
         }
 
         return o;

@@ -10,6 +10,7 @@ using Catscade.Online;
 using Catscade.Online.Http;
 using Catscade.Platform;
 using Catscade.Platform.Ads;
+using Catscade.Replay;
 using Catscade.Scenes;
 
 namespace Catscade.App;
@@ -46,12 +47,12 @@ public static class GameComposition
         LobbyArt.Register(runtime.Resources);
         setup.Services.MainThread.Bind(runtime.MainThread);
         GameTemplates.Register(runtime);
-        RegisterScenes(runtime, setup.Services);
+        RegisterScenes(runtime, setup.Services, setup.Runs ?? RunBook.Recording(setup.Seed, archive: null));
         return runtime;
     }
 
     /// <summary>The runtime for a command line: its seed, the settings in its data folder (unless given), the assets beside the program.</summary>
-    public static GameRuntime CreateRuntime(LaunchOptions options, ILog log, GameServices services, IAudioDevice? audio = null, SettingsStore? settings = null)
+    public static GameRuntime CreateRuntime(LaunchOptions options, ILog log, GameServices services, IAudioDevice? audio = null, SettingsStore? settings = null, RunBook? runs = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(log);
@@ -64,15 +65,18 @@ public static class GameComposition
             Services = services,
             AssetsDirectory = Path.Combine(AppContext.BaseDirectory, "assets"),
             SystemLanguage = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName,
+            Runs = runs ?? RunBook.Recording(options.Seed, RunArchive.In(GameLauncher.DataDirectory(options), log)),
         });
     }
 
-    public static void RegisterScenes(GameRuntime runtime, GameServices services)
+    /// <summary>The scenes; runs are played as <paramref name="runs"/> says (by default recorded, seeded from 0, not saved).</summary>
+    public static void RegisterScenes(GameRuntime runtime, GameServices services, RunBook? runs = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
+        runs ??= RunBook.Recording(0, archive: null);
         runtime.Scenes.Register(SceneNames.Intro, scene => IntroScene.Build(scene, services));
         runtime.Scenes.Register(SceneNames.Lobby, scene => LobbyScene.Build(scene, services));
-        runtime.Scenes.Register(SceneNames.Game, scene => GameScene.Build(scene, services));
+        runtime.Scenes.Register(SceneNames.Game, scene => GameScene.Build(scene, services, runs));
     }
 
     /// <summary>

@@ -7,6 +7,8 @@ using Catscade.Hub;
 using Catscade.Online;
 using Catscade.Online.Http;
 
+using Catscade.App.Replay;
+
 namespace Catscade.App;
 
 /// <summary>Runs the game for a command line on the chosen host: one game per data folder, its log, its quit signals; <see cref="GameComposition"/> puts it together.</summary>
@@ -31,6 +33,12 @@ public static class GameLauncher
     public static int Run(LaunchOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (options.Replay is not null)
+        {
+            // A replay plays offline and touches no data folder, so it runs beside a game.
+            return ReplayLaunch.Run(options);
+        }
+
         InputScript? script;
         try
         {

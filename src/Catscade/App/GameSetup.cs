@@ -3,6 +3,7 @@ using Catscade.Engine.Content;
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.Mathematics;
 using Catscade.Online;
+using Catscade.Replay;
 
 namespace Catscade.App;
 
@@ -31,4 +32,7 @@ public sealed record GameSetup
     public string? AssetsDirectory { get; init; }
 
     public string SystemLanguage { get; init; } = "en";
+
+    /// <summary>How runs are played: recorded (seeded from <see cref="Seed"/>, saved when the book has an archive) or replayed; null records without saving.</summary>
+    public RunBook? Runs { get; init; }
 }

@@ -33,6 +33,9 @@ public sealed record LaunchOptions
     /// <summary>The autoplayer taps the wrong way from this step on; 0 never.</summary>
     public int AutoplayMissAfter { get; init; }
 
+    /// <summary>A run record to play back instead of the game.</summary>
+    public string? Replay { get; init; }
+
     /// <summary>Every log line on the console too, not only warnings and errors.</summary>
     public bool Verbose { get; init; }
 

@@ -41,6 +41,7 @@ public sealed class MainSceneManager : Component
     public GameObject? p_Stair;
     public GameObject? p_StairParticle;
     public RunPause? p_RunPause;
+    public RunRecorder? p_RunRecorder;
 
     private Action? _hideResultPanel;
 

@@ -3,6 +3,7 @@ using Catscade.Game;
 using Catscade.Game.Field;
 using Catscade.Game.Items;
 using Catscade.Online;
+using Catscade.Replay;
 
 namespace Catscade.Scenes;
 
@@ -14,10 +15,11 @@ public static class GameScene
 {
     public const string ManagerName = "MainSceneManager";
 
-    public static void Build(Scene scene, GameServices services)
+    public static void Build(Scene scene, GameServices services, RunBook runs)
     {
         var runtime = scene.Runtime;
         var manager = scene.CreateObject(ManagerName).AddComponent<MainSceneManager>();
+        RunRecorder.Attach(scene, manager, runs);
         var (sounds, stairs) = GameSceneSounds.Build(scene);
         stairs.Vibration = services.Vibration;
         (manager.p_SoundManager, manager.p_StairManager) = (sounds, stairs);

@@ -16,6 +16,16 @@ public sealed class SeededRandomTests
     }
 
     [Fact]
+    public void A_reseeded_source_goes_on_as_a_new_source_of_that_seed_whatever_it_drew_before()
+    {
+        var used = new SeededRandom(5);
+        Draw(used);
+        used.Reseed(42);
+
+        Assert.Equal(Draw(new SeededRandom(42)), Draw(used));
+    }
+
+    [Fact]
     public void A_runtime_replays_its_gameplay_randomness_from_its_seed_whatever_the_cosmetic_noise_draws()
     {
         var a = new GameRuntime(new RuntimeOptions { Seed = 9, Log = new Diagnostics.MemoryLog() });

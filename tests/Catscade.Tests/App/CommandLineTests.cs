@@ -14,6 +14,7 @@ public sealed class CommandLineTests
         Assert.Equal(
             new LaunchOptions { Headless = true, Frames = 120, Screenshot = "out.png", Scene = "LobbyScene", Seed = -7, DataDirectory = "d", InputScript = "s.txt", Verbose = true },
             o);
+        Assert.Equal("r.json", CommandLine.Parse(["--headless", "--replay", "r.json"], SceneNames.All.ToArray()).Replay);
     }
 
     [Theory]
@@ -23,6 +24,9 @@ public sealed class CommandLineTests
     [InlineData("--frames needs a whole number of at least 1, not \"ten\"", "--frames", "ten")]
     [InlineData("--seed needs a whole number, not \"1.5\"", "--seed", "1.5")]
     [InlineData("unknown scene Moon (scenes: IntroScene, LobbyScene, GameScene)", "--scene", "Moon")]
+    [InlineData("--replay needs a value", "--replay")]
+    [InlineData("--replay plays the record alone: it goes with neither --autoplay, --scene nor --input-script", "--replay", "run.json", "--autoplay")]
+    [InlineData("--replay plays the record alone: it goes with neither --autoplay, --scene nor --input-script", "--scene", "GameScene", "--replay", "run.json")]
     public void Bad_command_lines_say_what_is_wrong(string message, params string[] args)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args, SceneNames.All.ToArray()));

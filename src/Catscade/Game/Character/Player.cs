@@ -10,6 +10,7 @@ using Catscade.Game.Score;
 using Catscade.Game.Timer;
 using Catscade.Game.View;
 using Catscade.Hub;
+using Catscade.Online;
 
 namespace Catscade.Game.Character;
 
@@ -165,6 +166,13 @@ public sealed class Player : Component
     {
         var coins = m_ItemChecker?.GetCoin() ?? 0;
         if (ProjectManager.Instance is not { } hub || p_UIManager is null)
+        {
+            return;
+        }
+
+        // The run's tape saves its record; a replayed run's result goes to the replayer, never into the profile.
+        var zestrel = p_UIManager.m_dicComboStack.GetValueOrDefault(ComboState.Zestrel);
+        if (p_MainSceneManager?.p_RunRecorder?.Finish(p_UIManager.currentScore, zestrel, coins) == false)
         {
             return;
         }

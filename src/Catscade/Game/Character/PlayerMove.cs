@@ -3,6 +3,7 @@ using Catscade.Engine.Rendering;
 using Catscade.Game.Field;
 using Catscade.Game.Score;
 using Catscade.Hub;
+using Catscade.Replay;
 
 namespace Catscade.Game.Character;
 
@@ -13,8 +14,14 @@ public sealed class PlayerMove : Component
     public Player? p_Player;
     public Animator? p_Animator;
     public UIManager? p_UIManager;
+    public RunRecorder? p_RunRecorder;
 
-    public void MoveLeft()
+    public void MoveLeft() => Command(RunInputKind.Left);
+
+    public void MoveRight() => Command(RunInputKind.Right);
+
+    /// <summary>The step itself, taken now.</summary>
+    public void StepLeft()
     {
         if (p_Player is not { isDead: false } player)
         {
@@ -31,7 +38,8 @@ public sealed class PlayerMove : Component
         }
     }
 
-    public void MoveRight()
+    /// <summary>The step itself, taken now.</summary>
+    public void StepRight()
     {
         if (p_Player is not { isDead: false } player)
         {
@@ -71,6 +79,23 @@ public sealed class PlayerMove : Component
             0f);
     }
 
+    /// <summary>A control's step: the run's tape takes it at its point of the logic step (so a replay takes it at the same point); without a tape, at once.</summary>
+    private void Command(RunInputKind kind)
+    {
+        if (p_RunRecorder is { } tape)
+        {
+            tape.Command(kind);
+        }
+        else if (kind == RunInputKind.Left)
+        {
+            StepLeft();
+        }
+        else
+        {
+            StepRight();
+        }
+    }
+
     protected override void Start()
     {
         p_Player = GetComponent<Player>();
@@ -81,6 +106,7 @@ public sealed class PlayerMove : Component
         }
 
         p_UIManager = scene.p_UIManager;
+        p_RunRecorder = scene.p_RunRecorder;
         scene.p_LeftButton?.OnClickEvent.AddListener(MoveLeft);
         scene.p_RightButton?.OnClickEvent.AddListener(MoveRight);
     }

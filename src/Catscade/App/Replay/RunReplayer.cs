@@ -1,0 +1,23 @@
+using Catscade.Engine.Diagnostics;
+using Catscade.Replay;
+
+namespace Catscade.App.Replay;
+
+/// <summary>
+/// Plays a run record to its end in-process, headless, as fast as it goes (no drawing, no
+/// network), on the calling thread, which must run no other game.
+/// </summary>
+public static class RunReplayer
+{
+    /// <summary>The run's result; a <see cref="RunRecordException"/> when the record is of another version or its run does not play to an end.</summary>
+    public static ReplayResult Play(RunRecord record, ILog? log = null)
+    {
+        using var session = ReplaySession.Open(record, log ?? new MemoryLog(), audio: null);
+        for (var frame = 0; !session.Book.IsOver && frame < session.FrameLimit; frame++)
+        {
+            session.Runtime.Frame();
+        }
+
+        return session.Result();
+    }
+}
