@@ -1,3 +1,4 @@
+using Catscade.App.Replay;
 using Catscade.Engine.Content;
 using Catscade.Engine.Core;
 using Catscade.Engine.Diagnostics;
@@ -6,8 +7,6 @@ using Catscade.Engine.Input;
 using Catscade.Hub;
 using Catscade.Online;
 using Catscade.Online.Http;
-
-using Catscade.App.Replay;
 
 namespace Catscade.App;
 

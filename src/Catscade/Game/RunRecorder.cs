@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Globalization;
-using Catscade.Hub;
-using Catscade.Replay;
 using Catscade.Engine.Core;
 using Catscade.Engine.Mathematics;
 using Catscade.Game.Character;
+using Catscade.Hub;
+using Catscade.Replay;
 
 namespace Catscade.Game;
 

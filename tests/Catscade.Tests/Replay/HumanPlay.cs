@@ -1,8 +1,8 @@
 using System.Numerics;
-using Catscade.Hub;
 using Catscade.Engine.Input;
 using Catscade.Game;
 using Catscade.Game.Character;
+using Catscade.Hub;
 using Catscade.Online;
 using Catscade.Replay;
 using Catscade.Scenes;

@@ -1,8 +1,8 @@
 using Catscade.App.Replay;
 using Catscade.Game;
+using Catscade.Hub;
 using Catscade.Online;
 using Catscade.Replay;
-using Catscade.Hub;
 
 namespace Catscade.Tests.Replay;
 

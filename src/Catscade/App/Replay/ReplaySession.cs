@@ -1,12 +1,11 @@
 using System.Globalization;
-using Catscade.Game;
 using Catscade.Engine.Audio;
 using Catscade.Engine.Content;
 using Catscade.Engine.Core;
 using Catscade.Engine.Diagnostics;
-using Catscade.Online;
+using Catscade.Game;
 using Catscade.Hub;
-
+using Catscade.Online;
 using Catscade.Replay;
 
 namespace Catscade.App.Replay;
