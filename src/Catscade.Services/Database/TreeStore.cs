@@ -16,20 +16,39 @@ internal sealed class TreeStore(Store database, SubtreeCache cache)
         return TreeNode.FromRows(ReadRows(command), path.Key);
     });
 
+    /// <summary>The subtree's stored rows, in path order, for writing its answer without a node tree.</summary>
+    public SubtreeRows ReadRows(DbPath path) => database.Read(session =>
+    {
+        var command = session.Command(SubtreeQuery(path));
+        BindSubtree(command, path.Key);
+        using var reader = command.ExecuteReader();
+        return SubtreeRows.Read(reader, path.Key);
+    });
+
+    /// <summary>The answer the read cache holds for the location; on a miss, the ticket for caching the one read now.</summary>
+    public bool TryCached(DbPath path, out byte[] body, out CacheFill fill)
+    {
+        body = [];
+        fill = CacheFill.None;
+        // Beside other instances a cache kept current by this one's writes could answer stale.
+        return database.SoleWriter && cache.TryGet(path, out body, out fill);
+    }
+
+    /// <summary>The largest answer the read cache keeps.</summary>
+    public int LargestCachedAnswer => cache.LargestAnswer;
+
+    public void Cache(CacheFill fill, ReadOnlySpan<byte> json) => cache.Fill(fill, json);
+
     /// <summary>The subtree as its JSON answer, from the read cache when it holds it.</summary>
     public byte[] ReadJson(DbPath path)
     {
-        // Beside other instances a cache kept current by this one's writes could answer stale.
-        if (!database.SoleWriter)
-        {
-            return TreeJson.ToUtf8(Read(path));
-        }
-        if (cache.TryGet(path, out var cached, out var fill))
+        if (TryCached(path, out var cached, out var fill))
         {
             return cached;
         }
-        var json = TreeJson.ToUtf8(Read(path));
-        cache.Fill(fill, json);
+        using var rows = ReadRows(path);
+        var json = SubtreeAnswer.ToUtf8(rows);
+        Cache(fill, json);
         return json;
     }
 

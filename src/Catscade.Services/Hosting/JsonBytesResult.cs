@@ -11,13 +11,20 @@ internal sealed class JsonBytesResult(int statusCode, byte[] body) : IResult, IS
 
     public byte[] Body => body;
 
-    public async Task ExecuteAsync(HttpContext httpContext)
+    public Task ExecuteAsync(HttpContext httpContext) => SendAsync(httpContext, statusCode, body);
+
+    /// <summary>The headers of every JSON answer; without a length the body goes out in chunks.</summary>
+    public static void StartJson(HttpResponse response, int statusCode, long? length)
     {
-        var response = httpContext.Response;
         response.StatusCode = statusCode;
         response.ContentType = JsonContentType;
-        response.ContentLength = body.Length;
+        response.ContentLength = length;
         response.Headers.CacheControl = "no-cache";
-        await response.Body.WriteAsync(body, httpContext.RequestAborted).ConfigureAwait(false);
+    }
+
+    public static async Task SendAsync(HttpContext httpContext, int statusCode, ReadOnlyMemory<byte> body)
+    {
+        StartJson(httpContext.Response, statusCode, body.Length);
+        await httpContext.Response.Body.WriteAsync(body, httpContext.RequestAborted).ConfigureAwait(false);
     }
 }

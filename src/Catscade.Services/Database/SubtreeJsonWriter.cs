@@ -1,0 +1,215 @@
+using System.Buffers;
+using System.Text.Json;
+
+namespace Catscade.Services.Database;
+
+/// <summary>
+/// Writes a subtree's JSON straight from its rows, as <see cref="TreeJson"/> writes the node tree
+/// built from them (the same bytes), without building that tree: the children of each node are
+/// the runs of rows sharing the next key, put in member order before they are written. Writes a
+/// piece at a time, so the caller can send each piece before the next is written.
+/// </summary>
+internal sealed class SubtreeJsonWriter : IDisposable
+{
+    private readonly SubtreeRows _rows;
+    private readonly Frame[] _frames = new Frame[KeyRules.MaxDepth + 2];
+    private SubtreeGroup[] _groups = ArrayPool<SubtreeGroup>.Shared.Rent(64);
+    private int _groupCount;
+    private int _depth;
+    private bool _started;
+
+    public SubtreeJsonWriter(SubtreeRows rows)
+    {
+        _rows = rows;
+    }
+
+    /// <summary>Writes until <paramref name="pieceBytes"/> are pending in the writer or the answer is complete; true when complete.</summary>
+    public bool WriteSome(Utf8JsonWriter writer, int pieceBytes)
+    {
+        if (!_started)
+        {
+            _started = true;
+            if (_rows.Count == 0)
+            {
+                writer.WriteNullValue();
+                return true;
+            }
+            Open(writer, 0, _rows.Count, 0);
+        }
+        while (_depth > 0)
+        {
+            if (writer.BytesPending >= pieceBytes)
+            {
+                return false;
+            }
+            ref var frame = ref _frames[_depth - 1];
+            if (frame.Next == frame.GroupsEnd)
+            {
+                if (frame.IsArray)
+                {
+                    writer.WriteEndArray();
+                }
+                else
+                {
+                    writer.WriteEndObject();
+                }
+                _groupCount = frame.GroupsStart;
+                _depth--;
+                continue;
+            }
+            var group = _groups[frame.Next++];
+            if (frame.IsArray)
+            {
+                // Missing slots of an array read as null.
+                for (; frame.NextSlot < group.Integer; frame.NextSlot++)
+                {
+                    writer.WriteNullValue();
+                }
+                frame.NextSlot++;
+            }
+            else
+            {
+                writer.WritePropertyName(_rows.Path(group.From).Slice(group.KeyStart, group.KeyLength));
+            }
+            Open(writer, group.From, group.To, group.KeyStart + group.KeyLength);
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        ArrayPool<SubtreeGroup>.Shared.Return(_groups);
+        _groups = [];
+    }
+
+    /// <summary>
+    /// The node whose rows are [from, to) and whose key ends at <paramref name="keyEnd"/> of each
+    /// path: a leaf is written at once, a node with children is pushed, its children grouped and ordered.
+    /// </summary>
+    private void Open(Utf8JsonWriter writer, int from, int to, int keyEnd)
+    {
+        var start = _groupCount;
+        var leaf = -1;
+        for (var row = from; row < to; row++)
+        {
+            var path = _rows.Path(row);
+            if (path.Length == keyEnd)
+            {
+                leaf = row;
+                continue;
+            }
+            var rest = path[(keyEnd + 1)..];
+            var slash = rest.IndexOf((byte)'/');
+            var key = slash < 0 ? rest : rest[..slash];
+            if (_groupCount > start && _groups[_groupCount - 1] is var last && last.To == row
+                && key.SequenceEqual(_rows.Path(last.From).Slice(last.KeyStart, last.KeyLength)))
+            {
+                _groups[_groupCount - 1] = last with { To = row + 1 };
+                continue;
+            }
+            Push(SubtreeGroup.Of(key, keyEnd + 1, row));
+        }
+        if (_groupCount == start)
+        {
+            writer.WriteRawValue(_rows.Value(leaf), skipInputValidation: true);
+            return;
+        }
+        // Children win over a leaf beside them, as in the node tree.
+        var groups = _groups.AsSpan(start, _groupCount - start);
+        var order = new SubtreeGroupOrder(_rows);
+        if (!IsOrdered(groups, order))
+        {
+            groups.Sort(order);
+        }
+        _groupCount = start + DropLeavesBesideChildren(groups, keyEnd);
+        groups = _groups.AsSpan(start, _groupCount - start);
+        var isArray = IsArray(groups);
+        _frames[_depth++] = new Frame { GroupsStart = start, GroupsEnd = _groupCount, Next = start, IsArray = isArray };
+        if (isArray)
+        {
+            writer.WriteStartArray();
+        }
+        else
+        {
+            writer.WriteStartObject();
+        }
+    }
+
+    /// <summary>As <see cref="TreeJson.TryArrayLength"/>: every key an index, the largest below twice their number.</summary>
+    private static bool IsArray(ReadOnlySpan<SubtreeGroup> groups)
+    {
+        var max = -1;
+        foreach (var group in groups)
+        {
+            if (!group.IsInteger || group.Integer < 0)
+            {
+                return false;
+            }
+            max = Math.Max(max, group.Integer);
+        }
+        return max < 2 * groups.Length;
+    }
+
+    private static bool IsOrdered(ReadOnlySpan<SubtreeGroup> groups, SubtreeGroupOrder order)
+    {
+        for (var i = 1; i < groups.Length; i++)
+        {
+            if (order.Compare(groups[i - 1], groups[i]) > 0)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// A leaf "k" sorts apart from the rows "k/..." when a sibling such as "k-1" lies between them;
+    /// the store never keeps both, but if it did the node tree would keep the children. Answers
+    /// the number of groups kept.
+    /// </summary>
+    private int DropLeavesBesideChildren(Span<SubtreeGroup> groups, int keyEnd)
+    {
+        var kept = 0;
+        for (var i = 0; i < groups.Length; i++)
+        {
+            if (kept > 0 && SameKey(groups[kept - 1], groups[i]))
+            {
+                if (IsLeaf(groups[kept - 1], keyEnd))
+                {
+                    groups[kept - 1] = groups[i];
+                }
+                continue;
+            }
+            groups[kept++] = groups[i];
+        }
+        return kept;
+    }
+
+    private bool SameKey(SubtreeGroup x, SubtreeGroup y) =>
+        _rows.Path(x.From).Slice(x.KeyStart, x.KeyLength).SequenceEqual(_rows.Path(y.From).Slice(y.KeyStart, y.KeyLength));
+
+    private bool IsLeaf(SubtreeGroup group, int keyEnd) =>
+        group.To - group.From == 1 && _rows.Path(group.From).Length == keyEnd + 1 + group.KeyLength;
+
+    private void Push(SubtreeGroup group)
+    {
+        if (_groupCount == _groups.Length)
+        {
+            var grown = ArrayPool<SubtreeGroup>.Shared.Rent(_groups.Length * 2);
+            _groups.AsSpan(0, _groupCount).CopyTo(grown);
+            ArrayPool<SubtreeGroup>.Shared.Return(_groups);
+            _groups = grown;
+        }
+        _groups[_groupCount++] = group;
+    }
+
+    /// <summary>A node being written: its children's groups, the next to write, and for an array the next slot.</summary>
+    private struct Frame
+    {
+        public int GroupsStart;
+        public int GroupsEnd;
+        public int Next;
+        public bool IsArray;
+        public int NextSlot;
+    }
+}
