@@ -23,9 +23,11 @@ internal sealed class SubtreeJsonWriter : IDisposable
         _rows = rows;
     }
 
-    /// <summary>Writes until <paramref name="pieceBytes"/> are pending in the writer or the answer is complete; true when complete.</summary>
+    /// <summary>Writes until about <paramref name="pieceBytes"/> more are written or the answer is complete; true when complete.</summary>
     public bool WriteSome(Utf8JsonWriter writer, int pieceBytes)
     {
+        // The writer hands its bytes on by itself whenever its memory fills, so count both kinds.
+        var until = writer.BytesCommitted + writer.BytesPending + pieceBytes;
         if (!_started)
         {
             _started = true;
@@ -38,7 +40,7 @@ internal sealed class SubtreeJsonWriter : IDisposable
         }
         while (_depth > 0)
         {
-            if (writer.BytesPending >= pieceBytes)
+            if (writer.BytesCommitted + writer.BytesPending >= until)
             {
                 return false;
             }
