@@ -12,8 +12,13 @@ namespace Catscade.Services.Database;
 /// </summary>
 internal sealed class SubtreeRows : IDisposable
 {
-    private byte[] _text = ArrayPool<byte>.Shared.Rent(4096);
-    private Row[] _rows = ArrayPool<Row>.Shared.Rent(64);
+    // Pools of their own that keep few arrays of each size: the shared ones keep dozens per core,
+    // which for the many-megabyte arrays of a large subtree read by many at once stays resident.
+    private static readonly ArrayPool<byte> TextPool = ArrayPool<byte>.Create(1 << 30, 4);
+    private static readonly ArrayPool<Row> RowPool = ArrayPool<Row>.Create(1 << 27, 4);
+
+    private byte[] _text = TextPool.Rent(4096);
+    private Row[] _rows = RowPool.Rent(64);
     private int _textLength;
 
     public int Count { get; private set; }
@@ -42,8 +47,8 @@ internal sealed class SubtreeRows : IDisposable
 
     public void Dispose()
     {
-        ArrayPool<byte>.Shared.Return(_text);
-        ArrayPool<Row>.Shared.Return(_rows);
+        TextPool.Return(_text);
+        RowPool.Return(_rows);
         _text = [];
         _rows = [];
     }
@@ -55,11 +60,11 @@ internal sealed class SubtreeRows : IDisposable
         var needed = Encoding.UTF8.GetMaxByteCount(relative.Length + value.Length) + 1;
         if (_textLength + needed > _text.Length)
         {
-            _text = Grown(_text, _textLength, _textLength + needed);
+            _text = Grown(TextPool, _text, _textLength, _textLength + needed);
         }
         if (Count == _rows.Length)
         {
-            _rows = Grown(_rows, Count, Count + 1);
+            _rows = Grown(RowPool, _rows, Count, Count + 1);
         }
         var start = _textLength;
         var pathLength = basePath.Length == 0 && relative.Length > 0 ? Prefixed(relative, start) : Encoding.UTF8.GetBytes(relative, _text.AsSpan(start));
@@ -75,11 +80,11 @@ internal sealed class SubtreeRows : IDisposable
         return 1 + Encoding.UTF8.GetBytes(relative, _text.AsSpan(start + 1));
     }
 
-    private static T[] Grown<T>(T[] array, int used, int needed)
+    private static T[] Grown<T>(ArrayPool<T> pool, T[] array, int used, int needed)
     {
-        var grown = ArrayPool<T>.Shared.Rent(Math.Max(needed, array.Length * 2));
+        var grown = pool.Rent(Math.Max(needed, array.Length * 2));
         array.AsSpan(0, used).CopyTo(grown);
-        ArrayPool<T>.Shared.Return(array);
+        pool.Return(array);
         return grown;
     }
 

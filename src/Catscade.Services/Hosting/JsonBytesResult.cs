@@ -5,6 +5,8 @@ internal sealed class JsonBytesResult(int statusCode, byte[] body) : IResult, IS
 {
     public const string JsonContentType = "application/json; charset=utf-8";
 
+    private const int SliceBytes = 64 * 1024;
+
     public int? StatusCode => statusCode;
 
     public string ContentType => JsonContentType;
@@ -22,9 +24,23 @@ internal sealed class JsonBytesResult(int statusCode, byte[] body) : IResult, IS
         response.Headers.CacheControl = "no-cache";
     }
 
+    /// <summary>
+    /// A large body goes out a slice at a time, each sent before the next is copied: written
+    /// at once, all of it would be copied into the connection's buffers, for every reader of it.
+    /// </summary>
     public static async Task SendAsync(HttpContext httpContext, int statusCode, ReadOnlyMemory<byte> body)
     {
         StartJson(httpContext.Response, statusCode, body.Length);
-        await httpContext.Response.Body.WriteAsync(body, httpContext.RequestAborted).ConfigureAwait(false);
+        var output = httpContext.Response.BodyWriter;
+        for (var sent = 0; sent < body.Length;)
+        {
+            var slice = body.Slice(sent, Math.Min(SliceBytes, body.Length - sent));
+            var result = await output.WriteAsync(slice, httpContext.RequestAborted).ConfigureAwait(false);
+            sent += slice.Length;
+            if (result.IsCanceled || result.IsCompleted)
+            {
+                return;
+            }
+        }
     }
 }
