@@ -19,10 +19,18 @@ internal sealed class TreeStore(Store database, SubtreeCache cache)
     /// <summary>The subtree's stored rows, in path order, for writing its answer without a node tree.</summary>
     public SubtreeRows ReadRows(DbPath path) => database.Read(session =>
     {
-        var command = session.Command(SubtreeQuery(path));
-        BindSubtree(command, path.Key);
-        using var reader = command.ExecuteReader();
-        return SubtreeRows.Read(reader, path.Key);
+        var rows = new SubtreeRows(path.Key);
+        try
+        {
+            database.ReadUtf8(session, SubtreeQuery(path), SubtreeRange(path.Key), rows);
+        }
+        catch
+        {
+            rows.Dispose();
+            throw;
+        }
+        rows.Complete();
+        return rows;
     });
 
     /// <summary>The answer the read cache holds for the location; on a miss, the ticket for caching the one read now.</summary>
@@ -79,11 +87,15 @@ internal sealed class TreeStore(Store database, SubtreeCache cache)
     /// <summary>Binds @p and the range [@lo, @hi) that holds exactly the paths below it.</summary>
     internal static void BindSubtree(DbCommand command, string key)
     {
-        command.Bind("@p", key);
-        // '0' is the character right after '/', so this range is every path starting with key + "/".
-        command.Bind("@lo", key + "/");
-        command.Bind("@hi", key + "0");
+        foreach (var (name, value) in SubtreeRange(key))
+        {
+            command.Bind(name, value);
+        }
     }
+
+    // '0' is the character right after '/', so [@lo, @hi) is every path starting with key + "/".
+    private static KeyValuePair<string, string>[] SubtreeRange(string key) =>
+        [new("@p", key), new("@lo", key + "/"), new("@hi", key + "0")];
 
     private static string SubtreeQuery(DbPath path) => path.Depth == 0
         ? "SELECT path, value FROM tree"
