@@ -114,7 +114,7 @@ public sealed class StreamedAnswerTests(SmallCacheServerFixture server) : IClass
         using var read = SubtreeRows.Read(reader, "Doc");
 
         var expected = TreeJson.ToUtf8(TreeNode.FromRows(rows.Select(row => new LeafRow(row.Item1, row.Item2)), "Doc"));
-        Assert.Equal(Encoding.UTF8.GetString(expected), Encoding.UTF8.GetString(SubtreeAnswer.ToUtf8(read)));
+        Assert.Equal(Encoding.UTF8.GetString(expected), Encoding.UTF8.GetString(SubtreeAnswer.ToUtf8(read, int.MaxValue)!));
     }
 
     /// <summary>The answer the node tree gives for what is stored at the location.</summary>

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.IO.Pipelines;
 using System.Text.Json;
 using Catscade.Services.Hosting;
@@ -6,14 +5,14 @@ using Catscade.Services.Hosting;
 namespace Catscade.Services.Database;
 
 /// <summary>
-/// The answer to a plain GET: from the read cache when it holds it; otherwise the rows are read
-/// and written as JSON piece by piece. An answer the cache may keep is held until complete, sent
-/// with its length and cached; a larger one, or one the cache may not keep past a small size, is
-/// sent as it is written, so that no whole copy of it is ever held.
+/// The answer to a plain GET: from the read cache, or from a read shared with the others asking
+/// for the location meanwhile, held whole and sent with its length. An answer larger than the
+/// cache's largest is instead read by each reader alone and sent as it is written, piece by
+/// piece, so that no whole copy of it is ever held.
 /// </summary>
 internal sealed class SubtreeAnswer(TreeStore tree, DbPath path) : IResult, IStatusCodeHttpResult
 {
-    // Below this an answer is always sent whole, with its length.
+    // Below this a streamed answer is still sent whole, with its length.
     private const int StreamAbove = 64 * 1024;
     private const int PieceBytes = 32 * 1024;
 
@@ -21,25 +20,54 @@ internal sealed class SubtreeAnswer(TreeStore tree, DbPath path) : IResult, ISta
 
     public async Task ExecuteAsync(HttpContext httpContext)
     {
-        if (tree.TryCached(path, out var cached, out var fill))
+        if (await tree.ReadSharedAsync(path).ConfigureAwait(false) is { } whole)
         {
-            await JsonBytesResult.SendAsync(httpContext, StatusCodes.Status200OK, cached).ConfigureAwait(false);
+            await JsonBytesResult.SendAsync(httpContext, StatusCodes.Status200OK, whole).ConfigureAwait(false);
             return;
         }
         using var rows = tree.ReadRows(path);
         using var json = new SubtreeJsonWriter(rows);
         using var buffer = new AnswerBuffer();
-        var holdUpTo = fill.Node is null ? StreamAbove : Math.Max(StreamAbove, tree.LargestCachedAnswer);
-        if (!await WriteAsync(httpContext, json, buffer, holdUpTo).ConfigureAwait(false) || buffer.Spilled)
+        var written = await StreamAsync(httpContext, json, buffer).ConfigureAwait(false);
+        if (written is { } length && length <= tree.LargestCachedAnswer)
         {
-            return;
+            tree.Shareable(path);
         }
-        tree.Cache(fill, buffer.Written);
-        await JsonBytesResult.SendAsync(httpContext, StatusCodes.Status200OK, buffer.WrittenMemory).ConfigureAwait(false);
+        if (!buffer.Spilled && written is not null)
+        {
+            await JsonBytesResult.SendAsync(httpContext, StatusCodes.Status200OK, buffer.WrittenMemory).ConfigureAwait(false);
+        }
     }
 
-    /// <summary>Writes the whole answer into <paramref name="buffer"/>, spilling it into the response past <paramref name="holdUpTo"/>; false when the client went away.</summary>
-    private static async Task<bool> WriteAsync(HttpContext httpContext, SubtreeJsonWriter json, AnswerBuffer buffer, int holdUpTo)
+    /// <summary>
+    /// The whole answer as bytes, or null once it passes <paramref name="largest"/> bytes.
+    /// </summary>
+    public static byte[]? ToUtf8(SubtreeRows rows, int largest)
+    {
+        using var json = new SubtreeJsonWriter(rows);
+        using var buffer = new AnswerBuffer();
+        using (var writer = new Utf8JsonWriter(buffer, TreeJson.WriterOptions))
+        {
+            while (!json.WriteSome(writer, PieceBytes))
+            {
+                if (writer.BytesCommitted + writer.BytesPending > largest)
+                {
+                    return null;
+                }
+            }
+            if (writer.BytesCommitted + writer.BytesPending > largest)
+            {
+                return null;
+            }
+        }
+        return buffer.Written.ToArray();
+    }
+
+    /// <summary>
+    /// Writes the answer into <paramref name="buffer"/>, and past <see cref="StreamAbove"/> on into
+    /// the response as it goes; its length, or null when the client went away.
+    /// </summary>
+    private static async Task<long?> StreamAsync(HttpContext httpContext, SubtreeJsonWriter json, AnswerBuffer buffer)
     {
         var response = httpContext.Response;
         using var writer = new Utf8JsonWriter(buffer, TreeJson.WriterOptions);
@@ -51,7 +79,7 @@ internal sealed class SubtreeAnswer(TreeStore tree, DbPath path) : IResult, ISta
             {
                 sent = await response.BodyWriter.FlushAsync(httpContext.RequestAborted).ConfigureAwait(false);
             }
-            else if (buffer.Length > holdUpTo)
+            else if (buffer.Length > StreamAbove)
             {
                 JsonBytesResult.StartJson(response, StatusCodes.Status200OK, length: null);
                 sent = await buffer.SpillAsync(response.BodyWriter, httpContext.RequestAborted).ConfigureAwait(false);
@@ -62,22 +90,10 @@ internal sealed class SubtreeAnswer(TreeStore tree, DbPath path) : IResult, ISta
             }
             if (sent.IsCanceled || sent.IsCompleted)
             {
-                return false;
+                return null;
             }
         }
         writer.Flush();
-        return true;
-    }
-
-    /// <summary>The whole answer as bytes, for callers that need it so.</summary>
-    public static byte[] ToUtf8(SubtreeRows rows)
-    {
-        using var json = new SubtreeJsonWriter(rows);
-        var buffer = new ArrayBufferWriter<byte>();
-        using (var writer = new Utf8JsonWriter(buffer, TreeJson.WriterOptions))
-        {
-            json.WriteSome(writer, int.MaxValue);
-        }
-        return buffer.WrittenSpan.ToArray();
+        return writer.BytesCommitted;
     }
 }

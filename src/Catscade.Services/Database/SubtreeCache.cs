@@ -74,8 +74,8 @@ internal sealed class SubtreeCache
         }
     }
 
-    /// <summary>Caches (a copy of) what the store answered, unless a write touched the location since the ticket.</summary>
-    public void Fill(CacheFill fill, ReadOnlySpan<byte> body)
+    /// <summary>Caches what the store answered, unless a write touched the location since the ticket.</summary>
+    public void Fill(CacheFill fill, byte[] body)
     {
         if (fill.Node is not { } node || body.Length > _maxAnswerBytes)
         {
@@ -92,7 +92,7 @@ internal sealed class SubtreeCache
                 ClearIfIdle();
                 return;
             }
-            node.Body = body.ToArray();
+            node.Body = body;
             _bytes += body.Length;
         }
     }

@@ -11,9 +11,12 @@ namespace Catscade.Services.Database;
 /// </summary>
 internal sealed class SubtreeJsonWriter : IDisposable
 {
+    // Few arrays kept per size, as for the rows.
+    private static readonly ArrayPool<SubtreeGroup> GroupPool = ArrayPool<SubtreeGroup>.Create(1 << 26, 4);
+
     private readonly SubtreeRows _rows;
     private readonly Frame[] _frames = new Frame[KeyRules.MaxDepth + 2];
-    private SubtreeGroup[] _groups = ArrayPool<SubtreeGroup>.Shared.Rent(64);
+    private SubtreeGroup[] _groups = GroupPool.Rent(64);
     private int _groupCount;
     private int _depth;
     private bool _started;
@@ -80,7 +83,7 @@ internal sealed class SubtreeJsonWriter : IDisposable
 
     public void Dispose()
     {
-        ArrayPool<SubtreeGroup>.Shared.Return(_groups);
+        GroupPool.Return(_groups);
         _groups = [];
     }
 
@@ -197,9 +200,9 @@ internal sealed class SubtreeJsonWriter : IDisposable
     {
         if (_groupCount == _groups.Length)
         {
-            var grown = ArrayPool<SubtreeGroup>.Shared.Rent(_groups.Length * 2);
+            var grown = GroupPool.Rent(_groups.Length * 2);
             _groups.AsSpan(0, _groupCount).CopyTo(grown);
-            ArrayPool<SubtreeGroup>.Shared.Return(_groups);
+            GroupPool.Return(_groups);
             _groups = grown;
         }
         _groups[_groupCount++] = group;

@@ -16,8 +16,65 @@ internal sealed class TreeStore(Store database, SubtreeCache cache)
         return TreeNode.FromRows(ReadRows(command), path.Key);
     });
 
+    private readonly SharedReads _shared = new(path => ReadWhole(database, cache, path));
+
+    /// <summary>
+    /// The subtree's JSON answer, from the read cache or from a read shared with everyone asking
+    /// meanwhile; null when it is larger than the cache's largest answer, to be streamed instead.
+    /// </summary>
+    public Task<byte[]?> ReadSharedAsync(DbPath path) =>
+        TryCached(path, out var cached, out _) ? Task.FromResult<byte[]?>(cached) : _shared.ReadAsync(path);
+
+    /// <summary>A reader streaming the location alone found its answer small enough to share again.</summary>
+    public void Shareable(DbPath path) => _shared.Shareable(path);
+
     /// <summary>The subtree's stored rows, in path order, for writing its answer without a node tree.</summary>
-    public SubtreeRows ReadRows(DbPath path) => database.Read(session =>
+    public SubtreeRows ReadRows(DbPath path) => ReadRows(database, path);
+
+    /// <summary>The answer the read cache holds for the location; on a miss, the ticket for caching the one read now.</summary>
+    public bool TryCached(DbPath path, out byte[] body, out CacheFill fill) => TryCached(database, cache, path, out body, out fill);
+
+    /// <summary>The largest answer the read cache keeps, and shared reads hold whole.</summary>
+    public int LargestCachedAnswer => cache.LargestAnswer;
+
+    /// <summary>The subtree as its JSON answer, from the read cache when it holds it.</summary>
+    public byte[] ReadJson(DbPath path)
+    {
+        if (TryCached(path, out var cached, out var fill))
+        {
+            return cached;
+        }
+        using var rows = ReadRows(path);
+        var json = SubtreeAnswer.ToUtf8(rows, int.MaxValue)!;
+        cache.Fill(fill, json);
+        return json;
+    }
+
+    private static bool TryCached(Store database, SubtreeCache cache, DbPath path, out byte[] body, out CacheFill fill)
+    {
+        body = [];
+        fill = CacheFill.None;
+        // Beside other instances a cache kept current by this one's writes could answer stale.
+        return database.SoleWriter && cache.TryGet(path, out body, out fill);
+    }
+
+    /// <summary>The whole answer, cached when it may be; null past the cache's largest answer.</summary>
+    private static byte[]? ReadWhole(Store database, SubtreeCache cache, DbPath path)
+    {
+        if (TryCached(database, cache, path, out var cached, out var fill))
+        {
+            return cached;
+        }
+        using var rows = ReadRows(database, path);
+        var json = SubtreeAnswer.ToUtf8(rows, cache.LargestAnswer);
+        if (json is not null)
+        {
+            cache.Fill(fill, json);
+        }
+        return json;
+    }
+
+    private static SubtreeRows ReadRows(Store database, DbPath path) => database.Read(session =>
     {
         var rows = new SubtreeRows(path.Key);
         try
@@ -32,33 +89,6 @@ internal sealed class TreeStore(Store database, SubtreeCache cache)
         rows.Complete();
         return rows;
     });
-
-    /// <summary>The answer the read cache holds for the location; on a miss, the ticket for caching the one read now.</summary>
-    public bool TryCached(DbPath path, out byte[] body, out CacheFill fill)
-    {
-        body = [];
-        fill = CacheFill.None;
-        // Beside other instances a cache kept current by this one's writes could answer stale.
-        return database.SoleWriter && cache.TryGet(path, out body, out fill);
-    }
-
-    /// <summary>The largest answer the read cache keeps.</summary>
-    public int LargestCachedAnswer => cache.LargestAnswer;
-
-    public void Cache(CacheFill fill, ReadOnlySpan<byte> json) => cache.Fill(fill, json);
-
-    /// <summary>The subtree as its JSON answer, from the read cache when it holds it.</summary>
-    public byte[] ReadJson(DbPath path)
-    {
-        if (TryCached(path, out var cached, out var fill))
-        {
-            return cached;
-        }
-        using var rows = ReadRows(path);
-        var json = SubtreeAnswer.ToUtf8(rows);
-        Cache(fill, json);
-        return json;
-    }
 
     /// <summary>Applies every target or none; false when the guard refused one.</summary>
     public Task<bool> WriteAsync(IReadOnlyList<WriteTarget> targets, IWriteGuard guard, CancellationToken cancellationToken = default) =>

@@ -10,7 +10,11 @@ namespace Catscade.Services.Hosting;
 /// </summary>
 internal sealed class AnswerBuffer : IBufferWriter<byte>, IDisposable
 {
-    private byte[] _buffer = ArrayPool<byte>.Shared.Rent(16 * 1024);
+    // A pool of its own that keeps few arrays of each size: the shared one keeps dozens per core,
+    // which for answers of many megabytes stays resident long after.
+    private static readonly ArrayPool<byte> Pool = ArrayPool<byte>.Create(1 << 30, 4);
+
+    private byte[] _buffer = Pool.Rent(16 * 1024);
     private PipeWriter? _body;
 
     public int Length { get; private set; }
@@ -53,9 +57,9 @@ internal sealed class AnswerBuffer : IBufferWriter<byte>, IDisposable
         var needed = Length + Math.Max(sizeHint, 256);
         if (needed > _buffer.Length)
         {
-            var grown = ArrayPool<byte>.Shared.Rent(Math.Max(needed, _buffer.Length * 2));
+            var grown = Pool.Rent(Math.Max(needed, _buffer.Length * 2));
             Written.CopyTo(grown);
-            ArrayPool<byte>.Shared.Return(_buffer);
+            Pool.Return(_buffer);
             _buffer = grown;
         }
         return _buffer.AsMemory(Length);
@@ -65,7 +69,7 @@ internal sealed class AnswerBuffer : IBufferWriter<byte>, IDisposable
     {
         if (_buffer.Length > 0)
         {
-            ArrayPool<byte>.Shared.Return(_buffer);
+            Pool.Return(_buffer);
             _buffer = [];
         }
     }
