@@ -94,6 +94,41 @@ public sealed class StreamedAnswerTests(SmallCacheServerFixture server) : IClass
         Assert.Equal(await TreeAnswer(board), await GetBytes(server.AsOperator(board)));
     }
 
+    [Fact]
+    public async Task Readers_sharing_reads_under_writes_each_see_every_write_acknowledged_before_they_asked()
+    {
+        const string Board = "Streamed/shared";
+        Assert.Equal(HttpStatusCode.OK, (await server.Put(server.AsOperator(Board), StreamedAnswerTests.Board(200))).Status);
+        var acknowledged = 0;
+        var writing = Task.Run(async () =>
+        {
+            for (var n = 1; n <= 60; n++)
+            {
+                Assert.Equal(HttpStatusCode.OK, (await server.Put(server.AsOperator(Board + "/Cat0/Score"), n.ToString(CultureInfo.InvariantCulture))).Status);
+                Volatile.Write(ref acknowledged, n);
+            }
+        });
+        var stale = 0;
+        var readers = Enumerable.Range(0, 8).Select(_ => Task.Run(async () =>
+        {
+            while (!writing.IsCompleted)
+            {
+                var before = Volatile.Read(ref acknowledged);
+                var score = (await server.Get(server.AsOperator(Board))).Json!["Cat0"]!["Score"]!.GetValue<int>();
+                if (score < before && before > 0)
+                {
+                    Interlocked.Increment(ref stale);
+                }
+            }
+        })).ToArray();
+
+        await writing;
+        await Task.WhenAll(readers);
+
+        Assert.Equal(0, stale);
+        Assert.Equal(await TreeAnswer(Board), await GetBytes(server.AsOperator(Board)));
+    }
+
     /// <summary>Rows no write can leave, straight into the writer: out of order, and a leaf beside children (the children win).</summary>
     [Fact]
     public void Rows_out_of_order_or_a_leaf_beside_children_write_as_the_node_tree_would()
