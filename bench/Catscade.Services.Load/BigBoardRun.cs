@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Npgsql;
 
 namespace Catscade.Services.Load;
 
@@ -14,7 +15,8 @@ namespace Catscade.Services.Load;
 /// GET of a whole large leaderboard: the built server as a child process (so that its memory is
 /// its own), seeded with ENTRIES entries by the operator, read by 1 and N connections, then again
 /// beside one client that keeps writing one entry (so the reads cannot come from a cache); and a
-/// bare Kestrel endpoint answering the same bytes, in the same run.
+/// bare Kestrel endpoint answering the same bytes, in the same run. With Services__Postgres set
+/// the server keeps the board in that (scratch) PostgreSQL database instead.
 /// </summary>
 internal static class BigBoardRun
 {
@@ -29,7 +31,7 @@ internal static class BigBoardRun
         using var http = new HttpClient(handler) { Timeout = TimeSpan.FromMinutes(5) };
         using (var server = await ServerChild.StartAsync(dataDirectory, Settings).ConfigureAwait(false))
         {
-            var credential = (await File.ReadAllTextAsync(Path.Combine(dataDirectory, "operator-credential")).ConfigureAwait(false)).Trim();
+            var credential = await OperatorCredentialAsync(dataDirectory).ConfigureAwait(false);
             var board = new Uri(server.BaseUrl, "Ranking.json?auth=" + Uri.EscapeDataString(credential));
             await SeedAsync(http, board, entries).ConfigureAwait(false);
             var answer = await http.GetByteArrayAsync(board).ConfigureAwait(false);
@@ -61,6 +63,19 @@ internal static class BigBoardRun
         }
         Directory.Delete(dataDirectory, recursive: true);
         return 0;
+    }
+
+    /// <summary>The folder's file, or on PostgreSQL (Services__Postgres set, as the server child reads it) the secrets row.</summary>
+    private static async Task<string> OperatorCredentialAsync(string dataDirectory)
+    {
+        if (Environment.GetEnvironmentVariable("Services__Postgres") is not { Length: > 0 } postgres)
+        {
+            return (await File.ReadAllTextAsync(Path.Combine(dataDirectory, "operator-credential")).ConfigureAwait(false)).Trim();
+        }
+        await using var connection = new NpgsqlConnection(postgres);
+        await connection.OpenAsync().ConfigureAwait(false);
+        await using var select = new NpgsqlCommand("SELECT value FROM secrets WHERE name = 'operator-credential'", connection);
+        return ((string)(await select.ExecuteScalarAsync().ConfigureAwait(false))!).Trim();
     }
 
     /// <summary>The board written as the operator, a batch of entries per PATCH; a few names sort out of byte order.</summary>
