@@ -61,7 +61,10 @@ internal static class BigBoardRun
             await bare.StopAsync().ConfigureAwait(false);
             await bare.DisposeAsync().ConfigureAwait(false);
         }
-        Directory.Delete(dataDirectory, recursive: true);
+        if (Directory.Exists(dataDirectory))
+        {
+            Directory.Delete(dataDirectory, recursive: true);
+        }
         return 0;
     }
 

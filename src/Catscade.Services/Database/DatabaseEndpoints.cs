@@ -62,7 +62,12 @@ internal static class DatabaseEndpoints
         {
             return DatabaseResults.Denied();
         }
-        return query is null ? new SubtreeAnswer(services.Tree, path) : DatabaseResults.Ok(query.Answer(services.Tree.Read(path)));
+        if (query is null)
+        {
+            return new SubtreeAnswer(services.Tree, path);
+        }
+        using var rows = services.Tree.ReadRows(path);
+        return DatabaseResults.Ok(query.Answer(rows));
     }
 
     private static async Task<JsonBytesResult> Put(HttpContext context, ServiceContext services, Caller caller, DbPath path)

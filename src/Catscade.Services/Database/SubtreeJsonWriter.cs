@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Text;
 using System.Text.Json;
 
 namespace Catscade.Services.Database;
@@ -15,15 +16,28 @@ internal sealed class SubtreeJsonWriter : IDisposable
     private static readonly ArrayPool<SubtreeGroup> GroupPool = ArrayPool<SubtreeGroup>.Create(1 << 26, 4);
 
     private readonly SubtreeRows _rows;
-    private readonly Frame[] _frames = new Frame[KeyRules.MaxDepth + 2];
+    private readonly int _from;
+    private readonly int _to;
+    private readonly int _keyEnd;
+    private Frame[] _frames = new Frame[KeyRules.MaxDepth + 2];
     private SubtreeGroup[] _groups = GroupPool.Rent(64);
     private int _groupCount;
     private int _depth;
     private bool _started;
 
+    /// <summary>Writes the whole subtree the rows hold.</summary>
     public SubtreeJsonWriter(SubtreeRows rows)
+        : this(rows, new SubtreeChild("", 0, rows.Count, 0, false))
+    {
+    }
+
+    /// <summary>Writes one child of the location (see <see cref="Children"/>).</summary>
+    public SubtreeJsonWriter(SubtreeRows rows, SubtreeChild child)
     {
         _rows = rows;
+        _from = child.From;
+        _to = child.To;
+        _keyEnd = child.KeyEnd;
     }
 
     /// <summary>Writes until about <paramref name="pieceBytes"/> more are written or the answer is complete; true when complete.</summary>
@@ -34,12 +48,12 @@ internal sealed class SubtreeJsonWriter : IDisposable
         if (!_started)
         {
             _started = true;
-            if (_rows.Count == 0)
+            if (_from == _to)
             {
                 writer.WriteNullValue();
                 return true;
             }
-            Open(writer, 0, _rows.Count, 0);
+            Open(writer, _from, _to, _keyEnd);
         }
         while (_depth > 0)
         {
@@ -94,6 +108,56 @@ internal sealed class SubtreeJsonWriter : IDisposable
     private void Open(Utf8JsonWriter writer, int from, int to, int keyEnd)
     {
         var start = _groupCount;
+        var leaf = Group(from, to, keyEnd);
+        if (_groupCount == start)
+        {
+            writer.WriteRawValue(_rows.Value(leaf), skipInputValidation: true);
+            return;
+        }
+        var isArray = IsArray(_groups.AsSpan(start, _groupCount - start));
+        if (_depth == _frames.Length)
+        {
+            // Deeper than writes allow now: a tree stored before the limit.
+            Array.Resize(ref _frames, _frames.Length * 2);
+        }
+        _frames[_depth++] = new Frame { GroupsStart = start, GroupsEnd = _groupCount, Next = start, IsArray = isArray };
+        if (isArray)
+        {
+            writer.WriteStartArray();
+        }
+        else
+        {
+            writer.WriteStartObject();
+        }
+    }
+
+    /// <summary>The location's children in member order, for a query to choose from; none when it is a leaf or empty.</summary>
+    public List<SubtreeChild> Children()
+    {
+        var children = new List<SubtreeChild>();
+        if (_from == _to)
+        {
+            return children;
+        }
+        var start = _groupCount;
+        Group(_from, _to, _keyEnd);
+        foreach (var group in _groups.AsSpan(start, _groupCount - start))
+        {
+            var keyEnd = group.KeyStart + group.KeyLength;
+            var key = Encoding.UTF8.GetString(_rows.Path(group.From)[group.KeyStart..keyEnd]);
+            children.Add(new SubtreeChild(key, group.From, group.To, keyEnd, IsLeaf(group, group.KeyStart - 1)));
+        }
+        _groupCount = start;
+        return children;
+    }
+
+    /// <summary>
+    /// Appends the children of the node whose rows are [from, to) as groups, in member order;
+    /// answers the row of a leaf at the node itself, or -1.
+    /// </summary>
+    private int Group(int from, int to, int keyEnd)
+    {
+        var start = _groupCount;
         var leaf = -1;
         for (var row = from; row < to; row++)
         {
@@ -116,8 +180,7 @@ internal sealed class SubtreeJsonWriter : IDisposable
         }
         if (_groupCount == start)
         {
-            writer.WriteRawValue(_rows.Value(leaf), skipInputValidation: true);
-            return;
+            return leaf;
         }
         // Children win over a leaf beside them, as in the node tree.
         var groups = _groups.AsSpan(start, _groupCount - start);
@@ -127,17 +190,7 @@ internal sealed class SubtreeJsonWriter : IDisposable
             groups.Sort(order);
         }
         _groupCount = start + DropLeavesBesideChildren(groups, keyEnd);
-        groups = _groups.AsSpan(start, _groupCount - start);
-        var isArray = IsArray(groups);
-        _frames[_depth++] = new Frame { GroupsStart = start, GroupsEnd = _groupCount, Next = start, IsArray = isArray };
-        if (isArray)
-        {
-            writer.WriteStartArray();
-        }
-        else
-        {
-            writer.WriteStartObject();
-        }
+        return leaf;
     }
 
     /// <summary>As <see cref="TreeJson.TryArrayLength"/>: every key an index, the largest below twice their number.</summary>

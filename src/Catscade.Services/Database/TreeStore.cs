@@ -9,13 +9,6 @@ namespace Catscade.Services.Database;
 /// </summary>
 internal sealed class TreeStore(Store database, SubtreeCache cache)
 {
-    public TreeNode? Read(DbPath path) => database.Read(session =>
-    {
-        var command = session.Command(SubtreeQuery(path));
-        BindSubtree(command, path.Key);
-        return TreeNode.FromRows(ReadRows(command), path.Key);
-    });
-
     private readonly SharedReads _shared = new(path => ReadWhole(database, cache, path));
 
     /// <summary>
@@ -210,15 +203,6 @@ internal sealed class TreeStore(Store database, SubtreeCache cache)
             path.Value = row.Path;
             value?.Value = row.Value;
             command.ExecuteNonQuery();
-        }
-    }
-
-    private static IEnumerable<LeafRow> ReadRows(DbCommand command)
-    {
-        using var reader = command.ExecuteReader();
-        while (reader.Read())
-        {
-            yield return new LeafRow(reader.GetString(0), reader.GetString(1));
         }
     }
 }
