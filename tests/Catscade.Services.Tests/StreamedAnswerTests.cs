@@ -129,6 +129,42 @@ public sealed class StreamedAnswerTests(SmallCacheServerFixture server) : IClass
         Assert.Equal(await TreeAnswer(Board), await GetBytes(server.AsOperator(Board)));
     }
 
+    public static TheoryData<string> BoardQueries => new()
+    {
+        "orderBy=\"Score\"&limitToLast=10",
+        "orderBy=\"Score\"&startAt=500&endAt=502",
+        "orderBy=\"Zestrel\"&equalTo=12&limitToFirst=7",
+        "orderBy=\"$key\"&startAt=\"Cat1\"&endAt=\"Cat2\"",
+        "orderBy=\"$key\"&limitToFirst=12",
+        "shallow=true",
+    };
+
+    /// <summary>A query of a large board chooses, orders and writes its entries as a plain ordering of the entries does.</summary>
+    [Theory]
+    [MemberData(nameof(BoardQueries))]
+    public async Task A_query_of_a_large_board_answers_its_entries_in_the_hosted_order(string query)
+    {
+        const string Location = "Ranking";
+        var entries = Entries(3_000).ToList();
+        Assert.Equal(HttpStatusCode.OK, (await server.Put(server.AsOperator(Location), Board(3_000))).Status);
+
+        var answer = await server.Get(server.AsOperator(Location) + "&" + string.Join('&', query.Split('&').Select(part => part.Split('=', 2) is [var name, var value] ? name + "=" + Uri.EscapeDataString(value) : part)));
+
+        var byKey = entries.OrderBy(entry => entry.Name, KeyOrder.Instance).ToList();
+        IEnumerable<(string Name, int Score, int Zestrel)> expected = query switch
+        {
+            "orderBy=\"Score\"&limitToLast=10" => byKey.OrderBy(entry => entry.Score).TakeLast(10),
+            "orderBy=\"Score\"&startAt=500&endAt=502" => byKey.Where(entry => entry.Score is >= 500 and <= 502).OrderBy(entry => entry.Score),
+            "orderBy=\"Zestrel\"&equalTo=12&limitToFirst=7" => byKey.Where(entry => entry.Zestrel == 12).Take(7),
+            "orderBy=\"$key\"&startAt=\"Cat1\"&endAt=\"Cat2\"" => byKey.Where(entry => KeyOrder.Instance.Compare(entry.Name, "Cat1") >= 0 && KeyOrder.Instance.Compare(entry.Name, "Cat2") <= 0),
+            "orderBy=\"$key\"&limitToFirst=12" => byKey.Take(12),
+            _ => byKey,
+        };
+        var shallow = query == "shallow=true";
+        Assert.Equal(HttpStatusCode.OK, answer.Status);
+        Assert.Equal("{" + string.Join(",", expected.Select(entry => $"\"{entry.Name}\":" + (shallow ? "true" : Entry(entry)))) + "}", answer.Body);
+    }
+
     /// <summary>Rows no write can leave, straight into the writer: out of order, and a leaf beside children (the children win).</summary>
     [Fact]
     public void Rows_out_of_order_or_a_leaf_beside_children_write_as_the_node_tree_would()
@@ -171,9 +207,14 @@ public sealed class StreamedAnswerTests(SmallCacheServerFixture server) : IClass
     }
 
     /// <summary>A leaderboard of entries whose names sort apart in bytes and in member order.</summary>
-    private static string Board(int entries) => "{" + string.Join(",", Enumerable.Range(0, entries).Select(i =>
+    private static string Board(int entries) => "{" + string.Join(",", Entries(entries).Select(entry => $"\"{entry.Name}\":{Entry(entry)}")) + "}";
+
+    private static IEnumerable<(string Name, int Score, int Zestrel)> Entries(int entries) => Enumerable.Range(0, entries).Select(i =>
     {
         var name = (i % 5) switch { 1 => i.ToString(CultureInfo.InvariantCulture), 2 => "Cat" + (i - 2) + "-" + i, 3 => "Cät " + i, _ => "Cat" + i };
-        return $"\"{name}\":{{\"PlayerName\":\"{name}\",\"Score\":{i * 7919 % 1000},\"Zestrel\":{i % 13}}}";
-    })) + "}";
+        return (name, i * 7919 % 1000, i % 13);
+    });
+
+    private static string Entry((string Name, int Score, int Zestrel) entry) =>
+        $"{{\"PlayerName\":\"{entry.Name}\",\"Score\":{entry.Score},\"Zestrel\":{entry.Zestrel}}}";
 }
