@@ -58,6 +58,12 @@ internal static class BigBoardRun
                     Console.WriteLine($"{clients,11}  {"bare, same bytes",-22}  {constant}");
                 }
             }
+            // The top ten, as the hosted protocol asks for it: never cached, chosen from the whole board.
+            var topTen = new Uri(server.BaseUrl, "Ranking.json?auth=" + Uri.EscapeDataString(credential) + "&orderBy=%22Score%22&limitToLast=10");
+            var topTenLength = (await http.GetByteArrayAsync(topTen).ConfigureAwait(false)).Length;
+            ServerMemory.ResetPeak(server.ProcessId);
+            var query = await LoadRunner.RunAsync(1, warmUp, measured, async _ => await Drain(http, topTen, topTenLength).ConfigureAwait(false)).ConfigureAwait(false);
+            Console.WriteLine($"{1,11}  {"services, top ten",-22}  {query}   {ServerMemory.Of(server.ProcessId)}");
             await bare.StopAsync().ConfigureAwait(false);
             await bare.DisposeAsync().ConfigureAwait(false);
         }
