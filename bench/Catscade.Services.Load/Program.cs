@@ -9,6 +9,7 @@ using Catscade.Services.Load;
 //    or: ... -- kill [rounds]         SIGKILL under write load (exit code 1 when an acknowledged write is lost)
 //    or: ... -- instances [seconds] [clients]   the mixed load on SQLite, then on 1, 2 and 4 instances
 //            sharing the PostgreSQL database named by CATSCADE_LOAD_POSTGRES (a scratch database: it is written)
+//    or: ... -- bigboard [entries] [connections]   GET of a whole leaderboard of that many entries (default 100000, 16)
 // Each client alternates PUT and GET of its own profile-sized document; the bare endpoint is a
 // Kestrel route answering a constant, measured the same way in the same run.
 if (args is ["malformed", ..])
@@ -18,6 +19,14 @@ if (args is ["malformed", ..])
 if (args is ["kill", ..])
 {
     return await KillDrill.RunAsync(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5);
+}
+if (args is ["bigboard", ..])
+{
+    return await BigBoardRun.RunAsync(
+        args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 100_000,
+        args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 16,
+        TimeSpan.FromSeconds(double.Parse(Environment.GetEnvironmentVariable("LOAD_WARMUP") ?? "2", CultureInfo.InvariantCulture)),
+        TimeSpan.FromSeconds(double.Parse(Environment.GetEnvironmentVariable("LOAD_SECONDS") ?? "5", CultureInfo.InvariantCulture)));
 }
 if (args is ["instances", ..])
 {

@@ -16,6 +16,8 @@ internal sealed class ServerChild : IDisposable
 
     public Uri BaseUrl { get; }
 
+    public int ProcessId => _process.Id;
+
     /// <summary>Starts the server on a free loopback port with <paramref name="settings"/> as environment variables.</summary>
     public static async Task<ServerChild> StartAsync(string dataDirectory, IReadOnlyDictionary<string, string> settings)
     {

@@ -52,7 +52,7 @@ internal static class DatabaseEndpoints
         return Silenced(context.Request, result);
     }
 
-    private static JsonBytesResult Get(HttpRequest request, ServiceContext services, Caller caller, DbPath path)
+    private static IResult Get(HttpRequest request, ServiceContext services, Caller caller, DbPath path)
     {
         if (!TreeQuery.TryParse(request.Query, path, services.Rules, out var query, out var queryError))
         {
@@ -62,7 +62,12 @@ internal static class DatabaseEndpoints
         {
             return DatabaseResults.Denied();
         }
-        return DatabaseResults.Ok(query is null ? services.Tree.ReadJson(path) : query.Answer(services.Tree.Read(path)));
+        if (query is null)
+        {
+            return new SubtreeAnswer(services.Tree, path);
+        }
+        using var rows = services.Tree.ReadRows(path);
+        return DatabaseResults.Ok(query.Answer(rows));
     }
 
     private static async Task<JsonBytesResult> Put(HttpContext context, ServiceContext services, Caller caller, DbPath path)
@@ -144,8 +149,8 @@ internal static class DatabaseEndpoints
     }
 
     /// <summary>print=silent: a successful answer without a body.</summary>
-    private static IResult Silenced(HttpRequest request, JsonBytesResult result) =>
-        result.StatusCode == StatusCodes.Status200OK && request.Query["print"] == "silent" ? TypedResults.NoContent() : result;
+    private static IResult Silenced(HttpRequest request, IResult result) =>
+        result is IStatusCodeHttpResult { StatusCode: StatusCodes.Status200OK } && request.Query["print"] == "silent" ? TypedResults.NoContent() : result;
 
     /// <summary>
     /// The request path exactly as sent, still percent-encoded: the server's decoded path has

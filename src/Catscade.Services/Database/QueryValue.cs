@@ -11,14 +11,11 @@ internal readonly record struct QueryValue(int Rank, double Number, string? Text
 {
     public static readonly QueryValue Missing = new(0, 0, null);
 
-    private static readonly QueryValue Object = new(5, 0, null);
+    /// <summary>Any object: objects order after every primitive.</summary>
+    public static readonly QueryValue Object = new(5, 0, null);
 
-    public static QueryValue Of(TreeNode? node) => node switch
-    {
-        null => Missing,
-        { Children: not null } => Object,
-        _ => FromLiteral(node.Leaf!),
-    };
+    /// <summary>A stored JSON literal.</summary>
+    public static QueryValue OfLiteral(string literal) => FromLiteral(literal);
 
     /// <summary>A JSON literal as stored or as given in the query; null when it is not a primitive.</summary>
     public static QueryValue? FromJson(string json)

@@ -9,23 +9,31 @@ namespace Catscade.Services.Database;
 /// </summary>
 internal sealed class SubtreeCache
 {
-    public const long DefaultMaxBytes = 32L * 1024 * 1024;
+    public const long DefaultMaxBytes = 64L * 1024 * 1024;
+
+    public const int DefaultMaxAnswerBytes = 16 * 1024 * 1024;
 
     // Each location costs a node even before anything is cached at it.
     private const int MaxNodes = 250_000;
 
     private readonly Lock _lock = new();
     private readonly long _maxBytes;
+    private readonly int _maxAnswerBytes;
     private SubtreeCacheNode _root = new();
     private long _generation;
     private long _bytes;
     private int _nodes;
     private int _openWrites;
 
-    public SubtreeCache(long maxBytes = DefaultMaxBytes)
+    /// <param name="maxBytes">All answers kept together, in bytes.</param>
+    /// <param name="maxAnswerBytes">The largest one answer kept; a larger one is read from the store each time.</param>
+    public SubtreeCache(long maxBytes = DefaultMaxBytes, int maxAnswerBytes = DefaultMaxAnswerBytes)
     {
         _maxBytes = maxBytes;
+        _maxAnswerBytes = (int)Math.Min(maxAnswerBytes, maxBytes);
     }
+
+    public int LargestAnswer => _maxAnswerBytes;
 
     /// <summary>The cached answer; on a miss, the ticket for caching what the store answers.</summary>
     public bool TryGet(DbPath path, out byte[] body, out CacheFill fill)
@@ -69,7 +77,7 @@ internal sealed class SubtreeCache
     /// <summary>Caches what the store answered, unless a write touched the location since the ticket.</summary>
     public void Fill(CacheFill fill, byte[] body)
     {
-        if (fill.Node is not { } node || body.Length > _maxBytes / 16)
+        if (fill.Node is not { } node || body.Length > _maxAnswerBytes)
         {
             return;
         }
@@ -114,7 +122,7 @@ internal sealed class SubtreeCache
             for (var t = 0; t < targets.Count; t++)
             {
                 var target = Unmark(marked[t]);
-                if (targets[t].Json is { } json && target is { Detached: false, Pending: 0, Body: null } && json.Length <= _maxBytes / 16
+                if (targets[t].Json is { } json && target is { Detached: false, Pending: 0, Body: null } && json.Length <= _maxAnswerBytes
                     && _bytes + json.Length <= _maxBytes)
                 {
                     // The write defined the whole subtree, so its answer is what a GET now reads.

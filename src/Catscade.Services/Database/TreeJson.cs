@@ -7,7 +7,7 @@ namespace Catscade.Services.Database;
 /// <summary>Writes a rebuilt tree as JSON: members sorted, array-like nodes as arrays.</summary>
 internal static class TreeJson
 {
-    private static readonly JsonWriterOptions Options = new()
+    public static readonly JsonWriterOptions WriterOptions = new()
     {
         // Nicknames are often not ASCII; the body is JSON, never HTML, so they need no escaping.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
@@ -17,7 +17,7 @@ internal static class TreeJson
     public static byte[] ToUtf8(TreeNode? node)
     {
         var buffer = new ArrayBufferWriter<byte>();
-        using (var writer = new Utf8JsonWriter(buffer, Options))
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
         {
             Write(writer, node);
         }

@@ -1,5 +1,5 @@
 using System.Buffers;
-using System.Text.Encodings.Web;
+using System.Text;
 using System.Text.Json;
 using Catscade.Services.Rules;
 
@@ -15,7 +15,6 @@ internal sealed class TreeQuery
     private const string KeyOrderName = "$key";
     private const string ValueOrderName = "$value";
     private static readonly string[] Filters = ["startAt", "endAt", "equalTo", "limitToFirst", "limitToLast"];
-    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, SkipValidation = true };
 
     private bool _shallow;
     private string _orderBy = KeyOrderName;
@@ -75,28 +74,34 @@ internal sealed class TreeQuery
         return true;
     }
 
-    /// <summary>The answer for the subtree at the queried location.</summary>
-    public byte[] Answer(TreeNode? node)
+    /// <summary>The answer for the subtree at the queried location, from its rows.</summary>
+    public byte[] Answer(SubtreeRows rows)
     {
-        if (node?.Children is not { } children)
+        List<SubtreeChild> children;
+        using (var location = new SubtreeJsonWriter(rows))
         {
-            return TreeJson.ToUtf8(node);
+            children = location.Children();
+        }
+        if (children.Count == 0)
+        {
+            return SubtreeAnswer.ToUtf8(rows, int.MaxValue)!;
         }
         var buffer = new ArrayBufferWriter<byte>();
-        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        using (var writer = new Utf8JsonWriter(buffer, TreeJson.WriterOptions))
         {
             // A query's answer is an object even when its keys would make an array.
             writer.WriteStartObject();
-            foreach (var (key, child) in _shallow ? children.OrderBy(pair => pair.Key, KeyOrder.Instance) : Select(children))
+            foreach (var child in _shallow ? children : Select(children, rows))
             {
-                writer.WritePropertyName(key);
-                if (_shallow && child.Children is not null)
+                writer.WritePropertyName(child.Key);
+                if (_shallow && !child.IsLeaf)
                 {
                     writer.WriteBooleanValue(true);
                 }
                 else
                 {
-                    TreeJson.Write(writer, child);
+                    using var value = new SubtreeJsonWriter(rows, child);
+                    value.WriteSome(writer, int.MaxValue);
                 }
             }
             writer.WriteEndObject();
@@ -104,29 +109,28 @@ internal sealed class TreeQuery
         return buffer.WrittenSpan.ToArray();
     }
 
-    private IEnumerable<KeyValuePair<string, TreeNode>> Select(Dictionary<string, TreeNode> children)
+    private IEnumerable<SubtreeChild> Select(List<SubtreeChild> children, SubtreeRows rows)
     {
         var ordered = _orderBy == KeyOrderName ? ByKey(children) : children
-            .Select(pair => (Pair: pair, Value: OrderValue(pair.Value)))
+            .Select(child => (Child: child, Value: OrderValue(child, rows)))
             .Where(entry => (_startAt is not { } low || entry.Value.CompareTo(low) >= 0)
                 && (_endAt is not { } high || entry.Value.CompareTo(high) <= 0)
                 && (_equalTo is not { } equal || entry.Value.CompareTo(equal) == 0))
             .OrderBy(entry => entry.Value)
-            .ThenBy(entry => entry.Pair.Key, KeyOrder.Instance)
-            .Select(entry => entry.Pair)
+            .ThenBy(entry => entry.Child.Key, KeyOrder.Instance)
+            .Select(entry => entry.Child)
             .ToList();
         return Limited(ordered);
     }
 
-    /// <summary>Keys in the order members come back, bounds compared the same way.</summary>
-    private List<KeyValuePair<string, TreeNode>> ByKey(Dictionary<string, TreeNode> children) => children
-        .Where(pair => (_startAt is not { } low || KeyOrder.Instance.Compare(pair.Key, low.AsKey()) >= 0)
-            && (_endAt is not { } high || KeyOrder.Instance.Compare(pair.Key, high.AsKey()) <= 0)
-            && (_equalTo is not { } equal || string.Equals(pair.Key, equal.AsKey(), StringComparison.Ordinal)))
-        .OrderBy(pair => pair.Key, KeyOrder.Instance)
+    /// <summary>Keys in the order members come back (the children's own), bounds compared the same way.</summary>
+    private List<SubtreeChild> ByKey(List<SubtreeChild> children) => children
+        .Where(child => (_startAt is not { } low || KeyOrder.Instance.Compare(child.Key, low.AsKey()) >= 0)
+            && (_endAt is not { } high || KeyOrder.Instance.Compare(child.Key, high.AsKey()) <= 0)
+            && (_equalTo is not { } equal || string.Equals(child.Key, equal.AsKey(), StringComparison.Ordinal)))
         .ToList();
 
-    private IEnumerable<KeyValuePair<string, TreeNode>> Limited(List<KeyValuePair<string, TreeNode>> ordered)
+    private IEnumerable<SubtreeChild> Limited(List<SubtreeChild> ordered)
     {
         if (_first is { } first)
         {
@@ -135,18 +139,33 @@ internal sealed class TreeQuery
         return _last is { } last ? ordered.Skip(Math.Max(0, ordered.Count - last)) : ordered;
     }
 
-    private QueryValue OrderValue(TreeNode child)
+    /// <summary>The child's value, or its member at the order path: a leaf there, an object (rows below it), or missing.</summary>
+    private QueryValue OrderValue(SubtreeChild child, SubtreeRows rows)
     {
         if (_orderBy == ValueOrderName)
         {
-            return QueryValue.Of(child);
+            return child.IsLeaf ? QueryValue.OfLiteral(Encoding.UTF8.GetString(rows.Value(child.From))) : QueryValue.Object;
         }
-        TreeNode? node = child;
-        foreach (var segment in _orderBy.Split('/'))
+        var member = Encoding.UTF8.GetBytes("/" + _orderBy);
+        var value = QueryValue.Missing;
+        for (var row = child.From; row < child.To; row++)
         {
-            node = node?.Children is { } below && below.TryGetValue(segment, out var next) ? next : null;
+            var rest = rows.Path(row)[child.KeyEnd..];
+            if (!rest.StartsWith(member))
+            {
+                continue;
+            }
+            if (rest.Length == member.Length)
+            {
+                value = QueryValue.OfLiteral(Encoding.UTF8.GetString(rows.Value(row)));
+            }
+            else if (rest[member.Length] == (byte)'/')
+            {
+                // Children win over a leaf beside them, as everywhere.
+                return QueryValue.Object;
+            }
         }
-        return QueryValue.Of(node);
+        return value;
     }
 
     private static bool TryOrderBy(string raw, DbPath path, RuleSet rules, out string orderBy, out string error)

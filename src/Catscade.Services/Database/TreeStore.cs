@@ -9,29 +9,79 @@ namespace Catscade.Services.Database;
 /// </summary>
 internal sealed class TreeStore(Store database, SubtreeCache cache)
 {
-    public TreeNode? Read(DbPath path) => database.Read(session =>
-    {
-        var command = session.Command(SubtreeQuery(path));
-        BindSubtree(command, path.Key);
-        return TreeNode.FromRows(ReadRows(command), path.Key);
-    });
+    private readonly SharedReads _shared = new(path => ReadWhole(database, cache, path));
+
+    /// <summary>
+    /// The subtree's JSON answer, from the read cache or from a read shared with everyone asking
+    /// meanwhile; null when it is larger than the cache's largest answer, to be streamed instead.
+    /// </summary>
+    public Task<byte[]?> ReadSharedAsync(DbPath path) =>
+        TryCached(path, out var cached, out _) ? Task.FromResult<byte[]?>(cached) : _shared.ReadAsync(path);
+
+    /// <summary>A reader streaming the location alone found its answer small enough to share again.</summary>
+    public void Shareable(DbPath path) => _shared.Shareable(path);
+
+    /// <summary>The subtree's stored rows, in path order, for writing its answer without a node tree.</summary>
+    public SubtreeRows ReadRows(DbPath path) => ReadRows(database, path);
+
+    /// <summary>The answer the read cache holds for the location; on a miss, the ticket for caching the one read now.</summary>
+    public bool TryCached(DbPath path, out byte[] body, out CacheFill fill) => TryCached(database, cache, path, out body, out fill);
+
+    /// <summary>The largest answer the read cache keeps, and shared reads hold whole.</summary>
+    public int LargestCachedAnswer => cache.LargestAnswer;
 
     /// <summary>The subtree as its JSON answer, from the read cache when it holds it.</summary>
     public byte[] ReadJson(DbPath path)
     {
-        // Beside other instances a cache kept current by this one's writes could answer stale.
-        if (!database.SoleWriter)
-        {
-            return TreeJson.ToUtf8(Read(path));
-        }
-        if (cache.TryGet(path, out var cached, out var fill))
+        if (TryCached(path, out var cached, out var fill))
         {
             return cached;
         }
-        var json = TreeJson.ToUtf8(Read(path));
+        using var rows = ReadRows(path);
+        var json = SubtreeAnswer.ToUtf8(rows, int.MaxValue)!;
         cache.Fill(fill, json);
         return json;
     }
+
+    private static bool TryCached(Store database, SubtreeCache cache, DbPath path, out byte[] body, out CacheFill fill)
+    {
+        body = [];
+        fill = CacheFill.None;
+        // Beside other instances a cache kept current by this one's writes could answer stale.
+        return database.SoleWriter && cache.TryGet(path, out body, out fill);
+    }
+
+    /// <summary>The whole answer, cached when it may be; null past the cache's largest answer.</summary>
+    private static byte[]? ReadWhole(Store database, SubtreeCache cache, DbPath path)
+    {
+        if (TryCached(database, cache, path, out var cached, out var fill))
+        {
+            return cached;
+        }
+        using var rows = ReadRows(database, path);
+        var json = SubtreeAnswer.ToUtf8(rows, cache.LargestAnswer);
+        if (json is not null)
+        {
+            cache.Fill(fill, json);
+        }
+        return json;
+    }
+
+    private static SubtreeRows ReadRows(Store database, DbPath path) => database.Read(session =>
+    {
+        var rows = new SubtreeRows(path.Key);
+        try
+        {
+            database.ReadUtf8(session, SubtreeQuery(path), SubtreeRange(path.Key), rows);
+        }
+        catch
+        {
+            rows.Dispose();
+            throw;
+        }
+        rows.Complete();
+        return rows;
+    });
 
     /// <summary>Applies every target or none; false when the guard refused one.</summary>
     public Task<bool> WriteAsync(IReadOnlyList<WriteTarget> targets, IWriteGuard guard, CancellationToken cancellationToken = default) =>
@@ -60,11 +110,15 @@ internal sealed class TreeStore(Store database, SubtreeCache cache)
     /// <summary>Binds @p and the range [@lo, @hi) that holds exactly the paths below it.</summary>
     internal static void BindSubtree(DbCommand command, string key)
     {
-        command.Bind("@p", key);
-        // '0' is the character right after '/', so this range is every path starting with key + "/".
-        command.Bind("@lo", key + "/");
-        command.Bind("@hi", key + "0");
+        foreach (var (name, value) in SubtreeRange(key))
+        {
+            command.Bind(name, value);
+        }
     }
+
+    // '0' is the character right after '/', so [@lo, @hi) is every path starting with key + "/".
+    private static KeyValuePair<string, string>[] SubtreeRange(string key) =>
+        [new("@p", key), new("@lo", key + "/"), new("@hi", key + "0")];
 
     private static string SubtreeQuery(DbPath path) => path.Depth == 0
         ? "SELECT path, value FROM tree"
@@ -149,15 +203,6 @@ internal sealed class TreeStore(Store database, SubtreeCache cache)
             path.Value = row.Path;
             value?.Value = row.Value;
             command.ExecuteNonQuery();
-        }
-    }
-
-    private static IEnumerable<LeafRow> ReadRows(DbCommand command)
-    {
-        using var reader = command.ExecuteReader();
-        while (reader.Read())
-        {
-            yield return new LeafRow(reader.GetString(0), reader.GetString(1));
         }
     }
 }

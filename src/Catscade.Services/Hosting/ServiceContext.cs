@@ -19,7 +19,7 @@ internal sealed class ServiceContext : IDisposable
         // First, so that a faulty rules file stops the start before anything is opened.
         Rules = RuleSet.Load(Folder.RulesFile);
         (Database, Secrets) = OpenStore(options, folder);
-        Tree = new TreeStore(Database, new SubtreeCache());
+        Tree = new TreeStore(Database, new SubtreeCache(options.ReadCacheBytes, (int)Math.Min(options.ReadCacheAnswerBytes, int.MaxValue)));
         OperatorCredential = OperatorCredential.Load(Secrets);
         IdTokens = TokenAuthority.Load(Secrets, DataFolder.AccountSigningKeyName, "https://securetoken.google.com/" + options.ProjectId, options.ProjectId, options.Clock);
         GameTokens = TokenAuthority.Load(Secrets, DataFolder.GameSigningKeyName, options.GameIssuer, options.GameAudience, options.Clock);

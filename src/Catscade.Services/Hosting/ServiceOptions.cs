@@ -16,6 +16,12 @@ internal sealed class ServiceOptions
     /// <summary>Largest database request body accepted, in bytes.</summary>
     public long MaxBodyBytes { get; set; } = 1024 * 1024;
 
+    /// <summary>All GET answers the read cache keeps together, in bytes.</summary>
+    public long ReadCacheBytes { get; set; } = Database.SubtreeCache.DefaultMaxBytes;
+
+    /// <summary>The largest one answer the read cache keeps; a larger one is read and sent piece by piece each time.</summary>
+    public long ReadCacheAnswerBytes { get; set; } = Database.SubtreeCache.DefaultMaxAnswerBytes;
+
     /// <summary>When set, the account service requires this `key` on every call.</summary>
     public string? ApiKey { get; set; }
 
@@ -77,6 +83,8 @@ internal sealed class ServiceOptions
         options.DataDirectory = configuration["data-dir"] ?? section["DataDirectory"] ?? options.DataDirectory;
         options.Postgres = (configuration["postgres"] ?? section["Postgres"]) is { Length: > 0 } postgres ? postgres : null;
         options.MaxBodyBytes = ReadLong(section, "MaxBodyBytes", options.MaxBodyBytes);
+        options.ReadCacheBytes = ReadLong(section, "ReadCacheBytes", options.ReadCacheBytes);
+        options.ReadCacheAnswerBytes = ReadLong(section, "ReadCacheAnswerBytes", options.ReadCacheAnswerBytes);
         options.ApiKey = section["ApiKey"] is { Length: > 0 } key ? key : null;
         options.ProjectId = section["ProjectId"] ?? options.ProjectId;
         options.GameIssuer = section["GameIssuer"] ?? options.GameIssuer;

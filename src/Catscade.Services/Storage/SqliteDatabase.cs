@@ -88,6 +88,9 @@ internal sealed class SqliteDatabase : Store
         return Sql.FirstColumn(command);
     }
 
+    public override void ReadUtf8(ReaderSession session, string sql, IReadOnlyList<KeyValuePair<string, string>> parameters, IUtf8RowSink sink) =>
+        session.Kept(sql, (connection, text) => new SqliteTextQuery((SqliteConnection)connection, text)).Run(parameters, sink);
+
     /// <summary>
     /// Runs <paramref name="work"/> on the writer connection, in the group's transaction; writes
     /// that arrive while a commit is under way are committed together in the next.

@@ -84,6 +84,21 @@ internal abstract class Store : IDisposable
         return result;
     }
 
+    /// <summary>
+    /// Runs a query of two text columns on a reading session and hands each row to
+    /// <paramref name="sink"/> as UTF-8.
+    /// </summary>
+    public virtual void ReadUtf8(ReaderSession session, string sql, IReadOnlyList<KeyValuePair<string, string>> parameters, IUtf8RowSink sink)
+    {
+        var command = session.Command(sql);
+        foreach (var (name, value) in parameters)
+        {
+            command.Bind(name, value);
+        }
+        using var reader = command.ExecuteReader();
+        Utf8Rows.CopyTo(reader, sink);
+    }
+
     /// <summary>True when the store answers a query now.</summary>
     public bool Answers()
     {

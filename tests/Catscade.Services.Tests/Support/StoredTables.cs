@@ -22,6 +22,20 @@ public sealed class StoredTables(string dataDirectory) : IAsyncDisposable
         return values;
     }
 
+    /// <summary>The first two columns of every row, as text.</summary>
+    public List<(string, string)> Pairs(string sql)
+    {
+        using var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        using var reader = command.ExecuteReader();
+        var pairs = new List<(string, string)>();
+        while (reader.Read())
+        {
+            pairs.Add((reader.GetString(0), reader.GetString(1)));
+        }
+        return pairs;
+    }
+
     public async ValueTask DisposeAsync() => await _connection.DisposeAsync();
 
     private static DbConnection Open(string dataDirectory)
