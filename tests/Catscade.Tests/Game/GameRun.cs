@@ -12,6 +12,7 @@ using Catscade.Game.Field;
 using Catscade.Game.Score;
 using Catscade.Game.Timer;
 using Catscade.Online;
+using Catscade.Platform;
 using Catscade.Scenes;
 
 namespace Catscade.Tests.Game;
@@ -26,7 +27,9 @@ public sealed class GameRun : IDisposable
     private GameRun(int seed, Action<PlayerInfomation>? profile)
     {
         Random = new ScriptedRandom(seed);
-        Services = new GameServices { DatabaseUrl = "http://127.0.0.1:9/", Rest = Rest, Vibration = Vibration };
+        var mainThread = new MainThreadRelay();
+        Rest = new RecordingRest(mainThread);
+        Services = new GameServices { DatabaseUrl = "http://127.0.0.1:9/", Rest = Rest, Vibration = Vibration, MainThread = mainThread };
         Runtime = new GameRuntime(new RuntimeOptions { Random = Random, Seed = seed, Log = Log, Settings = SettingsStore.InMemory() });
         ArtCatalogue.Register(Runtime.Resources);
         Catscade.Art.Lobby.LobbyArt.Register(Runtime.Resources);
@@ -44,7 +47,7 @@ public sealed class GameRun : IDisposable
 
     public ScriptedRandom Random { get; }
 
-    public RecordingRest Rest { get; } = new();
+    public RecordingRest Rest { get; }
 
     public CountingVibration Vibration { get; } = new();
 
