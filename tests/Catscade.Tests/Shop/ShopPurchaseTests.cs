@@ -25,7 +25,7 @@ public sealed class ShopPurchaseTests(ServerFixture server) : IClassFixture<Serv
         Assert.True(stage.Shop.isSetUp);
         Assert.False(stage.Particle.ActiveSelf);
         Assert.False(stage.Hub.p_SystemMessage!.IsShowing);
-        Assert.Equal(0, stage.Click.PlayCount);
+        Assert.Equal(0, stage.ClicksInShop);
         foreach (var (state, keys) in Seeded)
         {
             var grid = stage.Shop.p_Roots[(int)state];
@@ -63,7 +63,7 @@ public sealed class ShopPurchaseTests(ServerFixture server) : IClassFixture<Serv
         Assert.False(stage.Game.Shown(ShopPanelBuilder.ContentName(SkinState.PlayerSkin)));
         Assert.Contains("ChangeState/PlayerSkin/False", stage.Log.Lines);
         Assert.Contains("ChangeState/StairSkin/True", stage.Log.Lines);
-        Assert.Equal(1, stage.Click.PlayCount);
+        Assert.Equal(1, stage.ClicksInShop);
     }
 
     [Fact]
@@ -77,7 +77,7 @@ public sealed class ShopPurchaseTests(ServerFixture server) : IClassFixture<Serv
         stage.Game.Driver.Frames(2);
 
         Assert.False(stage.Shop.isSetUp);
-        Assert.Equal(0, stage.Click.PlayCount);
+        Assert.Equal(0, stage.ClicksInShop);
         Assert.False(stage.Game.Runtime.Find(ShopPanelBuilder.WindowName, includeHidden: true)!.ActiveSelf);
         Assert.Equal("Cat0", stage.Profile.PRESENT_SkinPlayer);
         Assert.Equal(500, stage.Profile.PlayerCoin);
@@ -93,7 +93,7 @@ public sealed class ShopPurchaseTests(ServerFixture server) : IClassFixture<Serv
 
         Assert.Equal("NightTime", stage.Profile.PRESENT_SkinBackgound);
         Assert.False(stage.Selected(SkinState.BackgoundSkin, "DefaultBackGround"));
-        Assert.Equal(2, stage.Click.PlayCount);
+        Assert.Equal(2, stage.ClicksInShop);
         Assert.Contains("NightTime", stage.Log.Lines);
         Assert.Equal("DefaultBackGround", (string?)StoredProfile(stage)["PRESENT_SkinBackgound"]);
 
