@@ -3,6 +3,7 @@ using Catscade.Engine.Core;
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.Hosting;
 using Catscade.Scenes;
+using Catscade.TestSupport.Files;
 
 namespace Catscade.Tests;
 
@@ -12,12 +13,12 @@ namespace Catscade.Tests;
 /// </summary>
 public sealed class GameHarness : IDisposable
 {
-    private readonly bool _ownsData;
+    private readonly TempFolder? _ownData;
 
     public GameHarness(GameServices? services = null, int seed = 1, string? dataDirectory = null)
     {
-        _ownsData = dataDirectory is null;
-        DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("catscade-test-").FullName;
+        _ownData = dataDirectory is null ? new TempFolder() : null;
+        DataDirectory = dataDirectory ?? _ownData!.Path;
         Runtime = GameLauncher.CreateRuntime(
             new LaunchOptions { Headless = true, Seed = seed, DataDirectory = DataDirectory },
             Log,
@@ -49,18 +50,6 @@ public sealed class GameHarness : IDisposable
     {
         // A new runtime on this thread must not find the last test's hub.
         Runtime.Shutdown();
-
-        if (!_ownsData)
-        {
-            return;
-        }
-
-        try
-        {
-            Directory.Delete(DataDirectory, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _ownData?.Dispose();
     }
 }

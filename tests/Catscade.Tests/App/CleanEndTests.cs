@@ -4,8 +4,8 @@ using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Catscade.App;
 using Catscade.Services;
-using Catscade.Tests.Lobby;
-using Catscade.Tests.Window;
+using Catscade.TestSupport.Services;
+using Catscade.TestSupport.Window;
 
 namespace Catscade.Tests.App;
 
@@ -59,10 +59,9 @@ public sealed partial class CleanEndTests : IDisposable
     [Fact]
     public void A_signal_while_the_last_upload_is_unanswered_waits_for_it()
     {
-        using var server = new StandaloneServer(Path.Combine(_dir, "server"));
-        server.Start();
+        using var server = ServerProcess.Start(Path.Combine(_dir, "server"), ServerProcess.FreeLoopbackUrl());
         using var game = GameProcess.Start(
-            "--headless", "--autoplay", "--autoplay-miss-after", "150", "--seed", "5", "--data-dir", _dir, "--database-url", server.Url);
+            "--headless", "--autoplay", "--autoplay-miss-after", "150", "--seed", "5", "--data-dir", _dir, "--database-url", server.BaseUrl.AbsoluteUri);
         game.WaitForLine(LogFile, "Autoplay: 100 steps");
 
         // The server freezes before the run ends, so the run's upload is still unanswered when the signal comes.

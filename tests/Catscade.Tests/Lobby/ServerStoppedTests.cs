@@ -7,6 +7,7 @@ using Catscade.Scenes;
 using Catscade.Scenes.Lobby;
 using Catscade.Scenes.Shop;
 using Catscade.Tests.Online;
+using Catscade.TestSupport.Services;
 
 namespace Catscade.Tests.Lobby;
 
@@ -14,13 +15,13 @@ namespace Catscade.Tests.Lobby;
 public sealed class ServerStoppedTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("catscade-standalone-").FullName;
-    private readonly StandaloneServer _server;
+    private readonly string _url = ServerProcess.FreeLoopbackUrl();
+    private ServerProcess _server;
     private ServerConnection? _connection;
 
     public ServerStoppedTests()
     {
-        _server = new StandaloneServer(Path.Combine(_root, "server"));
-        _server.Start();
+        _server = StartServer();
     }
 
     public void Dispose()
@@ -59,7 +60,8 @@ public sealed class ServerStoppedTests : IDisposable
         ReenterLobby(game);
         Assert.Equal("5", game.Runtime.Find(LobbyScene.CoinText)!.GetComponent<Text>()!.Value);
 
-        _server.Start();
+        _server.Dispose();
+        _server = StartServer();
         game.TakeInterstitial();
         game.Until(() => game.Runtime.Find(LobbyScene.CoinButton5)!.GetComponent<Button>()!.Interactable && !game.Hub.p_SystemMessage!.IsShowing, "the stored reward");
         Assert.Equal("10", game.Runtime.Find(LobbyScene.CoinText)!.GetComponent<Text>()!.Value);
@@ -86,7 +88,8 @@ public sealed class ServerStoppedTests : IDisposable
         Assert.True(best >= 26);
         DismissFailures(game);
 
-        _server.Start();
+        _server.Dispose();
+        _server = StartServer();
         player.MissAfter = 5;
         game.Driver.Click(GameSceneInterface.RestartButton);
         game.Until(() => game.Hub.p_SceneManager is MainSceneManager { IsFinishGame: false } && !game.Shown(GameSceneInterface.RestartButton), "the lower run");
@@ -111,8 +114,11 @@ public sealed class ServerStoppedTests : IDisposable
         }
     }
 
+    /// <summary>The standalone server on this test's address and data, again after a kill.</summary>
+    private ServerProcess StartServer() => ServerProcess.Start(Path.Combine(_root, "server"), _url);
+
     private LaunchOptions Options() =>
-        CommandLine.Parse(["--headless", "--database-url", _server.Url, "--data-dir", Path.Combine(_root, "game")], SceneNames.All);
+        CommandLine.Parse(["--headless", "--database-url", _url, "--data-dir", Path.Combine(_root, "game")], SceneNames.All);
 
     /// <summary>Back from a run: the lobby reads the leaderboard again (the first time the profile too); a failed read takes its message down.</summary>
     private static void ReenterLobby(GameHarness game)

@@ -5,6 +5,7 @@ using Catscade.Online;
 using Catscade.Scenes;
 using Catscade.Scenes.Shop;
 using Catscade.Tests.Online;
+using Catscade.TestSupport.Services;
 
 namespace Catscade.Tests.Shop;
 

@@ -10,6 +10,7 @@ using Catscade.Scenes;
 using Catscade.Scenes.Shop;
 using Catscade.Shop;
 using Catscade.Tests.Online;
+using Catscade.TestSupport.Services;
 
 namespace Catscade.Tests.Shop;
 
@@ -46,7 +47,7 @@ public sealed class ShopStage : IDisposable
     /// <summary>Signs up a new player, stores a new profile with <paramref name="coins"/> coins, and enters the lobby.</summary>
     public static ShopStage Start(ServerFixture server, int coins = 0)
     {
-        var services = server.Services(new MemoryLog());
+        var services = server.Clients(new MemoryLog());
         var game = new GameHarness(services);
         var stage = new ShopStage(game);
         try
