@@ -35,7 +35,7 @@ public sealed class GameHarness : IDisposable
 
     public HeadlessDriver Driver { get; }
 
-    public ProjectManager Hub => ProjectManager.Instance ?? throw new InvalidOperationException("no hub");
+    public ProjectManager Hub => HubFinder.Of(Runtime);
 
     public GameHarness Boot(string scene = SceneNames.Intro)
     {

@@ -59,7 +59,7 @@ public sealed class GameRun : IDisposable
 
     public HeadlessDriver Driver { get; }
 
-    public ProjectManager Hub => ProjectManager.Instance ?? throw new InvalidOperationException("no hub");
+    public ProjectManager Hub => HubFinder.Of(Runtime);
 
     public MainSceneManager Scene => Hub.p_SceneManager as MainSceneManager ?? throw new InvalidOperationException("not in the game scene");
 

@@ -1,4 +1,3 @@
-using Catscade.App;
 using Catscade.Engine.Diagnostics;
 using Catscade.Online;
 using Catscade.Platform;
@@ -147,7 +146,7 @@ public sealed class SignInTests(ServerFixture server) : IClassFixture<ServerFixt
             game.Runtime.Settings.SetInt("BGM_SOUND", 1);
             game.Driver.Click(LobbyScene.LobbyOptionButton);
             game.Driver.Click(HubBuilder.OptionLogoutButton);
-            game.Until(() => game.Runtime.Scenes.ActiveSceneName == SceneNames.Intro && ProjectManager.Instance is { } hub && hub != before, "the intro again");
+            game.Until(() => game.Runtime.Scenes.ActiveSceneName == SceneNames.Intro && HubFinder.Find(game.Runtime) is { } hub && hub != before, "the intro again");
             game.Until(() => game.Shown(HubBuilder.SelectLoginWay), "the sign-in choice");
 
             Assert.False(game.Hub.IsLogined);

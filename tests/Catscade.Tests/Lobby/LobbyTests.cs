@@ -7,6 +7,7 @@ using Catscade.Scenes.Lobby;
 using Catscade.Scenes.Shop;
 using Catscade.Tests.Online;
 using Catscade.TestSupport.Services;
+using Catscade.TestSupport.Threading;
 
 namespace Catscade.Tests.Lobby;
 
@@ -28,6 +29,24 @@ public sealed class LobbyTests(ServerFixture server) : IClassFixture<ServerFixtu
 
         Assert.Equal("50", Text(game, LobbyScene.CoinText));
         Assert.Contains("\"PlayerCoin\":50", (await server.GetAsOperatorAsync("PlayerData/" + game.Hub.p_FirebaseUser!.UserId)).Replace(" ", ""), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void After_an_await_in_the_test_the_game_plays_on_with_its_hub()
+    {
+        OneThread.Run(async () =>
+        {
+            using var game = new GameHarness(server.Clients(new MemoryLog()));
+            game.NewPlayer("awaiting@example.com", "Awaiter");
+            var uid = game.Hub.p_FirebaseUser!.UserId;
+            Assert.Contains("\"PlayerCoin\":0", (await server.GetAsOperatorAsync("PlayerData/" + uid)).Replace(" ", ""), StringComparison.Ordinal);
+
+            Assert.Same(game.Hub, ProjectManager.Instance);
+            game.TakeInterstitial();
+            game.Until(() => game.Hub.p_PlayerInfomation!.PlayerCoin == 5 && !game.Hub.p_SystemMessage!.IsShowing, "the stored reward");
+            Assert.Contains("\"PlayerCoin\":5", (await server.GetAsOperatorAsync("PlayerData/" + uid)).Replace(" ", ""), StringComparison.Ordinal);
+            Assert.Equal("5", Text(game, LobbyScene.CoinText));
+        });
     }
 
     [Fact]

@@ -14,9 +14,8 @@ public sealed class ShopPurchaseTests(ServerFixture server) : IClassFixture<Serv
 {
     private static readonly (SkinState State, string[] Keys)[] Seeded = [.. SkinCatalogue.Categories.Select(c => (Enum.Parse<SkinState>(c.Tag!), c.ShopSkinName))];
 
-    /// <summary>The profile as the server holds it. Read blocking: the game's hub belongs to the test's thread.</summary>
-    private JsonNode StoredProfile(ShopStage stage) =>
-        JsonNode.Parse(server.GetAsOperatorAsync("PlayerData/" + stage.Profile.PlayerUID).GetAwaiter().GetResult())!;
+    /// <summary>The profile as the server holds it.</summary>
+    private JsonNode StoredProfile(ShopStage stage) => JsonNode.Parse(server.GetAsOperator("PlayerData/" + stage.Profile.PlayerUID))!;
 
     [Fact]
     public void The_first_opening_shows_every_catalogue_skin_in_order_and_selects_the_present_skins_silently()
