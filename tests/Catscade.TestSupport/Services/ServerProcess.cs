@@ -41,10 +41,14 @@ public sealed class ServerProcess : IAsyncDisposable, IDisposable
         }
     }
 
-    /// <summary>Starts the server on <paramref name="dataDirectory"/> and returns once it says where it listens: on a free port unless <paramref name="url"/> names one a test must find again (see <see cref="FreeLoopbackUrl"/>).</summary>
-    public static async Task<ServerProcess> StartAsync(string dataDirectory, string url = "http://127.0.0.1:0")
+    /// <summary>
+    /// Starts the server on <paramref name="dataDirectory"/> and returns once it says where it listens:
+    /// on a free port unless <paramref name="url"/> names one a test must find again (see
+    /// <see cref="FreeLoopbackUrl"/>), with <paramref name="settings"/> as environment variables.
+    /// </summary>
+    public static async Task<ServerProcess> StartAsync(string dataDirectory, string url = "http://127.0.0.1:0", IReadOnlyDictionary<string, string>? settings = null)
     {
-        var server = new ServerProcess(Run(["--urls", url.TrimEnd('/'), "--data-dir", dataDirectory]), dataDirectory);
+        var server = new ServerProcess(Run(["--urls", url.TrimEnd('/'), "--data-dir", dataDirectory], settings), dataDirectory);
         server.Capture();
         var finished = await Task.WhenAny(server._address.Task, server._process.WaitForExitAsync(), Task.Delay(TimeSpan.FromSeconds(30)));
         if (finished != server._address.Task)
@@ -123,7 +127,7 @@ public sealed class ServerProcess : IAsyncDisposable, IDisposable
         _process.Dispose();
     }
 
-    private static Process Run(string[] args)
+    private static Process Run(string[] args, IReadOnlyDictionary<string, string>? settings = null)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -135,6 +139,10 @@ public sealed class ServerProcess : IAsyncDisposable, IDisposable
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
+        }
+        foreach (var (name, value) in settings ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
         }
         // On PostgreSQL the folder's data is its schema, unless the caller chose the store itself.
         var folder = Array.IndexOf(args, "--data-dir");

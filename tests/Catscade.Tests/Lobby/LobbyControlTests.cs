@@ -13,7 +13,7 @@ public sealed class LobbyControlTests(ServerFixture server) : IClassFixture<Serv
     {
         var services = server.Clients(new MemoryLog());
         var holding = new HoldingRestClient(services.Rest);
-        using var game = new GameHarness(new CountingRestClient(holding).Into(services));
+        using var game = new GameHarness(new CountingRestClient(holding, services.MainThread).Into(services));
         game.Boot();
         game.EmailWay("double.press@example.com", "secret-password", create: true);
         game.SignedInToLobby();

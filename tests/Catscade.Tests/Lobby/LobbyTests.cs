@@ -159,7 +159,7 @@ public sealed class LobbyTests(ServerFixture server) : IClassFixture<ServerFixtu
     public void A_nickname_that_breaks_the_rule_is_refused_with_the_reason_and_without_a_request(string name, string reason)
     {
         var services = server.Clients(new MemoryLog());
-        var counting = new CountingRestClient(services.Rest);
+        var counting = new CountingRestClient(services.Rest, services.MainThread);
         using var game = new GameHarness(WithRest(services, counting));
         game.Boot();
         game.EmailWay($"refused{name.Length}{name.GetHashCode(StringComparison.Ordinal)}@example.com", "secret-password", create: true);
@@ -215,7 +215,7 @@ public sealed class LobbyTests(ServerFixture server) : IClassFixture<ServerFixtu
     public void A_nickname_taken_between_the_check_and_the_registration_is_refused_as_taken_not_as_a_connection_failure()
     {
         var services = server.Clients(new MemoryLog());
-        var counting = new CountingRestClient(services.Rest);
+        var counting = new CountingRestClient(services.Rest, services.MainThread);
         using var game = new GameHarness(WithRest(services, counting));
         game.Boot();
         game.EmailWay("late.comer@example.com", "secret-password", create: true);

@@ -17,7 +17,7 @@ public sealed class UnsentProfileTests(ServerFixture server) : IClassFixture<Ser
     public void A_new_players_reward_whose_write_failed_survives_lobby_entries_and_reaches_the_server_once_writes_work()
     {
         var services = server.Clients(new MemoryLog());
-        var rest = new CountingRestClient(services.Rest);
+        var rest = new CountingRestClient(services.Rest, services.MainThread);
         using var game = new GameHarness(rest.Into(services));
         game.NewPlayer("unsent.reward@example.com", "Unsent");
         var uid = game.Hub.p_FirebaseUser!.UserId;
@@ -63,7 +63,7 @@ public sealed class UnsentProfileTests(ServerFixture server) : IClassFixture<Ser
         await server.PutAsOperatorAsync("PlayerData/" + uid, stored.ToJsonString());
 
         var services = server.Clients(new MemoryLog(), credentials);
-        var rest = new CountingRestClient(services.Rest);
+        var rest = new CountingRestClient(services.Rest, services.MainThread);
         using (var second = new GameHarness(rest.Into(services), dataDirectory: data))
         {
             SignInAgain(second);
