@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Text;
+using Catscade.TestSupport.Services;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -29,7 +30,7 @@ internal static class BigBoardRun
         var dataDirectory = Path.Combine(Path.GetTempPath(), "catscade-bigboard-" + Guid.NewGuid().ToString("N"));
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = int.MaxValue, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
         using var http = new HttpClient(handler) { Timeout = TimeSpan.FromMinutes(5) };
-        using (var server = await ServerChild.StartAsync(dataDirectory, Settings).ConfigureAwait(false))
+        using (var server = await ServerProcess.StartAsync(dataDirectory, settings: Settings).ConfigureAwait(false))
         {
             var credential = await OperatorCredentialAsync(dataDirectory).ConfigureAwait(false);
             var board = new Uri(server.BaseUrl, "Ranking.json?auth=" + Uri.EscapeDataString(credential));

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json.Nodes;
+using Catscade.TestSupport.Services;
 
 namespace Catscade.Services.Load;
 
@@ -28,14 +29,14 @@ internal static class KillDrill
 
     public static async Task<int> RunAsync(int rounds)
     {
-        var dataDirectory = Path.Combine(Path.GetTempPath(), "catscade-kill-" + Guid.NewGuid().ToString("N"));
+        using var folder = new TestDataFolder();
+        var dataDirectory = folder.Path;
         using var http = new HttpClient();
         var lost = 0;
         for (var round = 1; round <= rounds; round++)
         {
             lost += await RoundAsync(http, dataDirectory, round).ConfigureAwait(false);
         }
-        Directory.Delete(dataDirectory, recursive: true);
         Console.WriteLine(lost == 0 ? $"{rounds} rounds: no acknowledged write lost" : $"{rounds} rounds: {lost} acknowledged writes lost");
         return lost == 0 ? 0 : 1;
     }
@@ -45,9 +46,9 @@ internal static class KillDrill
         var acknowledged = new int[Writers];
         var accounts = new ConcurrentBag<string>();
         var throttled = new ConcurrentBag<string>();
-        using (var server = await ServerChild.StartAsync(dataDirectory, Settings).ConfigureAwait(false))
+        using (var server = await ServerProcess.StartAsync(dataDirectory, settings: Settings).ConfigureAwait(false))
         {
-            var credential = (await File.ReadAllTextAsync(Path.Combine(dataDirectory, "operator-credential")).ConfigureAwait(false)).Trim();
+            var credential = StoreUnderTest.OperatorCredential(dataDirectory);
             var load = new List<Task>();
             load.AddRange(Enumerable.Range(0, Writers).Select(w => Task.Run(async () =>
             {
@@ -84,8 +85,8 @@ internal static class KillDrill
 
     private static async Task<int> CheckAsync(HttpClient http, string dataDirectory, int round, int[] acknowledged, string[] accounts, string[] throttled)
     {
-        using var server = await ServerChild.StartAsync(dataDirectory, Settings).ConfigureAwait(false);
-        var credential = (await File.ReadAllTextAsync(Path.Combine(dataDirectory, "operator-credential")).ConfigureAwait(false)).Trim();
+        using var server = await ServerProcess.StartAsync(dataDirectory, settings: Settings).ConfigureAwait(false);
+        var credential = StoreUnderTest.OperatorCredential(dataDirectory);
         var lostWrites = 0;
         for (var w = 0; w < Writers; w++)
         {

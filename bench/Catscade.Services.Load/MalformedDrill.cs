@@ -4,6 +4,7 @@ using System.Net.Http.Json;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
+using Catscade.TestSupport.Files;
 
 namespace Catscade.Services.Load;
 
@@ -18,8 +19,8 @@ internal static class MalformedDrill
 
     public static async Task<int> RunAsync(int count)
     {
-        var dataDirectory = Path.Combine(Path.GetTempPath(), "catscade-malformed-" + Guid.NewGuid().ToString("N"));
-        await using var services = await EmbeddedServices.StartAsync(dataDirectory);
+        using var folder = new TempFolder("catscade-malformed-");
+        await using var services = await EmbeddedServices.StartAsync(folder.Path);
         using var http = new HttpClient();
         var (uid, idToken) = await SignUpAsync(http, services);
         var targets = Targets(services, uid, idToken);
@@ -47,7 +48,6 @@ internal static class MalformedDrill
             }
         })).ConfigureAwait(false);
         await services.StopAsync().ConfigureAwait(false);
-        Directory.Delete(dataDirectory, recursive: true);
         return Report(statuses, count);
     }
 

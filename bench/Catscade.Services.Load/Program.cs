@@ -3,6 +3,7 @@ using System.Net;
 using System.Text;
 using Catscade.Services;
 using Catscade.Services.Load;
+using Catscade.TestSupport.Files;
 
 // Usage: dotnet run -c Release --project bench/Catscade.Services.Load -- [seconds] [clients...]
 //    or: ... -- malformed [count]     the malformed-request drill (exit code 1 on any 5xx)
@@ -43,8 +44,8 @@ var measured = TimeSpan.FromSeconds(seconds);
 // LOAD_WARMUP=seconds: a longer warm-up lets tiered compilation reach its final code first.
 var warmUp = TimeSpan.FromSeconds(double.Parse(Environment.GetEnvironmentVariable("LOAD_WARMUP") ?? "1", CultureInfo.InvariantCulture));
 
-var dataDirectory = Path.Combine(Path.GetTempPath(), "catscade-load-" + Guid.NewGuid().ToString("N"));
-await using var services = await EmbeddedServices.StartAsync(dataDirectory);
+using var dataFolder = new TempFolder("catscade-load-");
+await using var services = await EmbeddedServices.StartAsync(dataFolder.Path);
 var (bare, bareUrl) = await BareEndpoint.StartAsync();
 using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = int.MaxValue, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
 using var http = new HttpClient(handler);
@@ -93,7 +94,6 @@ foreach (var clients in clientCounts)
 await bare.StopAsync();
 await bare.DisposeAsync();
 await services.StopAsync();
-Directory.Delete(dataDirectory, recursive: true);
 return 0;
 
 // Clients spread over the instances in turn, as a round-robin balancer spreads them; each
@@ -112,11 +112,11 @@ static async Task<int> Instances(double seconds, int clients)
     {
         // The instances read their settings from the environment, as a deployed one would.
         Environment.SetEnvironmentVariable("Services__Postgres", store == "postgres" ? postgres : null);
-        var folder = Path.Combine(Path.GetTempPath(), "catscade-load-" + Guid.NewGuid().ToString("N"));
+        using var folder = new TempFolder("catscade-load-");
         var instances = new List<EmbeddedServices>();
         for (var i = 0; i < count; i++)
         {
-            instances.Add(await EmbeddedServices.StartAsync(folder));
+            instances.Add(await EmbeddedServices.StartAsync(folder.Path));
         }
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = int.MaxValue, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
         using var http = new HttpClient(handler);
@@ -135,10 +135,6 @@ static async Task<int> Instances(double seconds, int clients)
         foreach (var instance in instances)
         {
             await instance.DisposeAsync();
-        }
-        if (Directory.Exists(folder))
-        {
-            Directory.Delete(folder, recursive: true);
         }
     }
     Environment.SetEnvironmentVariable("Services__Postgres", null);

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Json;
 using Catscade.Services.Tests.Support;
+using Catscade.TestSupport.Services;
 
 namespace Catscade.Services.Tests;
 

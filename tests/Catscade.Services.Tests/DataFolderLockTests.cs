@@ -1,4 +1,4 @@
-using Catscade.Services.Tests.Support;
+using Catscade.TestSupport.Services;
 
 namespace Catscade.Services.Tests;
 
@@ -8,7 +8,7 @@ namespace Catscade.Services.Tests;
 /// </summary>
 public sealed class DataFolderLockTests : IDisposable
 {
-    private readonly TempFolder _data = new();
+    private readonly TestDataFolder _data = new();
 
     public void Dispose() => _data.Dispose();
 

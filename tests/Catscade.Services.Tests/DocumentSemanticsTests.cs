@@ -1,5 +1,5 @@
 using System.Net;
-using Catscade.Services.Tests.Support;
+using Catscade.TestSupport.Services;
 
 namespace Catscade.Services.Tests;
 

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Security.Cryptography;
 using Catscade.Services.Tests.Support;
+using Catscade.TestSupport.Services;
 
 namespace Catscade.Services.Tests;
 

@@ -1,5 +1,5 @@
 using Catscade.Services.Storage;
-using Catscade.Services.Tests.Support;
+using Catscade.TestSupport.Services;
 using Microsoft.Data.Sqlite;
 
 namespace Catscade.Services.Tests;
@@ -10,7 +10,7 @@ namespace Catscade.Services.Tests;
 /// </summary>
 public sealed class GroupCommitTests : IDisposable
 {
-    private readonly TempFolder _folder = new();
+    private readonly TestDataFolder _folder = new();
 
     public GroupCommitTests()
     {

@@ -1,14 +1,14 @@
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
-using Catscade.Services.Tests.Support;
+using Catscade.TestSupport.Services;
 
 namespace Catscade.Services.Tests;
 
 /// <summary>The standalone executable: restarts, a hard kill in the middle of writing, operator commands.</summary>
 public sealed class ProcessTests : IDisposable
 {
-    private readonly TempFolder _data = new();
+    private readonly TestDataFolder _data = new();
     private readonly HttpClient _http = new();
 
     public void Dispose()
@@ -187,7 +187,7 @@ public sealed class ProcessTests : IDisposable
     [PostgresFact]
     public async Task A_sqlite_folder_moves_to_postgres_by_export_and_then_import()
     {
-        using var sqlite = new TempFolder();
+        using var sqlite = new TestDataFolder();
         var backup = sqlite.Path + "-backup.json";
         string uid;
         await using (var services = await EmbeddedServices.StartAsync(sqlite.Path))

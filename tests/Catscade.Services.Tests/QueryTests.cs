@@ -1,6 +1,6 @@
 using System.Net;
 using System.Text.Json.Nodes;
-using Catscade.Services.Tests.Support;
+using Catscade.TestSupport.Services;
 
 namespace Catscade.Services.Tests;
 

@@ -1,7 +1,7 @@
 using System.Text;
 using Catscade.Services.Database;
 using Catscade.Services.Storage;
-using Catscade.Services.Tests.Support;
+using Catscade.TestSupport.Services;
 using Microsoft.Data.Sqlite;
 
 namespace Catscade.Services.Tests;
@@ -9,7 +9,7 @@ namespace Catscade.Services.Tests;
 /// <summary>A write that is not stored, alone or with its whole group, must not reach the read cache either.</summary>
 public sealed class ReadCacheRollbackTests : IDisposable
 {
-    private readonly TempFolder _folder = new();
+    private readonly TestDataFolder _folder = new();
     private readonly SqliteDatabase _database;
     private readonly TreeStore _tree;
 

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
-using Catscade.Services.Tests.Support;
+using Catscade.TestSupport.Services;
 
 namespace Catscade.Services.Tests;
 
@@ -11,8 +11,8 @@ namespace Catscade.Services.Tests;
 /// </summary>
 public sealed class RestoreTests : IDisposable
 {
-    private readonly TempFolder _source = new();
-    private readonly TempFolder _target = new();
+    private readonly TestDataFolder _source = new();
+    private readonly TestDataFolder _target = new();
     private readonly HttpClient _http = new();
     private readonly string _backup = Path.Combine(Path.GetTempPath(), "catscade-restore-" + Guid.NewGuid().ToString("N") + ".json");
 
@@ -138,7 +138,7 @@ public sealed class RestoreTests : IDisposable
         Assert.True(run.ExitCode == 0, string.Join(' ', args[..1]) + ": " + run.Output);
     }
 
-    private static string Operator(TempFolder folder) => StoreUnderTest.OperatorCredential(folder.Path);
+    private static string Operator(TestDataFolder folder) => StoreUnderTest.OperatorCredential(folder.Path);
 
     private async Task<HttpStatusCode> Put(ServerProcess server, string path, string auth, string body)
     {

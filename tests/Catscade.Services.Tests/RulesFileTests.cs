@@ -1,12 +1,12 @@
 using System.Net;
-using Catscade.Services.Tests.Support;
+using Catscade.TestSupport.Services;
 
 namespace Catscade.Services.Tests;
 
 /// <summary>A rules.json in the data folder replaces the shipped rules; a faulty one stops the start and says why.</summary>
 public sealed class RulesFileTests : IDisposable
 {
-    private readonly TempFolder _folder = new();
+    private readonly TestDataFolder _folder = new();
 
     public RulesFileTests()
     {

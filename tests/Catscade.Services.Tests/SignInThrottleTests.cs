@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Http.Json;
 using Catscade.Services.Tests.Support;
+using Catscade.TestSupport.Clocks;
+using Catscade.TestSupport.Services;
 
 namespace Catscade.Services.Tests;
 
@@ -129,7 +131,7 @@ public sealed class SignInThrottleTests(ThrottleServerFixture server) : IClassFi
     [Fact]
     public async Task A_restart_keeps_the_delays_and_the_counts()
     {
-        using var folder = new TempFolder();
+        using var folder = new TestDataFolder();
         using var attacker = LoopbackClient.From("127.0.0.28");
         var clock = new TestClock();
         string email;
@@ -151,7 +153,7 @@ public sealed class SignInThrottleTests(ThrottleServerFixture server) : IClassFi
         Assert.Equal("TOO_MANY_ATTEMPTS_TRY_LATER", (await Post(attacker, "signUp", new { email = NewEmail(), password = Password }, second)).ErrorCode);
     }
 
-    private static Task<EmbeddedServices> Start(TempFolder folder, TestClock clock) =>
+    private static Task<EmbeddedServices> Start(TestDataFolder folder, TestClock clock) =>
         EmbeddedServices.StartAsync(folder.Path, options =>
         {
             options.Clock = clock;

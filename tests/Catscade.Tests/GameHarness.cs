@@ -4,6 +4,7 @@ using Catscade.Engine.Diagnostics;
 using Catscade.Engine.Hosting;
 using Catscade.Hub;
 using Catscade.Online;
+using Catscade.TestSupport.Files;
 
 namespace Catscade.Tests;
 
@@ -13,12 +14,12 @@ namespace Catscade.Tests;
 /// </summary>
 public sealed class GameHarness : IDisposable
 {
-    private readonly bool _ownsData;
+    private readonly TempFolder? _ownData;
 
     public GameHarness(GameServices? services = null, int seed = 1, string? dataDirectory = null)
     {
-        _ownsData = dataDirectory is null;
-        DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("catscade-test-").FullName;
+        _ownData = dataDirectory is null ? new TempFolder() : null;
+        DataDirectory = dataDirectory ?? _ownData!.Path;
         Runtime = GameComposition.CreateRuntime(
             new LaunchOptions { Headless = true, Seed = seed, DataDirectory = DataDirectory },
             Log,
@@ -34,7 +35,7 @@ public sealed class GameHarness : IDisposable
 
     public HeadlessDriver Driver { get; }
 
-    public ProjectManager Hub => ProjectManager.Instance ?? throw new InvalidOperationException("no hub");
+    public ProjectManager Hub => HubFinder.Of(Runtime);
 
     public GameHarness Boot(string scene = SceneNames.Intro)
     {
@@ -49,18 +50,6 @@ public sealed class GameHarness : IDisposable
     {
         // A new runtime on this thread must not find the last test's hub.
         Runtime.Shutdown();
-
-        if (!_ownsData)
-        {
-            return;
-        }
-
-        try
-        {
-            Directory.Delete(DataDirectory, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _ownData?.Dispose();
     }
 }

@@ -1,4 +1,5 @@
 using Catscade.Engine.Audio;
+using Catscade.TestSupport.Window;
 using Xunit.Abstractions;
 
 namespace Catscade.Engine.Tests.Hosting;

@@ -2,7 +2,7 @@ using Catscade.Engine.Content.Codecs;
 using Catscade.Engine.Input;
 using Catscade.Engine.Mathematics;
 using Catscade.Engine.Rendering;
-using Catscade.Engine.Tests.Support;
+using Catscade.TestSupport.Window;
 
 namespace Catscade.Engine.Tests.Hosting;
 

@@ -1,6 +1,6 @@
 using Catscade.Engine.Mathematics;
 using Catscade.Engine.Rendering;
-using Catscade.Engine.Tests.Support;
+using Catscade.TestSupport.Window;
 
 namespace Catscade.Engine.Tests.Hosting;
 

@@ -4,6 +4,7 @@ using Catscade.Engine.Hosting.Window;
 using Catscade.Engine.Input;
 using Catscade.Engine.Mathematics;
 using Catscade.Engine.Rendering;
+using Catscade.TestSupport.Window;
 
 namespace Catscade.Engine.Tests.Hosting;
 

@@ -1,12 +1,13 @@
 using Catscade.Engine.Diagnostics;
+using Catscade.TestSupport.Files;
 
 namespace Catscade.Engine.Tests.Logs;
 
 public sealed class GameLogTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("catscade-gamelog-").FullName;
+    private readonly TempFolder _folder = new("catscade-gamelog-");
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _folder.Dispose();
 
     public static TheoryData<bool, string[], string[]> Consoles => new()
     {
@@ -20,7 +21,7 @@ public sealed class GameLogTests : IDisposable
     [MemberData(nameof(Consoles))]
     public void The_console_shows_warnings_and_errors_once_unless_verbose_and_the_file_has_every_line_with_its_level(bool verbose, string[] output, string[] errors)
     {
-        var path = Path.Combine(_dir, "game.log");
+        var path = Path.Combine(_folder.Path, "game.log");
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         using (var log = new GameLog(LogFile.Open(path), verbose, stdout, stderr))

@@ -1,14 +1,15 @@
 using Catscade.Engine.Diagnostics;
+using Catscade.TestSupport.Files;
 
 namespace Catscade.Engine.Tests.Logs;
 
 public sealed class LogFileTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("catscade-log-").FullName;
+    private readonly TempFolder _folder = new("catscade-log-");
 
-    private string PathOf(string name) => Path.Combine(_dir, "logs", name);
+    private string PathOf(string name) => Path.Combine(_folder.Path, "logs", name);
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _folder.Dispose();
 
     /// <summary>A file line without its time and level ("2026-12-23 18:00:00.000Z INFO  ").</summary>
     private static string Text(string line) => line[(line.IndexOf('Z', StringComparison.Ordinal) + 8)..];

@@ -1,4 +1,5 @@
 using Catscade.Services.Hosting;
+using Catscade.TestSupport.Services;
 
 namespace Catscade.Services.Tests.Support;
 

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Catscade.TestSupport.Services;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 

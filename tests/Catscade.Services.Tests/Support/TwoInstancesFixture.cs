@@ -1,3 +1,5 @@
+using Catscade.TestSupport.Services;
+
 namespace Catscade.Services.Tests.Support;
 
 /// <summary>

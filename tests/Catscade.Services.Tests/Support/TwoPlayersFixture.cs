@@ -1,3 +1,5 @@
+using Catscade.TestSupport.Services;
+
 namespace Catscade.Services.Tests.Support;
 
 /// <summary>A server with two players who registered their nicknames: Mia and Bob.</summary>

@@ -1,5 +1,6 @@
 using Catscade.App;
 using Catscade.Hub;
+using Catscade.TestSupport.Files;
 
 namespace Catscade.Tests.App;
 
@@ -46,7 +47,8 @@ public sealed class CommandLineTests
     [Fact]
     public void A_headless_script_runs_to_its_end_and_a_click_on_a_missing_control_exits_with_status_two()
     {
-        var dir = Directory.CreateTempSubdirectory("catscade-cli-").FullName;
+        using var folder = new TempFolder("catscade-cli-");
+        var dir = folder.Path;
         var good = Path.Combine(dir, "good.txt");
         File.WriteAllLines(good, ["# open and close the options", "key Escape", "frames 2", "click OptionCloseButton", "wait 0.5"]);
         Assert.Equal(0, GameLauncher.Run(new LaunchOptions { Headless = true, InputScript = good, DataDirectory = dir }));
@@ -54,6 +56,5 @@ public sealed class CommandLineTests
         var bad = Path.Combine(dir, "bad.txt");
         File.WriteAllLines(bad, ["click NoSuchButton"]);
         Assert.Equal(2, GameLauncher.Run(new LaunchOptions { Headless = true, InputScript = bad, DataDirectory = dir }));
-        Directory.Delete(dir, recursive: true);
     }
 }

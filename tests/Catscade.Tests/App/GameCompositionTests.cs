@@ -19,11 +19,13 @@ public sealed class GameCompositionTests
     [Fact]
     public void The_hub_s_components_hold_the_game_s_services_and_so_does_the_hub_built_again_after_a_logout()
     {
+        var mainThread = new MainThreadRelay();
         var services = new GameServices
         {
             DatabaseUrl = "http://127.0.0.1:9/",
-            Rest = new RecordingRest(),
-            OperatorRest = new RecordingRest(),
+            MainThread = mainThread,
+            Rest = new RecordingRest(mainThread),
+            OperatorRest = new RecordingRest(mainThread),
             Accounts = new OfflineAccountService(),
             GameSignIn = new OfflineGameServicesSignIn(),
             Credentials = new MemoryCredentialStore(),

@@ -11,6 +11,7 @@ using Catscade.Game.Score;
 using Catscade.Game.Timer;
 using Catscade.Hub;
 using Catscade.Online;
+using Catscade.Platform;
 
 namespace Catscade.Tests.Game;
 
@@ -24,7 +25,9 @@ public sealed class GameRun : IDisposable
     private GameRun(int seed, Action<PlayerInfomation>? profile)
     {
         Random = new ScriptedRandom(seed);
-        Services = new GameServices { DatabaseUrl = "http://127.0.0.1:9/", Rest = Rest, Vibration = Vibration };
+        var mainThread = new MainThreadRelay();
+        Rest = new RecordingRest(mainThread);
+        Services = new GameServices { DatabaseUrl = "http://127.0.0.1:9/", Rest = Rest, Vibration = Vibration, MainThread = mainThread };
         Runtime = GameComposition.CreateRuntime(new GameSetup { Random = Random, Seed = seed, Log = Log, Services = Services });
         Driver = new HeadlessDriver(Runtime);
         Runtime.Boot(SceneNames.Intro);
@@ -37,7 +40,7 @@ public sealed class GameRun : IDisposable
 
     public ScriptedRandom Random { get; }
 
-    public RecordingRest Rest { get; } = new();
+    public RecordingRest Rest { get; }
 
     public CountingVibration Vibration { get; } = new();
 
@@ -49,7 +52,7 @@ public sealed class GameRun : IDisposable
 
     public HeadlessDriver Driver { get; }
 
-    public ProjectManager Hub => ProjectManager.Instance ?? throw new InvalidOperationException("no hub");
+    public ProjectManager Hub => HubFinder.Of(Runtime);
 
     public MainSceneManager Scene => Hub.p_SceneManager as MainSceneManager ?? throw new InvalidOperationException("not in the game scene");
 

@@ -2,6 +2,7 @@ using System.Net.Http.Headers;
 using System.Text.Json.Nodes;
 using Catscade.App;
 using Catscade.Services;
+using Catscade.TestSupport.Files;
 
 namespace Catscade.Tests.Game;
 
@@ -14,7 +15,8 @@ public sealed class QuickStartTests
     [Fact]
     public async Task An_autoplayed_run_from_the_command_line_sends_its_results_to_the_server()
     {
-        var dir = Directory.CreateTempSubdirectory("catscade-quick-").FullName;
+        using var folder = new TempFolder("catscade-quick-");
+        var dir = folder.Path;
         var status = GameLauncher.Run(new LaunchOptions
         {
             Headless = true,
@@ -38,6 +40,5 @@ public sealed class QuickStartTests
         var ranking = JsonNode.Parse(await http.GetStringAsync(server.DatabaseUrl + "Ranking.json"))!.AsObject();
         Assert.Equal((int)profile["SCORE_BestScore"]!, (int)ranking[name]!["Score"]!);
         await server.StopAsync();
-        Directory.Delete(dir, recursive: true);
     }
 }

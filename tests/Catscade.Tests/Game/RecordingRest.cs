@@ -2,8 +2,11 @@ using Catscade.Platform;
 
 namespace Catscade.Tests.Game;
 
-/// <summary>Keeps every request; answers each at once (success or failure) or, when held, when the test says.</summary>
-public sealed class RecordingRest : IRestClient
+/// <summary>
+/// Keeps every request and answers it as the real client does: on a later frame, through the
+/// game's main-thread queue (success or failure), or, when held, once the test releases it.
+/// </summary>
+public sealed class RecordingRest(MainThreadRelay mainThread) : IRestClient
 {
     private readonly List<(Action<string>? Success, Action? Failure)> _held = [];
 
@@ -15,7 +18,7 @@ public sealed class RecordingRest : IRestClient
 
     public int PutsTo(string pathPart) => Puts.Count(p => p.Url.Contains(pathPart, StringComparison.Ordinal));
 
-    public void Get(string url, Action<string>? onSuccess, Action? onFailure) => onFailure?.Invoke();
+    public void Get(string url, Action<string>? onSuccess, Action? onFailure) => mainThread.Post(() => onFailure?.Invoke());
 
     public void Put(string url, string json, Action<string>? onSuccess, Action? onFailure)
     {
@@ -23,25 +26,33 @@ public sealed class RecordingRest : IRestClient
         if (Hold)
         {
             _held.Add((onSuccess, onFailure));
+            return;
         }
-        else if (Succeed)
+
+        var succeed = Succeed;
+        mainThread.Post(() => Answer(succeed, onSuccess, onFailure));
+    }
+
+    /// <summary>Answers the held requests with success, on the next frame.</summary>
+    public void Release()
+    {
+        var held = _held.ToArray();
+        _held.Clear();
+        foreach (var (success, failure) in held)
+        {
+            mainThread.Post(() => Answer(true, success, failure));
+        }
+    }
+
+    private static void Answer(bool succeed, Action<string>? onSuccess, Action? onFailure)
+    {
+        if (succeed)
         {
             onSuccess?.Invoke("null");
         }
         else
         {
             onFailure?.Invoke();
-        }
-    }
-
-    /// <summary>Answers the held requests with success.</summary>
-    public void Release()
-    {
-        var held = _held.ToArray();
-        _held.Clear();
-        foreach (var (success, _) in held)
-        {
-            success?.Invoke("null");
         }
     }
 }

@@ -4,6 +4,7 @@ using Catscade.Hub;
 using Catscade.Scenes;
 using Catscade.Scenes.Lobby;
 using Catscade.Tests.Online;
+using Catscade.TestSupport.Services;
 
 namespace Catscade.Tests.Intro;
 
@@ -16,13 +17,13 @@ public sealed class KeyboardSignInTests(ServerFixture server) : IClassFixture<Se
     {
         if (!create)
         {
-            using var owner = new GameHarness(server.Services(new MemoryLog()));
+            using var owner = new GameHarness(server.Clients(new MemoryLog()));
             owner.Boot();
             owner.EmailWay(email, "keyboard-password", create: true);
             owner.Until(() => owner.Hub.IsLogined, "the account");
         }
 
-        using var game = new GameHarness(server.Services(new MemoryLog()));
+        using var game = new GameHarness(server.Clients(new MemoryLog()));
         game.Boot();
         game.Driver.Press(Key.Enter);
         game.Until(() => game.Shown(HubBuilder.SelectLoginWay), "the sign-in choice");

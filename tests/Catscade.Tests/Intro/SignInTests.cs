@@ -7,6 +7,8 @@ using Catscade.Platform;
 using Catscade.Scenes;
 using Catscade.Scenes.Lobby;
 using Catscade.Tests.Online;
+using Catscade.TestSupport.Files;
+using Catscade.TestSupport.Services;
 
 namespace Catscade.Tests.Intro;
 
@@ -15,7 +17,7 @@ public sealed class SignInTests(ServerFixture server) : IClassFixture<ServerFixt
     [Fact]
     public async Task A_new_user_signs_up_sees_the_creation_messages_and_gets_a_stored_profile_without_a_nickname()
     {
-        using var game = new GameHarness(server.Services(new MemoryLog()));
+        using var game = new GameHarness(server.Clients(new MemoryLog()));
         game.Boot();
         var messages = game.Record();
         game.EmailWay("new.user@example.com", "secret-password", create: true);
@@ -36,13 +38,14 @@ public sealed class SignInTests(ServerFixture server) : IClassFixture<ServerFixt
     public void A_returning_user_signs_in_by_itself_with_the_saved_password_and_sees_the_profile()
     {
         var credentials = new MemoryCredentialStore();
-        var data = Directory.CreateTempSubdirectory("catscade-resume-").FullName;
-        using (var first = new GameHarness(server.Services(new MemoryLog(), credentials), dataDirectory: data))
+        using var dataFolder = new TempFolder("catscade-resume-");
+        var data = dataFolder.Path;
+        using (var first = new GameHarness(server.Clients(new MemoryLog(), credentials), dataDirectory: data))
         {
             first.NewPlayer("returning@example.com", "Returner");
         }
 
-        using var game = new GameHarness(server.Services(new MemoryLog(), credentials), dataDirectory: data);
+        using var game = new GameHarness(server.Clients(new MemoryLog(), credentials), dataDirectory: data);
         game.Boot();
         var messages = game.Record();
         game.Until(() => game.Hub.IsLogined, "the resumed sign-in");
@@ -62,8 +65,9 @@ public sealed class SignInTests(ServerFixture server) : IClassFixture<ServerFixt
     public void A_saved_sign_in_is_kept_when_no_server_answers_and_resumes_once_one_does()
     {
         var credentials = new MemoryCredentialStore();
-        var data = Directory.CreateTempSubdirectory("catscade-offline-").FullName;
-        using (var first = new GameHarness(server.Services(new MemoryLog(), credentials), dataDirectory: data))
+        using var dataFolder = new TempFolder("catscade-offline-");
+        var data = dataFolder.Path;
+        using (var first = new GameHarness(server.Clients(new MemoryLog(), credentials), dataDirectory: data))
         {
             first.NewPlayer("offline.start@example.com", "Offliner");
         }
@@ -78,7 +82,7 @@ public sealed class SignInTests(ServerFixture server) : IClassFixture<ServerFixt
             Assert.Equal("secret-password", credentials.Get(LoginSettings.EmailLoginPassword));
         }
 
-        using var game = new GameHarness(server.Services(new MemoryLog(), credentials), dataDirectory: data);
+        using var game = new GameHarness(server.Clients(new MemoryLog(), credentials), dataDirectory: data);
         game.Boot();
         game.Until(() => game.Hub.IsLogined, "the resumed sign-in");
     }
@@ -88,7 +92,7 @@ public sealed class SignInTests(ServerFixture server) : IClassFixture<ServerFixt
     [InlineData("taken@example.com", true, "Create Failed\nCheck Infomation")]
     public void A_refused_attempt_empties_the_stored_values_and_shows_the_choice_again(string email, bool create, string message)
     {
-        using (var owner = new GameHarness(server.Services(new MemoryLog())))
+        using (var owner = new GameHarness(server.Clients(new MemoryLog())))
         {
             owner.Boot();
             owner.EmailWay(email, "the-right-password", create: true);
@@ -96,7 +100,7 @@ public sealed class SignInTests(ServerFixture server) : IClassFixture<ServerFixt
         }
 
         var credentials = new MemoryCredentialStore();
-        using var game = new GameHarness(server.Services(new MemoryLog(), credentials));
+        using var game = new GameHarness(server.Clients(new MemoryLog(), credentials));
         game.Boot();
         game.EmailWay(email, create ? "the-right-password" : "a-wrong-password", create);
         game.Until(() => game.Shown(HubBuilder.MessageWithButton), "the failure");
@@ -113,9 +117,10 @@ public sealed class SignInTests(ServerFixture server) : IClassFixture<ServerFixt
     public void The_local_player_signs_in_the_google_way_and_the_same_account_comes_back_next_time()
     {
         var credentials = new MemoryCredentialStore();
-        var data = Directory.CreateTempSubdirectory("catscade-google-").FullName;
+        using var dataFolder = new TempFolder("catscade-google-");
+        var data = dataFolder.Path;
         string uid;
-        using (var first = new GameHarness(server.Services(new MemoryLog(), credentials), dataDirectory: data))
+        using (var first = new GameHarness(server.Clients(new MemoryLog(), credentials), dataDirectory: data))
         {
             first.Boot();
             first.Until(() => first.Shown(HubBuilder.SelectLoginWay), "the choice");
@@ -125,7 +130,7 @@ public sealed class SignInTests(ServerFixture server) : IClassFixture<ServerFixt
             Assert.Equal(LoginSettings.GoogleLogin, first.Runtime.Settings.GetString(LoginSettings.LastLoginInfo));
         }
 
-        using var game = new GameHarness(server.Services(new MemoryLog(), credentials), dataDirectory: data);
+        using var game = new GameHarness(server.Clients(new MemoryLog(), credentials), dataDirectory: data);
         game.Boot();
         game.Until(() => game.Hub.IsLogined, "the resumed Google sign-in");
         Assert.Equal(uid, game.Hub.p_FirebaseUser!.UserId);
@@ -135,15 +140,16 @@ public sealed class SignInTests(ServerFixture server) : IClassFixture<ServerFixt
     public void Logout_returns_to_the_sign_in_choice_with_every_sound_on_and_the_next_start_asks_again()
     {
         var credentials = new MemoryCredentialStore();
-        var data = Directory.CreateTempSubdirectory("catscade-logout-").FullName;
-        using (var game = new GameHarness(server.Services(new MemoryLog(), credentials), dataDirectory: data))
+        using var dataFolder = new TempFolder("catscade-logout-");
+        var data = dataFolder.Path;
+        using (var game = new GameHarness(server.Clients(new MemoryLog(), credentials), dataDirectory: data))
         {
             game.NewPlayer("logout@example.com", "Leaver");
             var before = game.Hub;
             game.Runtime.Settings.SetInt("BGM_SOUND", 1);
             game.Driver.Click(LobbyScene.LobbyOptionButton);
             game.Driver.Click(HubBuilder.OptionLogoutButton);
-            game.Until(() => game.Runtime.Scenes.ActiveSceneName == SceneNames.Intro && ProjectManager.Instance is { } hub && hub != before, "the intro again");
+            game.Until(() => game.Runtime.Scenes.ActiveSceneName == SceneNames.Intro && HubFinder.Find(game.Runtime) is { } hub && hub != before, "the intro again");
             game.Until(() => game.Shown(HubBuilder.SelectLoginWay), "the sign-in choice");
 
             Assert.False(game.Hub.IsLogined);
@@ -153,7 +159,7 @@ public sealed class SignInTests(ServerFixture server) : IClassFixture<ServerFixt
             Assert.Equal("logout@example.com", game.Runtime.Settings.GetString(LoginSettings.EmailLogin));
         }
 
-        using var again = new GameHarness(server.Services(new MemoryLog(), credentials), dataDirectory: data);
+        using var again = new GameHarness(server.Clients(new MemoryLog(), credentials), dataDirectory: data);
         again.Boot();
         again.Until(() => again.Shown(HubBuilder.SelectLoginWay), "the choice after a logout");
         again.Driver.Seconds(0.5f);

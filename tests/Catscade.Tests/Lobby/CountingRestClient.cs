@@ -3,8 +3,8 @@ using Catscade.Platform;
 
 namespace Catscade.Tests.Lobby;
 
-/// <summary>The real client, with a note of every address asked for.</summary>
-public sealed class CountingRestClient(IRestClient inner) : IRestClient
+/// <summary>The real client, with a note of every address asked for; its own refusals come on a later frame, as the real client's answers do.</summary>
+public sealed class CountingRestClient(IRestClient inner, MainThreadRelay mainThread) : IRestClient
 {
     public List<string> Urls { get; } = [];
 
@@ -12,7 +12,7 @@ public sealed class CountingRestClient(IRestClient inner) : IRestClient
     public static GameServices InPlaceOf(GameServices s, out CountingRestClient counting)
     {
         ArgumentNullException.ThrowIfNull(s);
-        counting = new CountingRestClient(s.Rest);
+        counting = new CountingRestClient(s.Rest, s.MainThread);
         return counting.Into(s);
     }
 
@@ -42,7 +42,7 @@ public sealed class CountingRestClient(IRestClient inner) : IRestClient
 
         if (RefusePutsTo is { } refused && url.Contains(refused, StringComparison.Ordinal))
         {
-            onFailure?.Invoke();
+            mainThread.Post(() => onFailure?.Invoke());
             return;
         }
 

@@ -3,6 +3,7 @@ using Catscade.Engine.UI;
 using Catscade.Lobby;
 using Catscade.Scenes;
 using Catscade.Tests.Online;
+using Catscade.TestSupport.Services;
 
 namespace Catscade.Tests.Lobby;
 
@@ -13,7 +14,7 @@ public sealed class FreshLeaderboardTests(ServerFixture server) : IClassFixture<
     public async Task An_empty_board_is_no_error_and_a_board_of_digit_names_reads_and_ranks_in_the_exchange_sorts_order()
     {
         var log = new MemoryLog();
-        using (var first = new GameHarness(server.Services(log)))
+        using (var first = new GameHarness(server.Clients(log)))
         {
             first.NewPlayer("empty.board@example.com", "Early");
             Assert.Equal("0", Text(first, LobbyScene.CoinText));
@@ -30,7 +31,7 @@ public sealed class FreshLeaderboardTests(ServerFixture server) : IClassFixture<
         }
 
         Assert.StartsWith("[", (await server.GetAsOperatorAsync("Ranking")).TrimStart(), StringComparison.Ordinal);
-        using var game = new GameHarness(server.Services(new MemoryLog()));
+        using var game = new GameHarness(server.Clients(new MemoryLog()));
         game.NewPlayer("digit.board@example.com", "Later");
         game.Until(() => Text(game, "TopScoreIconName") == "2", "the leaderboard read on entering the lobby");
         var ranking = game.Runtime.Find("RankingBoard", includeHidden: true)!.GetComponent<RankingManager>()!;

@@ -2,6 +2,7 @@ using Catscade.Engine.Diagnostics;
 using Catscade.Hub;
 using Catscade.Lobby;
 using Catscade.Tests.Online;
+using Catscade.TestSupport.Services;
 
 namespace Catscade.Tests.Lobby;
 
@@ -12,7 +13,7 @@ public sealed class LateRankingTests(ServerFixture server) : IClassFixture<Serve
     public async Task A_board_that_is_ranked_after_the_lobby_closed_changes_nothing()
     {
         await server.PutAsOperatorAsync("Ranking/Early", """{"PlayerName":"Early","Score":5,"Zestrel":1}""");
-        using var game = new GameHarness(CountingRestClient.InPlaceOf(server.Services(new MemoryLog()), out var counting));
+        using var game = new GameHarness(CountingRestClient.InPlaceOf(server.Clients(new MemoryLog()), out var counting));
         game.Boot();
         game.EmailWay("closed.lobby@example.com", "secret-password", create: true);
         game.SignedInToLobby();

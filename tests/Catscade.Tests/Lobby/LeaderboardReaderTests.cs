@@ -1,6 +1,7 @@
 using Catscade.Engine.Diagnostics;
 using Catscade.Lobby;
 using Catscade.Tests.Online;
+using Catscade.TestSupport.Services;
 
 namespace Catscade.Tests.Lobby;
 
@@ -49,7 +50,7 @@ public sealed class LeaderboardReaderTests(ServerFixture server) : IClassFixture
     public async Task A_board_with_a_malformed_entry_is_reported_and_the_lobby_goes_on()
     {
         await server.PutAsOperatorAsync("Ranking/bad", """{"PlayerName":"Bad","Score":"many","Zestrel":1}""");
-        using var game = new GameHarness(server.Services(new MemoryLog()));
+        using var game = new GameHarness(server.Clients(new MemoryLog()));
         game.NewPlayer("malformed.board@example.com", "Reader");
 
         game.Until(() => game.Log.Errors.Any(e => e.Contains("Handling a database answer failed: a leaderboard entry's Score is not a whole number", StringComparison.Ordinal)), "the failed read reported");

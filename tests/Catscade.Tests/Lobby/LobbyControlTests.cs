@@ -1,6 +1,7 @@
 using Catscade.Engine.Diagnostics;
 using Catscade.Scenes;
 using Catscade.Tests.Online;
+using Catscade.TestSupport.Services;
 
 namespace Catscade.Tests.Lobby;
 
@@ -10,9 +11,9 @@ public sealed class LobbyControlTests(ServerFixture server) : IClassFixture<Serv
     [Fact]
     public void Two_quick_presses_of_the_nickname_confirm_register_once_without_a_failure_message()
     {
-        var services = server.Services(new MemoryLog());
+        var services = server.Clients(new MemoryLog());
         var holding = new HoldingRestClient(services.Rest);
-        using var game = new GameHarness(new CountingRestClient(holding).Into(services));
+        using var game = new GameHarness(new CountingRestClient(holding, services.MainThread).Into(services));
         game.Boot();
         game.EmailWay("double.press@example.com", "secret-password", create: true);
         game.SignedInToLobby();
@@ -38,7 +39,7 @@ public sealed class LobbyControlTests(ServerFixture server) : IClassFixture<Serv
     [Fact]
     public void The_lobby_music_plays_on_when_the_option_window_first_opens()
     {
-        using var game = new GameHarness(server.Services(new MemoryLog()));
+        using var game = new GameHarness(server.Clients(new MemoryLog()));
         game.NewPlayer("music.on@example.com", "Listener");
         var music = game.Hub.p_SoundManager!.p_BackgroundSound!;
         Assert.True(music.IsPlaying);

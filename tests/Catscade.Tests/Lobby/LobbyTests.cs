@@ -1,11 +1,14 @@
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.UI;
+using Catscade.Hub;
 using Catscade.Online;
 using Catscade.Platform.Ads;
 using Catscade.Scenes;
 using Catscade.Scenes.Lobby;
 using Catscade.Scenes.Shop;
 using Catscade.Tests.Online;
+using Catscade.TestSupport.Services;
+using Catscade.TestSupport.Threading;
 
 namespace Catscade.Tests.Lobby;
 
@@ -14,7 +17,7 @@ public sealed class LobbyTests(ServerFixture server) : IClassFixture<ServerFixtu
     [Fact]
     public async Task The_rewarded_video_watched_to_the_end_gives_50_coins_shown_at_once_and_stored()
     {
-        using var game = new GameHarness(server.Services(new MemoryLog()));
+        using var game = new GameHarness(server.Clients(new MemoryLog()));
         game.NewPlayer("video@example.com", "Watcher");
         game.Driver.Click(LobbyScene.CoinButton50);
         Assert.False(Button(game, LobbyScene.CoinButton50).Interactable);
@@ -30,9 +33,27 @@ public sealed class LobbyTests(ServerFixture server) : IClassFixture<ServerFixtu
     }
 
     [Fact]
+    public void After_an_await_in_the_test_the_game_plays_on_with_its_hub()
+    {
+        OneThread.Run(async () =>
+        {
+            using var game = new GameHarness(server.Clients(new MemoryLog()));
+            game.NewPlayer("awaiting@example.com", "Awaiter");
+            var uid = game.Hub.p_FirebaseUser!.UserId;
+            Assert.Contains("\"PlayerCoin\":0", (await server.GetAsOperatorAsync("PlayerData/" + uid)).Replace(" ", ""), StringComparison.Ordinal);
+
+            Assert.Same(game.Hub, ProjectManager.Instance);
+            game.TakeInterstitial();
+            game.Until(() => game.Hub.p_PlayerInfomation!.PlayerCoin == 5 && !game.Hub.p_SystemMessage!.IsShowing, "the stored reward");
+            Assert.Contains("\"PlayerCoin\":5", (await server.GetAsOperatorAsync("PlayerData/" + uid)).Replace(" ", ""), StringComparison.Ordinal);
+            Assert.Equal("5", Text(game, LobbyScene.CoinText));
+        });
+    }
+
+    [Fact]
     public void Two_videos_in_a_row_give_100_coins_each_fifty_stored_on_the_server()
     {
-        using var game = new GameHarness(server.Services(new MemoryLog()));
+        using var game = new GameHarness(server.Clients(new MemoryLog()));
         game.NewPlayer("twice@example.com", "Twice");
         var uid = game.Hub.p_FirebaseUser!.UserId;
         game.Driver.Click(LobbyScene.CoinButton50);
@@ -59,7 +80,7 @@ public sealed class LobbyTests(ServerFixture server) : IClassFixture<ServerFixtu
     [Fact]
     public void A_video_closed_early_gives_nothing_and_frees_the_button()
     {
-        using var game = new GameHarness(server.Services(new MemoryLog()));
+        using var game = new GameHarness(server.Clients(new MemoryLog()));
         game.NewPlayer("skipper@example.com", "Skipper");
         game.Driver.Click(LobbyScene.CoinButton50);
         game.Until(() => Screen(game).Showing == HouseAdKind.RewardedVideo, "the video");
@@ -76,7 +97,7 @@ public sealed class LobbyTests(ServerFixture server) : IClassFixture<ServerFixtu
     [Fact]
     public void The_interstitial_closes_only_after_two_seconds_and_then_gives_5_coins()
     {
-        using var game = new GameHarness(server.Services(new MemoryLog()));
+        using var game = new GameHarness(server.Clients(new MemoryLog()));
         game.NewPlayer("interstitial@example.com", "Glancer");
         game.Driver.Click(LobbyScene.CoinButton5);
         game.Until(() => Screen(game).Showing == HouseAdKind.Interstitial, "the interstitial");
@@ -93,7 +114,7 @@ public sealed class LobbyTests(ServerFixture server) : IClassFixture<ServerFixtu
     [Fact]
     public void Escape_does_nothing_while_the_interstitial_may_not_be_closed_and_then_closes_it_as_its_control_would()
     {
-        using var game = new GameHarness(server.Services(new MemoryLog()));
+        using var game = new GameHarness(server.Clients(new MemoryLog()));
         game.NewPlayer("escape.ad@example.com", "Escaper");
         game.Driver.Click(LobbyScene.CoinButton5);
         game.Until(() => Screen(game).Showing == HouseAdKind.Interstitial, "the interstitial");
@@ -112,7 +133,7 @@ public sealed class LobbyTests(ServerFixture server) : IClassFixture<ServerFixtu
     [Fact]
     public void Advertising_events_raised_on_another_thread_act_only_on_the_main_thread()
     {
-        using var game = new GameHarness(server.Services(new MemoryLog()));
+        using var game = new GameHarness(server.Clients(new MemoryLog()));
         game.NewPlayer("threads@example.com", "Threads");
         var admob = game.Hub.p_Admob!;
         var granted = new List<int>();
@@ -138,8 +159,8 @@ public sealed class LobbyTests(ServerFixture server) : IClassFixture<ServerFixtu
     [InlineData("Seventeen-letters", "A nickname has at most 16 characters.")]
     public void A_nickname_that_breaks_the_rule_is_refused_with_the_reason_and_without_a_request(string name, string reason)
     {
-        var services = server.Services(new MemoryLog());
-        var counting = new CountingRestClient(services.Rest);
+        var services = server.Clients(new MemoryLog());
+        var counting = new CountingRestClient(services.Rest, services.MainThread);
         using var game = new GameHarness(WithRest(services, counting));
         game.Boot();
         game.EmailWay($"refused{name.Length}{name.GetHashCode(StringComparison.Ordinal)}@example.com", "secret-password", create: true);
@@ -161,7 +182,7 @@ public sealed class LobbyTests(ServerFixture server) : IClassFixture<ServerFixtu
     [Fact]
     public void Sixteen_characters_as_a_player_counts_them_make_a_nickname_even_when_each_takes_two_code_units()
     {
-        using var game = new GameHarness(server.Services(new MemoryLog()));
+        using var game = new GameHarness(server.Clients(new MemoryLog()));
         var cats = string.Concat(Enumerable.Repeat("\U0001F63A", 16));
         game.NewPlayer("sixteen.cats@example.com", cats);
 
@@ -171,12 +192,12 @@ public sealed class LobbyTests(ServerFixture server) : IClassFixture<ServerFixtu
     [Fact]
     public void A_taken_nickname_is_refused_and_the_field_emptied()
     {
-        using (var first = new GameHarness(server.Services(new MemoryLog())))
+        using (var first = new GameHarness(server.Clients(new MemoryLog())))
         {
             first.NewPlayer("first.owner@example.com", "Popular");
         }
 
-        using var game = new GameHarness(server.Services(new MemoryLog()));
+        using var game = new GameHarness(server.Clients(new MemoryLog()));
         game.Boot();
         game.EmailWay("second.try@example.com", "secret-password", create: true);
         game.SignedInToLobby();
@@ -194,8 +215,8 @@ public sealed class LobbyTests(ServerFixture server) : IClassFixture<ServerFixtu
     [Fact]
     public void A_nickname_taken_between_the_check_and_the_registration_is_refused_as_taken_not_as_a_connection_failure()
     {
-        var services = server.Services(new MemoryLog());
-        var counting = new CountingRestClient(services.Rest);
+        var services = server.Clients(new MemoryLog());
+        var counting = new CountingRestClient(services.Rest, services.MainThread);
         using var game = new GameHarness(WithRest(services, counting));
         game.Boot();
         game.EmailWay("late.comer@example.com", "secret-password", create: true);
@@ -219,7 +240,7 @@ public sealed class LobbyTests(ServerFixture server) : IClassFixture<ServerFixtu
     [Fact]
     public void The_shop_button_opens_a_panel_that_the_back_key_closes_again()
     {
-        using var game = new GameHarness(server.Services(new MemoryLog()));
+        using var game = new GameHarness(server.Clients(new MemoryLog()));
         game.NewPlayer("shopper@example.com", "Shopper");
         game.Driver.Click(LobbyScene.ShopButton);
         game.Until(() => game.Shown(ShopPanelBuilder.PanelName), "the shop");

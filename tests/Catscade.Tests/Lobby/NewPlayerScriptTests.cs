@@ -2,8 +2,10 @@ using System.Text.Json;
 using Catscade.App;
 using Catscade.Lobby;
 using Catscade.Online;
-using Catscade.Tests.Online;
 using Catscade.Tests.Window;
+using Catscade.TestSupport.Files;
+using Catscade.TestSupport.Services;
+using Catscade.TestSupport.Window;
 
 namespace Catscade.Tests.Lobby;
 
@@ -13,17 +15,20 @@ public sealed class NewPlayerScriptTests
     [Fact]
     public async Task The_repository_script_runs_headless_with_the_game_waiting_on_its_own_server()
     {
-        var (status, dir) = RunRepositoryScript("new-player.txt", headless: true);
+        using var folder = new TempFolder("catscade-script-");
+        var dir = folder.Path;
+        var status = RunRepositoryScript("new-player.txt", headless: true, dir);
 
         Assert.Equal(0, status);
         await AssertRewardStored(dir, "NewCat");
-        Directory.Delete(dir, recursive: true);
     }
 
     [WindowFact]
     public async Task The_repository_script_signs_up_takes_the_video_reward_and_screenshots_the_lobby()
     {
-        var (status, dir) = RunRepositoryScript("new-player.txt", headless: false);
+        using var folder = new TempFolder("catscade-script-");
+        var dir = folder.Path;
+        var status = RunRepositoryScript("new-player.txt", headless: false, dir);
 
         Assert.Equal(0, status);
         Assert.True(File.Exists(Path.Combine(dir, "lobby.png")));
@@ -31,27 +36,26 @@ public sealed class NewPlayerScriptTests
         Assert.Contains("\"EmailLogin\"", settings, StringComparison.Ordinal);
         Assert.DoesNotContain("secret-password", settings, StringComparison.Ordinal);
         await AssertRewardStored(dir, "NewCat");
-        Directory.Delete(dir, recursive: true);
     }
 
     [WindowFact]
     public void The_repository_keyboard_script_signs_up_and_picks_a_nickname_with_keys()
     {
-        var (status, dir) = RunRepositoryScript("keyboard-sign-up.txt", headless: false);
+        using var folder = new TempFolder("catscade-script-");
+        var dir = folder.Path;
+        var status = RunRepositoryScript("keyboard-sign-up.txt", headless: false, dir);
 
         Assert.Equal(0, status);
         Assert.True(File.Exists(Path.Combine(dir, "lobby.png")));
         Assert.Contains("keys.player@example.com", File.ReadAllText(Path.Combine(dir, "settings.json")), StringComparison.Ordinal);
-        Directory.Delete(dir, recursive: true);
     }
 
     /// <summary>
-    /// Plays a script from the repository's scripts folder against the game's own server, its
-    /// screenshots going to a fresh folder; headless, where no pixels are drawn, they are left out.
+    /// Plays a script from the repository's scripts folder against the game's own server, with
+    /// its data and screenshots in <paramref name="dir"/>; headless, where no pixels are drawn, the screenshots are left out.
     /// </summary>
-    private static (int Status, string Dir) RunRepositoryScript(string name, bool headless)
+    private static int RunRepositoryScript(string name, bool headless, string dir)
     {
-        var dir = Directory.CreateTempSubdirectory("catscade-script-").FullName;
         var repoScript = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "scripts", name);
         const string Screenshot = "screenshot ";
         var lines = File.ReadAllLines(repoScript)
@@ -59,7 +63,7 @@ public sealed class NewPlayerScriptTests
             .Select(l => l.StartsWith(Screenshot, StringComparison.Ordinal) ? Screenshot + Path.Combine(dir, l[Screenshot.Length..]) : l);
         var script = Path.Combine(dir, "script.txt");
         File.WriteAllLines(script, lines);
-        return (GameLauncher.Run(new LaunchOptions { Headless = headless, InputScript = script, DataDirectory = dir, Seed = 1 }), dir);
+        return GameLauncher.Run(new LaunchOptions { Headless = headless, InputScript = script, DataDirectory = dir, Seed = 1 });
     }
 
     /// <summary>The profile the game's own server kept has the nickname and the video's coins.</summary>

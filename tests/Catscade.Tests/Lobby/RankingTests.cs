@@ -5,6 +5,7 @@ using Catscade.Lobby;
 using Catscade.Scenes;
 using Catscade.Scenes.Lobby;
 using Catscade.Tests.Online;
+using Catscade.TestSupport.Services;
 
 namespace Catscade.Tests.Lobby;
 
@@ -35,7 +36,7 @@ public sealed class RankingTests(ServerFixture server) : IClassFixture<ServerFix
             await server.PutAsOperatorAsync("Ranking/" + name, $$"""{"PlayerName":"{{name}}","Score":{{100 - i}},"Zestrel":{{i}}}""");
         }
 
-        using var game = new GameHarness(server.Services(new MemoryLog()));
+        using var game = new GameHarness(server.Clients(new MemoryLog()));
         game.NewPlayer("ranked@example.com", "Me");
         game.Until(() => Text(game, "MyScoreIconIndex") == "13", "the leaderboard read on entering the lobby");
         Assert.Equal("P00", Text(game, "TopScoreIconName"));
@@ -70,7 +71,7 @@ public sealed class RankingTests(ServerFixture server) : IClassFixture<ServerFix
             await server.PutAsOperatorAsync("Ranking/" + name, $$"""{"PlayerName":"{{name}}","Score":{{1000 - i}},"Zestrel":{{1000 + i}}}""");
         }
 
-        using var game = new GameHarness(server.Services(new MemoryLog()));
+        using var game = new GameHarness(server.Clients(new MemoryLog()));
         game.NewPlayer("reopened@example.com", "Reopener");
         game.Until(() => Text(game, "TopScoreIconName") == "Q00", "the leaderboard read on entering the lobby");
         game.Driver.Click(RankingBoardBuilder.ScoreBoardButton);

@@ -8,42 +8,38 @@ using Catscade.Scenes;
 using Catscade.Scenes.Lobby;
 using Catscade.Scenes.Shop;
 using Catscade.Tests.Online;
+using Catscade.TestSupport.Files;
+using Catscade.TestSupport.Services;
 
 namespace Catscade.Tests.Lobby;
 
 /// <summary>The standalone server killed under an open lobby, then started again at the same address.</summary>
 public sealed class ServerStoppedTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("catscade-standalone-").FullName;
-    private readonly StandaloneServer _server;
+    private readonly TempFolder _root = new("catscade-standalone-");
+    private readonly string _url = ServerProcess.FreeLoopbackUrl();
+    private ServerProcess _server;
     private ServerConnection? _connection;
 
     public ServerStoppedTests()
     {
-        _server = new StandaloneServer(Path.Combine(_root, "server"));
-        _server.Start();
+        _server = StartServer();
     }
 
     public void Dispose()
     {
         _server.Dispose();
         _connection?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _root.Dispose();
     }
 
     [Fact]
     public void With_the_server_killed_the_lobby_says_so_keeps_running_and_works_again_when_it_is_back()
     {
         var log = new MemoryLog();
-        var services = GameComposition.ServicesFor(Options(), Path.Combine(_root, "game", "settings.json"), log);
+        var services = GameComposition.ServicesFor(Options(), Path.Combine(_root.Path, "game", "settings.json"), log);
         _connection = services.Server;
-        using var game = new GameHarness(services, dataDirectory: Path.Combine(_root, "game"));
+        using var game = new GameHarness(services, dataDirectory: Path.Combine(_root.Path, "game"));
         game.NewPlayer("stranded@example.com", "Stranded");
         var uid = game.Hub.p_FirebaseUser!.UserId;
         ReenterLobby(game);
@@ -60,7 +56,8 @@ public sealed class ServerStoppedTests : IDisposable
         ReenterLobby(game);
         Assert.Equal("5", game.Runtime.Find(LobbyScene.CoinText)!.GetComponent<Text>()!.Value);
 
-        _server.Start();
+        _server.Dispose();
+        _server = StartServer();
         game.TakeInterstitial();
         game.Until(() => game.Runtime.Find(LobbyScene.CoinButton5)!.GetComponent<Button>()!.Interactable && !game.Hub.p_SystemMessage!.IsShowing, "the stored reward");
         Assert.Equal("10", game.Runtime.Find(LobbyScene.CoinText)!.GetComponent<Text>()!.Value);
@@ -74,9 +71,9 @@ public sealed class ServerStoppedTests : IDisposable
     [Fact]
     public void A_best_score_made_while_the_server_is_down_reaches_the_leaderboard_with_a_later_lower_run()
     {
-        var services = GameComposition.ServicesFor(Options(), Path.Combine(_root, "game", "settings.json"), new MemoryLog());
+        var services = GameComposition.ServicesFor(Options(), Path.Combine(_root.Path, "game", "settings.json"), new MemoryLog());
         _connection = services.Server;
-        using var game = new GameHarness(services, dataDirectory: Path.Combine(_root, "game"));
+        using var game = new GameHarness(services, dataDirectory: Path.Combine(_root.Path, "game"));
         game.NewPlayer("offline.best@example.com", "OfflineBest");
         _server.Kill();
         game.Driver.Click(LobbyScene.StartButton);
@@ -87,7 +84,8 @@ public sealed class ServerStoppedTests : IDisposable
         Assert.True(best >= 26);
         DismissFailures(game);
 
-        _server.Start();
+        _server.Dispose();
+        _server = StartServer();
         player.MissAfter = 5;
         game.Driver.Click(GameSceneInterface.RestartButton);
         game.Until(() => game.Hub.p_SceneManager is MainSceneManager { IsFinishGame: false } && !game.Shown(GameSceneInterface.RestartButton), "the lower run");
@@ -112,8 +110,11 @@ public sealed class ServerStoppedTests : IDisposable
         }
     }
 
+    /// <summary>The standalone server on this test's address and data, again after a kill.</summary>
+    private ServerProcess StartServer() => ServerProcess.Start(Path.Combine(_root.Path, "server"), _url);
+
     private LaunchOptions Options() =>
-        CommandLine.Parse(["--headless", "--database-url", _server.Url, "--data-dir", Path.Combine(_root, "game")], SceneNames.All);
+        CommandLine.Parse(["--headless", "--database-url", _url, "--data-dir", Path.Combine(_root.Path, "game")], SceneNames.All);
 
     /// <summary>Back from a run: the lobby reads the leaderboard again (the first time the profile too); a failed read takes its message down.</summary>
     private static void ReenterLobby(GameHarness game)

@@ -6,6 +6,8 @@ using Catscade.Platform;
 using Catscade.Scenes;
 using Catscade.Scenes.Shop;
 using Catscade.Tests.Online;
+using Catscade.TestSupport.Files;
+using Catscade.TestSupport.Services;
 
 namespace Catscade.Tests.Lobby;
 
@@ -15,8 +17,8 @@ public sealed class UnsentProfileTests(ServerFixture server) : IClassFixture<Ser
     [Fact]
     public void A_new_players_reward_whose_write_failed_survives_lobby_entries_and_reaches_the_server_once_writes_work()
     {
-        var services = server.Services(new MemoryLog());
-        var rest = new CountingRestClient(services.Rest);
+        var services = server.Clients(new MemoryLog());
+        var rest = new CountingRestClient(services.Rest, services.MainThread);
         using var game = new GameHarness(rest.Into(services));
         game.NewPlayer("unsent.reward@example.com", "Unsent");
         var uid = game.Hub.p_FirebaseUser!.UserId;
@@ -47,9 +49,10 @@ public sealed class UnsentProfileTests(ServerFixture server) : IClassFixture<Ser
     public async Task A_purchase_whose_write_failed_survives_a_restart_of_the_game_and_is_sent_by_it()
     {
         var credentials = new MemoryCredentialStore();
-        var data = Directory.CreateTempSubdirectory("catscade-unsent-").FullName;
+        using var dataFolder = new TempFolder("catscade-unsent-");
+        var data = dataFolder.Path;
         string uid;
-        using (var first = new GameHarness(server.Services(new MemoryLog(), credentials), dataDirectory: data))
+        using (var first = new GameHarness(server.Clients(new MemoryLog(), credentials), dataDirectory: data))
         {
             first.NewPlayer("unsent.purchase@example.com", "Shopper2");
             uid = first.Hub.p_FirebaseUser!.UserId;
@@ -60,8 +63,8 @@ public sealed class UnsentProfileTests(ServerFixture server) : IClassFixture<Ser
         stored["PlayerCoin"] = 100;
         await server.PutAsOperatorAsync("PlayerData/" + uid, stored.ToJsonString());
 
-        var services = server.Services(new MemoryLog(), credentials);
-        var rest = new CountingRestClient(services.Rest);
+        var services = server.Clients(new MemoryLog(), credentials);
+        var rest = new CountingRestClient(services.Rest, services.MainThread);
         using (var second = new GameHarness(rest.Into(services), dataDirectory: data))
         {
             SignInAgain(second);
@@ -75,7 +78,7 @@ public sealed class UnsentProfileTests(ServerFixture server) : IClassFixture<Ser
         }
 
         Assert.Equal(100, (int)Stored(uid)["PlayerCoin"]!);
-        using var third = new GameHarness(server.Services(new MemoryLog(), credentials), dataDirectory: data);
+        using var third = new GameHarness(server.Clients(new MemoryLog(), credentials), dataDirectory: data);
         SignInAgain(third);
 
         Assert.Equal("0", Text(third, LobbyScene.CoinText));

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Catscade.Online;
+using Catscade.TestSupport.Services;
 
 namespace Catscade.Tests.Online;
 

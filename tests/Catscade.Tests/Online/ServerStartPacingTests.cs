@@ -2,6 +2,7 @@ using Catscade.App;
 using Catscade.Engine.Diagnostics;
 using Catscade.Online.Http;
 using Catscade.Platform;
+using Catscade.TestSupport.Files;
 
 namespace Catscade.Tests.Online;
 
@@ -13,7 +14,8 @@ public sealed class ServerStartPacingTests
     [InlineData(true)]
     public async Task The_game_holds_real_time_while_its_server_starts_and_lets_go_once_it_is_up_or_failed(bool brokenDatabase)
     {
-        var dir = Directory.CreateTempSubdirectory("catscade-pacing-").FullName;
+        using var folder = new TempFolder("catscade-pacing-");
+        var dir = folder.Path;
         var serverDir = Path.Combine(dir, "server");
         Directory.CreateDirectory(serverDir);
         if (brokenDatabase)
@@ -37,7 +39,5 @@ public sealed class ServerStartPacingTests
             Assert.False(game.Runtime.PaceToRealTime);
             Assert.Equal(brokenDatabase, connection.HasFailed);
         }
-
-        Directory.Delete(dir, recursive: true);
     }
 }

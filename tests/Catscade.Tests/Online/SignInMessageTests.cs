@@ -7,6 +7,7 @@ using Catscade.Online.Http;
 using Catscade.Platform;
 using Catscade.Scenes;
 using Catscade.Scenes.Lobby;
+using Catscade.TestSupport.Services;
 
 namespace Catscade.Tests.Online;
 
@@ -32,7 +33,7 @@ public sealed class SignInMessageTests(ServerFixture server) : IClassFixture<Ser
     public void A_refusal_says_which_rule_the_service_applied(string email, string password, bool create, string text, string reason)
     {
         EnsureOwner();
-        using var game = new GameHarness(server.Services(new MemoryLog()));
+        using var game = new GameHarness(server.Clients(new MemoryLog()));
         game.Boot();
         game.EmailWay(email, password, create);
 
@@ -66,7 +67,7 @@ public sealed class SignInMessageTests(ServerFixture server) : IClassFixture<Ser
     [Fact]
     public async Task After_repeated_wrong_passwords_even_the_right_one_is_refused_and_the_message_says_to_wait()
     {
-        var accounts = server.Services(new MemoryLog()).Accounts;
+        var accounts = server.Clients(new MemoryLog()).Accounts;
         Assert.True((await accounts.CreateUserWithEmailAndPasswordAsync("locked@example.com", "the-right-password")).IsSucceeded);
         string? last = "INVALID_LOGIN_CREDENTIALS";
         for (var tries = 0; tries < 50 && last == "INVALID_LOGIN_CREDENTIALS"; tries++)
@@ -77,7 +78,7 @@ public sealed class SignInMessageTests(ServerFixture server) : IClassFixture<Ser
         Assert.Equal("TOO_MANY_ATTEMPTS_TRY_LATER", last);
 
         // The game is made after the last await: its hub belongs to the thread the test goes on with.
-        using var game = new GameHarness(server.Services(new MemoryLog()));
+        using var game = new GameHarness(server.Clients(new MemoryLog()));
         game.Boot();
         game.EmailWay("locked@example.com", "the-right-password", create: false);
 
@@ -87,7 +88,7 @@ public sealed class SignInMessageTests(ServerFixture server) : IClassFixture<Ser
     [Fact]
     public void A_later_message_without_a_reason_shows_none()
     {
-        using var game = new GameHarness(server.Services(new MemoryLog()));
+        using var game = new GameHarness(server.Clients(new MemoryLog()));
         game.Boot();
         game.EmailWay("short@example.com", "123", create: true);
         Assert.Equal((CreateFailed, "The password needs at least 6 characters."), Failure(game));
@@ -99,7 +100,7 @@ public sealed class SignInMessageTests(ServerFixture server) : IClassFixture<Ser
     /// <summary>An account that the refusals collide with; made once for the class.</summary>
     private void EnsureOwner()
     {
-        var result = server.Services(new MemoryLog()).Accounts.CreateUserWithEmailAndPasswordAsync("owner@example.com", "secret-password").GetAwaiter().GetResult();
+        var result = server.Clients(new MemoryLog()).Accounts.CreateUserWithEmailAndPasswordAsync("owner@example.com", "secret-password").GetAwaiter().GetResult();
         Assert.True(result.IsSucceeded || result.Error == "EMAIL_EXISTS", result.Error);
     }
 

@@ -1,5 +1,6 @@
 using Catscade.Engine.Diagnostics;
 using Catscade.Platform;
+using Catscade.TestSupport.Files;
 
 namespace Catscade.Tests.Platform;
 
@@ -8,7 +9,8 @@ public sealed class CredentialStoreTests
     [Fact]
     public void The_password_is_sealed_at_rest_readable_by_its_owner_only_and_useless_without_its_key()
     {
-        var dir = Directory.CreateTempSubdirectory("catscade-credentials-").FullName;
+        using var folder = new TempFolder("catscade-credentials-");
+        var dir = folder.Path;
         var file = Path.Combine(dir, "data", "credentials.bin");
         var key = Path.Combine(dir, "keys", "credentials.key");
         new EncryptedFileCredentialStore(file, key, new MemoryLog()).Set("EmailLoginPassword", "hunter2-secret");
@@ -27,6 +29,5 @@ public sealed class CredentialStoreTests
         Assert.Equal("", keyless.Get("EmailLoginPassword"));
         keyless.Set("EmailLoginPassword", "");
         Assert.DoesNotContain(log.Lines.Concat(log.Errors), l => l.Contains("hunter2", StringComparison.Ordinal));
-        Directory.Delete(dir, recursive: true);
     }
 }

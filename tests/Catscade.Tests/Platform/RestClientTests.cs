@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Catscade.Engine.Diagnostics;
 using Catscade.Online.Http;
-using Catscade.Tests.Online;
+using Catscade.TestSupport.Services;
 
 namespace Catscade.Tests.Platform;
 
@@ -19,7 +19,7 @@ public sealed class RestClientTests(ServerFixture server) : IClassFixture<Server
     private RestClient Client(string? operatorCredential = null) =>
         new(Http, _mainThread.Enqueue, _log, tokens: null, operatorCredential);
 
-    private string Operator => File.ReadAllText(server.Server.OperatorCredentialPath).Trim();
+    private string Operator => File.ReadAllText(server.Services.OperatorCredentialPath).Trim();
 
     /// <summary>Runs the queued reports here, as the main thread would, until one outcome arrived.</summary>
     private List<string> Outcomes(Action<Action<string>, Action> send)
@@ -47,14 +47,14 @@ public sealed class RestClientTests(ServerFixture server) : IClassFixture<Server
     [Fact]
     public void A_missing_document_is_a_success_with_the_body_null()
     {
-        var url = server.Server.DatabaseUrl + "NickName/NobodyYet.json";
+        var url = server.Services.DatabaseUrl + "NickName/NobodyYet.json";
         Assert.Equal(["ok:null"], Outcomes((ok, failed) => Client().Get(url, ok, failed)));
     }
 
     [Fact]
     public void A_put_document_reads_back_and_a_put_replaces_it_whole()
     {
-        var url = server.Server.DatabaseUrl + "ShopInformation/RestClientTest.json";
+        var url = server.Services.DatabaseUrl + "ShopInformation/RestClientTest.json";
         var client = Client(Operator);
         Assert.Single(Outcomes((ok, failed) => client.Put(url, "{\"Tag\":\"x\",\"ShopSkinName\":[\"a\"]}", ok, failed)), o => o.StartsWith("ok:", StringComparison.Ordinal));
         Assert.Single(Outcomes((ok, failed) => client.Put(url, "{\"Tag\":\"y\"}", ok, failed)));
@@ -64,7 +64,7 @@ public sealed class RestClientTests(ServerFixture server) : IClassFixture<Server
     [Fact]
     public void An_error_status_reports_failure_once_and_logs_no_query()
     {
-        var url = server.Server.DatabaseUrl + "PlayerData/someone.json?auth=not-a-token";
+        var url = server.Services.DatabaseUrl + "PlayerData/someone.json?auth=not-a-token";
         Assert.Equal(["failed"], Outcomes((ok, failed) => Client().Get(url, ok, failed)));
         Assert.Contains(_log.Errors, e => e.Contains("answered 401", StringComparison.Ordinal));
         Assert.All(_log.Errors, e => Assert.DoesNotContain("not-a-token", e, StringComparison.Ordinal));
@@ -93,7 +93,7 @@ public sealed class RestClientTests(ServerFixture server) : IClassFixture<Server
     [Fact]
     public void A_success_handler_that_fails_ends_in_the_failure_handler()
     {
-        var url = server.Server.DatabaseUrl + "NickName/NobodyYet.json";
+        var url = server.Services.DatabaseUrl + "NickName/NobodyYet.json";
         var outcomes = Outcomes((_, failed) => Client().Get(url, _ => throw new FormatException("bad answer"), failed));
         Assert.Equal(["failed"], outcomes);
     }

@@ -2,6 +2,7 @@ using Catscade.App;
 using Catscade.Engine.Diagnostics;
 using Catscade.Online.Http;
 using Catscade.Platform;
+using Catscade.TestSupport.Files;
 
 namespace Catscade.Tests.Platform;
 
@@ -11,7 +12,8 @@ public sealed class ServerStartFailureTests
     [Fact]
     public async Task A_server_that_cannot_open_its_database_leaves_both_sign_ins_failing_plainly()
     {
-        var dir = Directory.CreateTempSubdirectory("catscade-broken-").FullName;
+        using var folder = new TempFolder("catscade-broken-");
+        var dir = folder.Path;
         var server = Path.Combine(dir, "server");
         Directory.CreateDirectory(server);
         await File.WriteAllTextAsync(Path.Combine(server, "catscade.db"), "this is not a database, and never was one");
@@ -27,6 +29,5 @@ public sealed class ServerStartFailureTests
         Assert.Equal(AuthOutcome.Failed, email.Outcome);
         Assert.False(local);
         Assert.Contains(log.Errors, e => e.StartsWith("The game's own server did not start", StringComparison.Ordinal));
-        Directory.Delete(dir, recursive: true);
     }
 }

@@ -5,6 +5,8 @@ using Catscade.Engine.UI;
 using Catscade.Online.Http;
 using Catscade.Scenes;
 using Catscade.Tests.Online;
+using Catscade.TestSupport.Clocks;
+using Catscade.TestSupport.Services;
 
 namespace Catscade.Tests.Platform;
 
@@ -30,9 +32,9 @@ public sealed class TokenRefreshTests(ServerFixture server) : IClassFixture<Serv
     [MemberData(nameof(Cases))]
     public void A_request_after_the_tokens_expiry_goes_out_with_a_fresh_token_or_ends_in_its_failure_path(string name, bool due, bool asleep, bool validRefresh)
     {
-        var clock = new HandClock();
+        var clock = new TestClock();
         var log = new MemoryLog();
-        var services = server.Services(log, clock: clock);
+        var services = server.Clients(log, clock: clock);
         using var game = new GameHarness(services);
         var email = $"tokens.{Math.Abs(name.GetHashCode(StringComparison.Ordinal))}@example.com";
         game.NewPlayer(email, "Tok" + Math.Abs(name.GetHashCode(StringComparison.Ordinal) % 100000));
@@ -71,7 +73,7 @@ public sealed class TokenRefreshTests(ServerFixture server) : IClassFixture<Serv
     public void A_token_the_server_calls_expired_is_refreshed_before_the_next_request_though_our_clock_says_it_is_fresh()
     {
         var log = new MemoryLog();
-        var services = server.Services(log, clock: new HandClock());
+        var services = server.Clients(log, clock: new TestClock());
         using var game = new GameHarness(services);
         game.NewPlayer("tokens.skew@example.com", "TokSkew");
         var session = ((AccountServiceClient)services.Accounts).Session;
@@ -106,7 +108,7 @@ public sealed class TokenRefreshTests(ServerFixture server) : IClassFixture<Serv
     private (string IdToken, string RefreshToken) SignIn(string email)
     {
         using var http = new HttpClient();
-        using var request = new HttpRequestMessage(HttpMethod.Post, server.Server.AccountServiceUrl + "identitytoolkit.googleapis.com/v1/accounts:signInWithPassword")
+        using var request = new HttpRequestMessage(HttpMethod.Post, server.Services.AccountServiceUrl + "identitytoolkit.googleapis.com/v1/accounts:signInWithPassword")
         {
             Content = JsonContent.Create(new { email, password = Password, returnSecureToken = true }),
         };

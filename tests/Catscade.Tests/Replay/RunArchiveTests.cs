@@ -1,6 +1,6 @@
 using Catscade.Engine.Diagnostics;
 using Catscade.Replay;
-using Catscade.Tests.Platform;
+using Catscade.TestSupport.Clocks;
 
 namespace Catscade.Tests.Replay;
 
@@ -13,7 +13,7 @@ public sealed class RunArchiveTests : IDisposable
     [Fact]
     public void The_newest_twenty_runs_are_kept_and_the_older_ones_deleted_leaving_other_files_alone()
     {
-        var clock = new HandClock();
+        var clock = new TestClock();
         var archive = RunArchive.In(_dir, _log);
         var notes = Path.Combine(archive.Directory, "notes.txt");
         Directory.CreateDirectory(archive.Directory);

@@ -9,6 +9,7 @@ using Catscade.Scenes;
 using Catscade.Scenes.Lobby;
 using Catscade.Scenes.Shop;
 using Catscade.Tests.Online;
+using Catscade.TestSupport.Services;
 
 namespace Catscade.Tests.Shop;
 
@@ -51,7 +52,7 @@ public sealed class LobbyShopTests(ServerFixture server) : IClassFixture<ServerF
     [Fact]
     public async Task A_new_player_buys_Cat1_with_video_coins_plays_a_run_in_it_and_keeps_it_after_choosing_Cat0_again()
     {
-        using var game = new GameHarness(server.Services(new MemoryLog()));
+        using var game = new GameHarness(server.Clients(new MemoryLog()));
         game.NewPlayer("buyer@example.com", "Buyer");
         WatchVideo(game);
         Assert.Equal("50", Text(game, LobbyScene.CoinText));
@@ -90,7 +91,7 @@ public sealed class LobbyShopTests(ServerFixture server) : IClassFixture<ServerF
     [Fact]
     public void The_lobby_shows_the_cat_worn_in_the_shop_at_once()
     {
-        using var game = new GameHarness(server.Services(new MemoryLog()));
+        using var game = new GameHarness(server.Clients(new MemoryLog()));
         game.NewPlayer("wearer@example.com", "Wearer");
         WatchVideo(game);
         WatchVideo(game);

@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Catscade.Online;
 using Catscade.Scenes;
 using Catscade.Scenes.Shop;
-using Catscade.Tests.Online;
+using Catscade.TestSupport.Services;
 
 namespace Catscade.Tests.Shop;
 

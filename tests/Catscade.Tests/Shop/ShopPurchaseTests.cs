@@ -5,6 +5,7 @@ using Catscade.Online;
 using Catscade.Scenes;
 using Catscade.Scenes.Shop;
 using Catscade.Tests.Online;
+using Catscade.TestSupport.Services;
 
 namespace Catscade.Tests.Shop;
 
@@ -13,9 +14,8 @@ public sealed class ShopPurchaseTests(ServerFixture server) : IClassFixture<Serv
 {
     private static readonly (SkinState State, string[] Keys)[] Seeded = [.. SkinCatalogue.Categories.Select(c => (Enum.Parse<SkinState>(c.Tag!), c.ShopSkinName))];
 
-    /// <summary>The profile as the server holds it. Read blocking: the game's hub belongs to the test's thread.</summary>
-    private JsonNode StoredProfile(ShopStage stage) =>
-        JsonNode.Parse(server.GetAsOperatorAsync("PlayerData/" + stage.Profile.PlayerUID).GetAwaiter().GetResult())!;
+    /// <summary>The profile as the server holds it.</summary>
+    private JsonNode StoredProfile(ShopStage stage) => JsonNode.Parse(server.GetAsOperator("PlayerData/" + stage.Profile.PlayerUID))!;
 
     [Fact]
     public void The_first_opening_shows_every_catalogue_skin_in_order_and_selects_the_present_skins_silently()
@@ -25,7 +25,7 @@ public sealed class ShopPurchaseTests(ServerFixture server) : IClassFixture<Serv
         Assert.True(stage.Shop.isSetUp);
         Assert.False(stage.Particle.ActiveSelf);
         Assert.False(stage.Hub.p_SystemMessage!.IsShowing);
-        Assert.Equal(0, stage.Click.PlayCount);
+        Assert.Equal(0, stage.ClicksInShop);
         foreach (var (state, keys) in Seeded)
         {
             var grid = stage.Shop.p_Roots[(int)state];
@@ -63,7 +63,7 @@ public sealed class ShopPurchaseTests(ServerFixture server) : IClassFixture<Serv
         Assert.False(stage.Game.Shown(ShopPanelBuilder.ContentName(SkinState.PlayerSkin)));
         Assert.Contains("ChangeState/PlayerSkin/False", stage.Log.Lines);
         Assert.Contains("ChangeState/StairSkin/True", stage.Log.Lines);
-        Assert.Equal(1, stage.Click.PlayCount);
+        Assert.Equal(1, stage.ClicksInShop);
     }
 
     [Fact]
@@ -77,7 +77,7 @@ public sealed class ShopPurchaseTests(ServerFixture server) : IClassFixture<Serv
         stage.Game.Driver.Frames(2);
 
         Assert.False(stage.Shop.isSetUp);
-        Assert.Equal(0, stage.Click.PlayCount);
+        Assert.Equal(0, stage.ClicksInShop);
         Assert.False(stage.Game.Runtime.Find(ShopPanelBuilder.WindowName, includeHidden: true)!.ActiveSelf);
         Assert.Equal("Cat0", stage.Profile.PRESENT_SkinPlayer);
         Assert.Equal(500, stage.Profile.PlayerCoin);
@@ -93,7 +93,7 @@ public sealed class ShopPurchaseTests(ServerFixture server) : IClassFixture<Serv
 
         Assert.Equal("NightTime", stage.Profile.PRESENT_SkinBackgound);
         Assert.False(stage.Selected(SkinState.BackgoundSkin, "DefaultBackGround"));
-        Assert.Equal(2, stage.Click.PlayCount);
+        Assert.Equal(2, stage.ClicksInShop);
         Assert.Contains("NightTime", stage.Log.Lines);
         Assert.Equal("DefaultBackGround", (string?)StoredProfile(stage)["PRESENT_SkinBackgound"]);
 

@@ -1,39 +1,32 @@
-using System.Numerics;
 using Catscade.Art;
 using Catscade.Engine.Audio;
 using Catscade.Engine.Core;
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.UI;
 using Catscade.Hub;
+using Catscade.Lobby;
 using Catscade.Online;
-using Catscade.Platform;
 using Catscade.Scenes;
 using Catscade.Scenes.Shop;
 using Catscade.Shop;
-using Catscade.Sound;
 using Catscade.Tests.Online;
+using Catscade.TestSupport.Services;
 
 namespace Catscade.Tests.Shop;
 
 /// <summary>
-/// The real game signed in as a new player against the real services, moved to a small scene
-/// that hosts the shop panel beside a stand-in lobby: its shop button, coin text, particles and click sound.
+/// The real game signed in as a new player against the real services, in the real lobby: a
+/// profile with a nickname and <c>coins</c> coins stored first, so the lobby opens on it.
 /// </summary>
 public sealed class ShopStage : IDisposable
 {
-    public const string SceneName = "ShopStage";
+    private int _clicksBefore;
 
-    private readonly IRestClient _rest;
-
-    private ShopStage(GameHarness game, IRestClient rest)
-    {
-        Game = game;
-        _rest = rest;
-    }
+    private ShopStage(GameHarness game) => Game = game;
 
     public GameHarness Game { get; }
 
-    public StageLobby Lobby { get; private set; } = null!;
+    public LobbyManager Lobby => Hub.p_SceneManager as LobbyManager ?? throw new InvalidOperationException("not in the lobby");
 
     public ShopManager Shop => Lobby.p_ShopManager!;
 
@@ -43,28 +36,32 @@ public sealed class ShopStage : IDisposable
 
     public MemoryLog Log => Game.Log;
 
-    public AudioSource Click { get; private set; } = null!;
+    /// <summary>The lobby's click sound.</summary>
+    public AudioSource Click => Lobby.p_SoundManager!.p_UIffectSoundsRoot!.Children.Single(c => c.Name == InterfaceSounds.Click).GetComponent<AudioSource>()!;
 
-    public GameObject Particle { get; private set; } = null!;
+    /// <summary>Clicks heard since the shop last opened (the shop button's own click not counted).</summary>
+    public int ClicksInShop => Click.PlayCount - _clicksBefore;
 
-    /// <summary>Signs up a new player, stores a new profile with <paramref name="coins"/> coins, and opens the stage.</summary>
+    public GameObject Particle => Lobby.p_MainParticleRoot!;
+
+    /// <summary>Signs up a new player, stores a new profile with <paramref name="coins"/> coins, and enters the lobby.</summary>
     public static ShopStage Start(ServerFixture server, int coins = 0)
     {
-        var services = server.Services(new MemoryLog());
+        var services = server.Clients(new MemoryLog());
         var game = new GameHarness(services);
-        var stage = new ShopStage(game, services.Rest);
+        var stage = new ShopStage(game);
         try
         {
             game.Boot();
             game.EmailWay($"shop-{Guid.NewGuid():N}@example.org", "secret-password", create: true);
             game.Until(() => game.Hub.IsLogined, "the sign-in");
             var profile = PlayerInfomation.CreateNew(game.Hub.p_FirebaseUser!.UserId);
+            profile.PlayerName = stage.RegisterNickName(services);
             profile.PlayerCoin = coins;
             game.Hub.SetPlayerInfomation(profile);
             stage.Upload();
-            game.Runtime.Scenes.Register(SceneName, stage.Build);
-            game.Hub.SceneChange(SceneName);
-            game.Driver.Frames(2);
+            game.SignedInToLobby();
+            game.Until(() => game.Hub.IsSetUp && !game.Hub.p_SystemMessage!.IsShowing, "the lobby's profile");
             return stage;
         }
         catch
@@ -87,6 +84,7 @@ public sealed class ShopStage : IDisposable
     {
         Game.Driver.Click(LobbyScene.ShopButton);
         Game.Until(() => Game.Shown(ShopPanelBuilder.PanelName) || Game.Shown(HubBuilder.MessageWithButton), "the shop or its failure");
+        _clicksBefore = Click.PlayCount;
         return this;
     }
 
@@ -107,6 +105,17 @@ public sealed class ShopStage : IDisposable
         return this;
     }
 
+    /// <summary>A fresh nickname in the registry, written as the signed-in player, so the lobby asks for none.</summary>
+    private string RegisterNickName(GameServices services)
+    {
+        var name = "Shop" + Guid.NewGuid().ToString("N")[..8];
+        bool? stored = null;
+        services.Rest.Put(DocumentUrl.For(services.DatabaseUrl, DocumentUrl.NickName, name), DocumentJson.Write(new NickNameData { NickName = name }), _ => stored = true, () => stored = false);
+        Game.Until(() => stored is not null, "the nickname");
+        Assert.True(stored, "the nickname was refused");
+        return name;
+    }
+
     /// <summary>Writes the profile as it is now and waits for the server's answer.</summary>
     public void Upload()
     {
@@ -118,22 +127,4 @@ public sealed class ShopStage : IDisposable
     public void WaitForMessageGone() => Game.Until(() => !Hub.p_SystemMessage!.IsShowing, "the message to go");
 
     public void Dispose() => Game.Dispose();
-
-    private void Build(Scene scene)
-    {
-        var ui = new Ui(scene.Runtime);
-        var canvas = ui.Canvas("StageCanvas", 0);
-        Particle = ui.Node(canvas, LobbyScene.MainParticleRoot, new Vector2(0, 500), new Vector2(100, 100));
-        var lobby = scene.CreateObject("StageLobby").AddComponent<StageLobby>();
-        lobby.p_CoinText = ui.Label(canvas, LobbyScene.CoinText, "", new Vector2(0, 850), new Vector2(400, 100), 60);
-        ui.Button(canvas, LobbyScene.ShopButton, "Shop", new Vector2(0, -800), new Vector2(300, 120), Palette.Button, lobby.OepnInvenShop);
-        lobby.p_ShopManager = ShopPanelBuilder.Build(ui, canvas, _rest, Particle);
-
-        var sounds = scene.CreateObject("StageSounds");
-        lobby.p_SoundManager = sounds.AddComponent<SoundManager>();
-        lobby.p_SoundManager.p_UIffectSoundsRoot = scene.CreateObject("InterfaceSounds", sounds);
-        Click = scene.CreateObject("Click", lobby.p_SoundManager.p_UIffectSoundsRoot).AddComponent<AudioSource>();
-        Click.Clip = new AudioClip(InterfaceSounds.Click, new short[100]);
-        Lobby = lobby;
-    }
 }

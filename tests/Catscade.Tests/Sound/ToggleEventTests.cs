@@ -1,6 +1,7 @@
 using Catscade.Engine.Input;
 using Catscade.Hub;
 using Catscade.Scenes;
+using Catscade.TestSupport.Files;
 
 namespace Catscade.Tests.Sound;
 
@@ -25,7 +26,8 @@ public sealed class ToggleEventTests
     [InlineData(HubBuilder.EffectSoundSwitch, "EFFECT_SOUND")]
     public void A_click_flips_the_picture_and_stores_the_value_which_the_next_start_shows(string control, string key)
     {
-        var dataDir = Directory.CreateTempSubdirectory("catscade-sound-").FullName;
+        using var dataFolder = new TempFolder("catscade-sound-");
+        var dataDir = dataFolder.Path;
         using (var game = new GameHarness(dataDirectory: dataDir).Boot())
         {
             game.Driver.Press(Key.Escape).Frames(1).Click(control);
@@ -44,7 +46,6 @@ public sealed class ToggleEventTests
         next.Driver.Click(control);
         Assert.True(again.m_IsOn);
         Assert.Equal(0, next.Runtime.Settings.GetInt(key));
-        Directory.Delete(dataDir, recursive: true);
     }
 
     private static ToggleEvent Toggle(GameHarness game, string control) =>

@@ -1,6 +1,8 @@
 using Catscade.App;
 using Catscade.Engine.Content.Codecs;
 using Catscade.Engine.Mathematics;
+using Catscade.TestSupport.Files;
+using Catscade.TestSupport.Window;
 
 namespace Catscade.Tests.Window;
 
@@ -10,7 +12,8 @@ public sealed class IntroWindowTests
     [WindowFact]
     public void A_script_opens_and_closes_the_option_window_and_the_screenshots_show_it()
     {
-        var dir = Directory.CreateTempSubdirectory("catscade-window-").FullName;
+        using var folder = new TempFolder("catscade-window-");
+        var dir = folder.Path;
         var open = Path.Combine(dir, "open.png");
         var closed = Path.Combine(dir, "closed.png");
         var script = Path.Combine(dir, "script.txt");
@@ -22,7 +25,6 @@ public sealed class IntroWindowTests
         var panel = Catscade.Art.Palette.PanelFill;
         Assert.True(Near(Probe(open), panel), "the option panel is shown");
         Assert.False(Near(Probe(closed), panel), "the option panel is gone");
-        Directory.Delete(dir, recursive: true);
     }
 
     /// <summary>

@@ -6,6 +6,8 @@ using Catscade.Engine.Core;
 using Catscade.Engine.Input;
 using Catscade.Hub;
 using Catscade.Scenes.Lobby;
+using Catscade.TestSupport.Files;
+using Catscade.TestSupport.Window;
 
 namespace Catscade.Tests.Window;
 
@@ -22,7 +24,8 @@ public sealed class KeyboardWindowTests
     public void A_player_signs_up_with_real_key_presses_and_quits_with_them()
     {
         var points = ControlPoints(HubOnlineBuilder.EmailInputField, HubOnlineBuilder.EmailCloseButton, HubOnlineBuilder.EmailCreateButton);
-        var dir = Directory.CreateTempSubdirectory("catscade-keys-").FullName;
+        using var folder = new TempFolder("catscade-keys-");
+        var dir = folder.Path;
         var email = $"keys.{Guid.NewGuid():N}@example.com";
         Exception? failed = null;
         var signedIn = false;
@@ -56,13 +59,12 @@ public sealed class KeyboardWindowTests
         Assert.True(signedIn, "the account was created and signed in");
         Assert.Equal(0, status);
         Assert.Contains(email, File.ReadAllText(Path.Combine(dir, "settings.json")), StringComparison.Ordinal);
-        Directory.Delete(dir, recursive: true);
     }
 
     /// <summary>The xdotool side: runs while the game's window is up.</summary>
     private static bool Play(Game game, Dictionary<string, Vector2> points, string email)
     {
-        var window = WaitFor(() => Xdo("search", "--name", "^Catscade$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault(), "the window");
+        var window = WaitFor(() => XDoTool.Run("search", "--name", "^Catscade$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault(), "the window");
         WaitFor(() => game.Ask(() => Hub.Runtime.Time.FrameCount > 5) ? "up" : null, "the first frames");
         var (width, height) = Size(window);
         string[] At(string control)
@@ -72,24 +74,24 @@ public sealed class KeyboardWindowTests
         }
 
         // No window manager: the keyboard goes where the pointer is.
-        Xdo([.. At(HubOnlineBuilder.EmailInputField), "sleep", "0.2"]);
+        XDoTool.Run([.. At(HubOnlineBuilder.EmailInputField), "sleep", "0.2"]);
         KeyUntil("Return", () => game.Ask(() => Hub.p_SelectLoginWay?.ActiveInHierarchy == true), "the sign-in choice");
         KeyUntil("Return", () => game.Ask(() => Hub.Runtime.Find(HubOnlineBuilder.EmailLoginWindow) is not null), "the e-mail window");
 
         // Pressed on Close, released on Create: neither acts (the window stays, nothing is sent).
-        Xdo([.. At(HubOnlineBuilder.EmailCloseButton), "sleep", "0.3", "mousedown", "1", "sleep", "0.3", .. At(HubOnlineBuilder.EmailCreateButton), "sleep", "0.3", "mouseup", "1", "sleep", "0.3"]);
+        XDoTool.Run([.. At(HubOnlineBuilder.EmailCloseButton), "sleep", "0.3", "mousedown", "1", "sleep", "0.3", .. At(HubOnlineBuilder.EmailCreateButton), "sleep", "0.3", "mouseup", "1", "sleep", "0.3"]);
 
         // A press and release sent back to back fall within one frame; the click still focuses the field.
-        Xdo([.. At(HubOnlineBuilder.EmailInputField), "sleep", "0.2", "mousedown", "1", "mouseup", "1", "sleep", "0.3"]);
-        Xdo("type", "--delay", "40", email);
-        Xdo("sleep", "0.3", "key", "Tab", "sleep", "0.3");
-        Xdo("type", "--delay", "40", "window-password");
-        Xdo("sleep", "0.3", "key", "Tab", "sleep", "0.3", "key", "Tab", "sleep", "0.3", "key", "Return");
+        XDoTool.Run([.. At(HubOnlineBuilder.EmailInputField), "sleep", "0.2", "mousedown", "1", "mouseup", "1", "sleep", "0.3"]);
+        XDoTool.Run("type", "--delay", "40", email);
+        XDoTool.Run("sleep", "0.3", "key", "Tab", "sleep", "0.3");
+        XDoTool.Run("type", "--delay", "40", "window-password");
+        XDoTool.Run("sleep", "0.3", "key", "Tab", "sleep", "0.3", "key", "Tab", "sleep", "0.3", "key", "Return");
         WaitFor(() => game.Ask(() => Hub.IsLogined && !Hub.p_SystemMessage!.IsShowing) ? "in" : null, "the sign-up");
 
         // Escape opens the options; Shift+Tab from nothing chooses their last control, Quit.
         KeyUntil("Escape", () => game.Ask(() => Hub.p_OptionWindow?.ActiveInHierarchy == true), "the option window");
-        Xdo("key", "shift+Tab", "sleep", "0.3", "key", "Return");
+        XDoTool.Run("key", "shift+Tab", "sleep", "0.3", "key", "Return");
         return true;
     }
 
@@ -131,7 +133,7 @@ public sealed class KeyboardWindowTests
 
     private static (int Width, int Height) Size(string window)
     {
-        var shell = Xdo("getwindowgeometry", "--shell", window).Split('\n');
+        var shell = XDoTool.Run("getwindowgeometry", "--shell", window).Split('\n');
         int Read(string key) => int.Parse(shell.First(l => l.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..], CultureInfo.InvariantCulture);
         return (Read("WIDTH"), Read("HEIGHT"));
     }
@@ -143,7 +145,7 @@ public sealed class KeyboardWindowTests
         while (!shown())
         {
             Assert.True(clock.Elapsed < s_patience, $"pressed {key} for {s_patience.TotalSeconds} s and saw no {what}");
-            Xdo("key", key);
+            XDoTool.Run("key", key);
             var wait = Stopwatch.StartNew();
             while (!shown() && wait.Elapsed < TimeSpan.FromSeconds(3))
             {
@@ -169,18 +171,4 @@ public sealed class KeyboardWindowTests
     }
 
     private static string F(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
-
-    private static string Xdo(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        return output.Trim();
-    }
 }

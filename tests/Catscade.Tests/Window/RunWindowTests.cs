@@ -3,6 +3,8 @@ using Catscade.Art;
 using Catscade.Engine.Content.Codecs;
 using Catscade.Engine.Mathematics;
 using Catscade.Engine.Rendering;
+using Catscade.TestSupport.Files;
+using Catscade.TestSupport.Window;
 
 namespace Catscade.Tests.Window;
 
@@ -19,7 +21,8 @@ public sealed class RunWindowTests
     [WindowFact]
     public void At_a_newcomers_pace_the_cat_shows_over_the_curtain_in_every_screenshot_until_the_curtain_has_come_down()
     {
-        var dir = Directory.CreateTempSubdirectory("catscade-run-window-").FullName;
+        using var folder = new TempFolder("catscade-run-window-");
+        var dir = folder.Path;
         var script = Path.Combine(dir, "script.txt");
         var shots = Enumerable.Range(1, Seconds / Every).Select(i => Path.Combine(dir, $"shot-{i * Every:000}.png")).ToArray();
         File.WriteAllLines(script, [.. shots.SelectMany(s => new[] { $"wait {Every}", $"screenshot {s}" }), "quit"]);
@@ -36,8 +39,6 @@ public sealed class RunWindowTests
             var fur = CatPixels(frame);
             Assert.True(fur > 20 || Dark(frame, 1750), $"{Path.GetFileName(shot)}: the cat shows until the curtain has come down ({fur} fur samples)");
         }
-
-        Directory.Delete(dir, recursive: true);
     }
 
     private static Texture2D Load(string png) => PngCodec.Decode(File.ReadAllBytes(png));

@@ -1,6 +1,7 @@
 using Catscade.App;
 using Catscade.Engine.Core;
 using Catscade.Hub;
+using Catscade.TestSupport.Window;
 using EngineTime = Catscade.Engine.Timing.Time;
 
 namespace Catscade.Tests.Window;

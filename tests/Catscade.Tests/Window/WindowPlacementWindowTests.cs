@@ -1,7 +1,8 @@
-using System.Diagnostics;
 using Catscade.App;
 using Catscade.Engine.Content;
 using Catscade.Engine.Hosting.Window;
+using Catscade.TestSupport.Files;
+using Catscade.TestSupport.Window;
 
 namespace Catscade.Tests.Window;
 
@@ -12,9 +13,10 @@ public sealed class WindowPlacementWindowTests
     [WindowFact]
     public void The_first_window_fits_the_screen_and_a_restart_opens_it_as_it_was_left()
     {
-        var dir = Directory.CreateTempSubdirectory("catscade-placement-").FullName;
+        using var folder = new TempFolder("catscade-placement-");
+        var dir = folder.Path;
         var settingsFile = Path.Combine(dir, "settings.json");
-        var (screenWidth, screenHeight) = ScreenSize();
+        var (screenWidth, screenHeight) = XDoTool.ScreenSize();
 
         Assert.Equal(0, RunBriefly(dir));
 
@@ -32,7 +34,6 @@ public sealed class WindowPlacementWindowTests
         Assert.Equal(0, RunBriefly(dir));
 
         Assert.Equal(left, WindowPlacement.Load(SettingsStore.Open(settingsFile)));
-        Directory.Delete(dir, recursive: true);
     }
 
     private static int RunBriefly(string dir)
@@ -40,15 +41,5 @@ public sealed class WindowPlacementWindowTests
         var script = Path.Combine(dir, "script.txt");
         File.WriteAllLines(script, ["frames 5", "quit"]);
         return GameLauncher.Run(new LaunchOptions { InputScript = script, DataDirectory = dir, Seed = 1 });
-    }
-
-    /// <summary>The X screen's size as the display itself reports it.</summary>
-    private static (int Width, int Height) ScreenSize()
-    {
-        var start = new ProcessStartInfo("xdotool", "getdisplaygeometry") { RedirectStandardOutput = true };
-        using var process = Process.Start(start)!;
-        var parts = process.StandardOutput.ReadToEnd().Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        process.WaitForExit();
-        return (int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
     }
 }

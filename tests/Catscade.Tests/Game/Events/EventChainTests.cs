@@ -2,6 +2,7 @@ using System.Numerics;
 using Catscade.Engine.Audio;
 using Catscade.Engine.Physics;
 using Catscade.Game.Events;
+using Catscade.TestSupport.Scenes;
 
 namespace Catscade.Tests.Game.Events;
 
@@ -13,7 +14,7 @@ public sealed class EventChainTests
     /// A manager with three elements in a row at x = 0, 10, 20, only the first shown, the
     /// manager's sound source, and a body with a box to be moved through them.
     /// </summary>
-    private static EventStage Chain(string managerTag, string firstTag = "", string visitorTag = "Cat") => new(scene =>
+    private static SceneHarness Chain(string managerTag, string firstTag = "", string visitorTag = "Cat") => new(scene =>
     {
         var root = scene.CreateObject("Events");
         var manager = root.AddComponent<EventManager>();
@@ -37,13 +38,13 @@ public sealed class EventChainTests
         visitor.AddComponent<Rigidbody3D>();
     });
 
-    private static void MoveTo(EventStage stage, float x)
+    private static void MoveTo(SceneHarness stage, float x)
     {
         stage.Get("Visitor").Transform.Position = new Vector3(x, 0f, 0f);
         stage.Driver.Frames(1);
     }
 
-    private static EventParticleElement Element(EventStage stage, int i) => stage.Get<EventParticleElement>($"Element{i}");
+    private static EventParticleElement Element(SceneHarness stage, int i) => stage.Get<EventParticleElement>($"Element{i}");
 
     [Fact]
     public void The_manager_links_every_element_to_the_next_in_order_and_hands_out_its_tag_and_sound_source()

@@ -3,6 +3,7 @@ using Catscade.Engine.Mathematics;
 using Catscade.Engine.Physics;
 using Catscade.Engine.Rendering;
 using Catscade.Game.Events;
+using Catscade.TestSupport.Scenes;
 
 namespace Catscade.Tests.Game.Events;
 
@@ -11,7 +12,7 @@ public sealed class OnParticleTriggerEventTests
     private const float FrameTime = 1f / 60f;
 
     /// <summary>A particle system standing inside a trigger box, wired to push a weightless body.</summary>
-    private static EventStage Stage() => new(scene =>
+    private static SceneHarness Stage() => new(scene =>
     {
         var trigger = scene.CreateObject("Trigger").AddComponent<BoxCollider2D>();
         trigger.Size = new Vector2(4f, 4f);
@@ -27,7 +28,7 @@ public sealed class OnParticleTriggerEventTests
         burst.AddComponent<OnParticleTriggerEvent>().p_EnemeyRigidbody2D = body;
     });
 
-    private static void Emit(EventStage stage, Color color, int n)
+    private static void Emit(SceneHarness stage, Color color, int n)
     {
         var particles = stage.Get<ParticleSystem>("Burst");
         particles.StartColor = color;

@@ -1,10 +1,11 @@
 using Catscade.Game.Events;
+using Catscade.TestSupport.Scenes;
 
 namespace Catscade.Tests.Game.Events;
 
 public sealed class PowerUpRotationTests
 {
-    private static EventStage Spinner(float? speed = null) => new(scene =>
+    private static SceneHarness Spinner(float? speed = null) => new(scene =>
     {
         var parent = scene.CreateObject("Parent");
         parent.Transform.LocalRotation = 30f;

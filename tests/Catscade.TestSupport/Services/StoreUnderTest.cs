@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Npgsql;
 
-namespace Catscade.Services.Tests.Support;
+namespace Catscade.TestSupport.Services;
 
 /// <summary>
 /// The store the suite runs against: each data folder's own SQLite file, or, when

@@ -1,4 +1,4 @@
-namespace Catscade.Services.Tests.Support;
+namespace Catscade.TestSupport.Services;
 
 /// <summary>A test of what only the single-process SQLite store does (its file, its folder lock, its writer); skipped on PostgreSQL.</summary>
 public sealed class SqliteFactAttribute : FactAttribute

@@ -1,18 +1,37 @@
 using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json.Nodes;
+using Catscade.Services;
 using Catscade.Services.Hosting;
+using Catscade.TestSupport.Clocks;
+using Catscade.TestSupport.Files;
 
-namespace Catscade.Services.Tests.Support;
+namespace Catscade.TestSupport.Services;
 
 /// <summary>
 /// One real server per test class: the embedded entry point on a loopback port, in a fresh data
-/// folder (or a fresh PostgreSQL schema, see <see cref="StoreUnderTest"/>), with a clock the tests can move. Clients speak plain HTTP to it.
+/// folder (or a fresh PostgreSQL schema, see <see cref="StoreUnderTest"/>), with a clock the tests
+/// can move. Clients speak plain HTTP to it; the game's tests point a game's clients at it.
 /// </summary>
 public class ServerFixture : IAsyncLifetime
 {
-    private readonly TempFolder _folder = new();
+    private readonly IDisposable _folder;
+    private readonly bool _folderStore;
     private int _users;
+
+    public ServerFixture()
+    {
+        var folder = new TestDataFolder();
+        _folder = folder;
+        DataDirectory = folder.Path;
+    }
+
+    private ServerFixture(TempFolder folder)
+    {
+        _folder = folder;
+        _folderStore = true;
+        DataDirectory = folder.Path;
+    }
 
     public EmbeddedServices Services { get; private set; } = null!;
 
@@ -20,13 +39,21 @@ public class ServerFixture : IAsyncLifetime
 
     public TestClock Clock { get; } = new();
 
-    public string DataDirectory => _folder.Path;
+    public string DataDirectory { get; }
 
-    public string OperatorCredential => StoreUnderTest.OperatorCredential(DataDirectory);
+    public string OperatorCredential => _folderStore ? File.ReadAllText(Services.OperatorCredentialPath).Trim() : StoreUnderTest.OperatorCredential(DataDirectory);
+
+    /// <summary>The services again on the data another server (a finished game's own) left in this folder, its own SQLite store; the folder is removed at the end.</summary>
+    public static async Task<ServerFixture> OpenAsync(string dataDirectory)
+    {
+        var fixture = new ServerFixture(TempFolder.Existing(dataDirectory));
+        await fixture.InitializeAsync();
+        return fixture;
+    }
 
     public virtual async Task InitializeAsync()
     {
-        Services = await EmbeddedServices.StartAsync(_folder.Path, Adjust);
+        Services = await EmbeddedServices.StartAsync(DataDirectory, Adjust);
     }
 
     public virtual async Task DisposeAsync()
@@ -40,7 +67,7 @@ public class ServerFixture : IAsyncLifetime
     internal virtual void Adjust(ServiceOptions options)
     {
         options.Clock = Clock;
-        options.Postgres = StoreUnderTest.ConnectionFor(DataDirectory);
+        options.Postgres = _folderStore ? null : StoreUnderTest.ConnectionFor(DataDirectory);
         // These suites sign up and fail far more often from one address than any player would.
         options.MaxSignUpsPerAddress = 100_000;
         options.MaxFailedSignInsPerAddress = 100_000;
@@ -101,4 +128,16 @@ public class ServerFixture : IAsyncLifetime
         Assert.Equal(System.Net.HttpStatusCode.OK, (await Put(Db("PlayerData/" + user.Uid, user.IdToken), profile.ToJsonString())).Status);
         return user;
     }
+
+    /// <summary>Writes a document as the operator, past the access rules (test set-up only).</summary>
+    public async Task PutAsOperatorAsync(string path, string json)
+    {
+        var answer = await Put(AsOperator(path), json);
+        Assert.True(answer.Status == System.Net.HttpStatusCode.OK, $"PUT {path}: {(int)answer.Status} {answer.Body}");
+    }
+
+    public async Task<string> GetAsOperatorAsync(string path) => (await Get(AsOperator(path))).Body;
+
+    /// <summary>The same read without an await (see <see cref="OperatorRead"/>).</summary>
+    public string GetAsOperator(string path) => OperatorRead.Get(Services.DatabaseUrl, OperatorCredential, path);
 }

@@ -2,17 +2,17 @@ using Catscade.Engine.Core;
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.Hosting;
 
-namespace Catscade.Tests.Game.Events;
+namespace Catscade.TestSupport.Scenes;
 
-/// <summary>A scene built by the test on the headless host, for the components a scene attaches where it wants them.</summary>
-public sealed class EventStage
+/// <summary>A runtime on the headless host booted into one scene built by the test, its driver and log: for the components a scene attaches where it wants them.</summary>
+public class SceneHarness
 {
-    public EventStage(Action<Scene> build)
+    public SceneHarness(Action<Scene> build, float frameTime = 1f / 60f)
     {
         Runtime = new GameRuntime(new RuntimeOptions { Seed = 1, Log = Log });
-        Runtime.Scenes.Register("Stage", build);
-        Runtime.Boot("Stage");
-        Driver = new HeadlessDriver(Runtime);
+        Runtime.Scenes.Register("Test", build);
+        Runtime.Boot("Test");
+        Driver = new HeadlessDriver(Runtime, frameTime);
     }
 
     public GameRuntime Runtime { get; }

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Catscade.Engine.Hosting.Window;
 
-namespace Catscade.Tests.Window;
+namespace Catscade.TestSupport.Window;
 
 /// <summary>A window test driven by xdotool's real key presses and clicks: skipped without a display or xdotool.</summary>
 public sealed class XdotoolFactAttribute : FactAttribute

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Catscade.Engine.Tests.Support;
+namespace Catscade.TestSupport.Window;
 
 /// <summary>
 /// Real keys on the X display, sent as a keyboard would (xdotool through XTEST). A key is held
@@ -33,7 +33,15 @@ public static class XDoTool
         Run("windowsize", id, width.ToString(System.Globalization.CultureInfo.InvariantCulture), height.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    private static string Run(params string[] args)
+    /// <summary>The X screen's size as the display itself reports it.</summary>
+    public static (int Width, int Height) ScreenSize()
+    {
+        var parts = Run("getdisplaygeometry").Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return (int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>One xdotool command line (several commands may be chained in it); its output, trimmed.</summary>
+    public static string Run(params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args)
@@ -44,6 +52,6 @@ public static class XDoTool
         using var process = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start");
         var output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
-        return output;
+        return output.Trim();
     }
 }

@@ -1,22 +1,33 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using System.Text;
 
-namespace Catscade.Services.Tests.Support;
+namespace Catscade.TestSupport.Services;
 
-/// <summary>The built server executable as a child process, for restarts and hard kills.</summary>
-public sealed class ServerProcess : IAsyncDisposable
+/// <summary>
+/// The built server executable as a child process, for restarts and hard kills: on a free port,
+/// or on a fixed one so that a game can find it again after a restart with the same data.
+/// </summary>
+public sealed class ServerProcess : IAsyncDisposable, IDisposable
 {
     private const string Banner = "Catscade services listening on ";
     private readonly Process _process;
     private readonly StringBuilder _output = new();
     private readonly TaskCompletionSource<string> _address = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    private ServerProcess(Process process)
+    private ServerProcess(Process process, string? dataDirectory)
     {
         _process = process;
+        DataDirectory = dataDirectory;
     }
 
     public Uri BaseUrl { get; private set; } = null!;
+
+    public string? DataDirectory { get; }
+
+    /// <summary>The process id, for signals such as SIGSTOP.</summary>
+    public int ProcessId => _process.Id;
 
     /// <summary>Everything the process wrote to stdout and stderr so far.</summary>
     public string Output
@@ -30,9 +41,14 @@ public sealed class ServerProcess : IAsyncDisposable
         }
     }
 
-    public static async Task<ServerProcess> StartAsync(string dataDirectory)
+    /// <summary>
+    /// Starts the server on <paramref name="dataDirectory"/> and returns once it says where it listens:
+    /// on a free port unless <paramref name="url"/> names one a test must find again (see
+    /// <see cref="FreeLoopbackUrl"/>), with <paramref name="settings"/> as environment variables.
+    /// </summary>
+    public static async Task<ServerProcess> StartAsync(string dataDirectory, string url = "http://127.0.0.1:0", IReadOnlyDictionary<string, string>? settings = null)
     {
-        var server = new ServerProcess(Run(["--urls", "http://127.0.0.1:0", "--data-dir", dataDirectory]));
+        var server = new ServerProcess(Run(["--urls", url.TrimEnd('/'), "--data-dir", dataDirectory], settings), dataDirectory);
         server.Capture();
         var finished = await Task.WhenAny(server._address.Task, server._process.WaitForExitAsync(), Task.Delay(TimeSpan.FromSeconds(30)));
         if (finished != server._address.Task)
@@ -54,12 +70,37 @@ public sealed class ServerProcess : IAsyncDisposable
         return (process.ExitCode, await stdout + await stderr);
     }
 
+    /// <summary>The same start without an await, for a game's test: its hub belongs to the test's thread, which an await could leave.</summary>
+    public static ServerProcess Start(string dataDirectory, string url) => StartAsync(dataDirectory, url).GetAwaiter().GetResult();
+
+    /// <summary>An address on this machine no one listens on now.</summary>
+    public static string FreeLoopbackUrl()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return $"http://127.0.0.1:{((IPEndPoint)probe.LocalEndpoint).Port}/";
+    }
+
     /// <summary>SIGKILL: no shutdown code runs.</summary>
     public async Task KillAsync()
     {
         _process.Kill(entireProcessTree: true);
         await _process.WaitForExitAsync();
     }
+
+    /// <summary>SIGKILL without an await: the server goes away as a crashed or unplugged machine does.</summary>
+    public void Kill()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+        }
+    }
+
+    /// <summary>A document read with the operator's credential, past the access rules; blocking, as <see cref="Start"/>.</summary>
+    public string GetAsOperator(string path) =>
+        OperatorRead.Get(BaseUrl.AbsoluteUri, StoreUnderTest.OperatorCredential(DataDirectory ?? throw new InvalidOperationException("no data folder")), path);
 
     /// <summary>SIGTERM: the server shuts down the ordinary way.</summary>
     public async Task StopAsync()
@@ -80,7 +121,13 @@ public sealed class ServerProcess : IAsyncDisposable
         _process.Dispose();
     }
 
-    private static Process Run(string[] args)
+    public void Dispose()
+    {
+        Kill();
+        _process.Dispose();
+    }
+
+    private static Process Run(string[] args, IReadOnlyDictionary<string, string>? settings = null)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -92,6 +139,10 @@ public sealed class ServerProcess : IAsyncDisposable
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
+        }
+        foreach (var (name, value) in settings ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
         }
         // On PostgreSQL the folder's data is its schema, unless the caller chose the store itself.
         var folder = Array.IndexOf(args, "--data-dir");

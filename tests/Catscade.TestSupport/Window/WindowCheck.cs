@@ -1,9 +1,9 @@
 using Catscade.Engine.Hosting.Window;
 
-namespace Catscade.Engine.Tests.Hosting;
+namespace Catscade.TestSupport.Window;
 
 /// <summary>Why there is no window here, or null; asked once, as test discovery builds attributes on several threads at once.</summary>
-internal static class WindowCheck
+public static class WindowCheck
 {
     private static readonly Lazy<string?> s_problem = new(WindowHostFactory.DisplayProblem);
 

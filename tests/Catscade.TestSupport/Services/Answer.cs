@@ -1,7 +1,7 @@
 using System.Net;
 using System.Text.Json.Nodes;
 
-namespace Catscade.Services.Tests.Support;
+namespace Catscade.TestSupport.Services;
 
 /// <summary>A response read whole: status and body text.</summary>
 public sealed record Answer(HttpStatusCode Status, string Body)

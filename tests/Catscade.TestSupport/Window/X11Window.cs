@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Catscade.Engine.Tests.Support;
+namespace Catscade.TestSupport.Window;
 
 /// <summary>The pixels a window really shows on the X display, read back from the X server.</summary>
 public static partial class X11Window

@@ -1,9 +1,12 @@
 using System.Diagnostics;
 
-namespace Catscade.Tests.Platform;
+namespace Catscade.TestSupport.Clocks;
 
-/// <summary>A clock the test moves by hand: the monotonic and the wall clock together, or the wall clock alone as on a machine that slept.</summary>
-public sealed class HandClock : TimeProvider
+/// <summary>
+/// A clock the test moves by hand, so expiry is tested without waiting: the monotonic and the
+/// wall clock together, or the wall clock alone, as on a machine that slept.
+/// </summary>
+public sealed class TestClock : TimeProvider
 {
     private long _monotonicTicks;
     private long _wallTicks;

@@ -1,3 +1,3 @@
-namespace Catscade.Services.Tests.Support;
+namespace Catscade.TestSupport.Services;
 
 public sealed record SignedInUser(string Uid, string IdToken, string RefreshToken, string Email);
