@@ -7,6 +7,9 @@ internal sealed record LoadResult(int Requests, double Seconds, double P50Ms, do
 {
     public double RequestsPerSecond => Requests / Seconds;
 
+    /// <summary>CPU seconds the services' writer thread spent over the measured time, where it can be read.</summary>
+    public double? WriterSeconds { get; init; }
+
     public static LoadResult From(List<long> latencyTicks, double seconds)
     {
         latencyTicks.Sort();
@@ -14,7 +17,8 @@ internal sealed record LoadResult(int Requests, double Seconds, double P50Ms, do
     }
 
     public override string ToString() =>
-        string.Create(CultureInfo.InvariantCulture, $"{RequestsPerSecond,10:F0} req/s   p50 {P50Ms,7:F3} ms   p99 {P99Ms,7:F3} ms");
+        string.Create(CultureInfo.InvariantCulture, $"{RequestsPerSecond,10:F0} req/s   p50 {P50Ms,7:F3} ms   p99 {P99Ms,7:F3} ms")
+        + (WriterSeconds is > 0 && Requests > 0 ? string.Create(CultureInfo.InvariantCulture, $"   writer {WriterSeconds.Value * 1e6 / Requests,5:F1} us/request") : "");
 
     private static double Percentile(List<long> sorted, double fraction)
     {

@@ -7,6 +7,7 @@ using Catscade.Services.Load;
 // Usage: dotnet run -c Release --project bench/Catscade.Services.Load -- [seconds] [clients...]
 //    or: ... -- malformed [count]     the malformed-request drill (exit code 1 on any 5xx)
 //    or: ... -- kill [rounds]         SIGKILL under write load (exit code 1 when an acknowledged write is lost)
+//    or: ... -- pieces [seconds]      the write path without HTTP: request-side cost per write, and the writer's ceiling
 //    or: ... -- instances [seconds] [clients]   the mixed load on SQLite, then on 1, 2 and 4 instances
 //            sharing the PostgreSQL database named by CATSCADE_LOAD_POSTGRES (a scratch database: it is written)
 // Each client alternates PUT and GET of its own profile-sized document; the bare endpoint is a
@@ -18,6 +19,10 @@ if (args is ["malformed", ..])
 if (args is ["kill", ..])
 {
     return await KillDrill.RunAsync(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5);
+}
+if (args is ["pieces", ..])
+{
+    return await WritePieces.RunAsync(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 2, Profile);
 }
 if (args is ["instances", ..])
 {

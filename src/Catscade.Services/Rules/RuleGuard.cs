@@ -77,13 +77,19 @@ internal sealed class RuleGuard(RuleSet rules, Caller caller) : IWriteGuard
         if (!_shapedAhead.TryGetValue(document.Key, out var after))
         {
             // Part of a document: rebuild it as it will stand, from the stored leaves and the new ones.
-            var rebuilt = TreeNode.FromRows(Applied(tree.ReadRows(document), targets), document.Key);
+            var rebuilt = TreeNode.FromRows(Applied(tree.Stored(document).Rows, targets), document.Key);
             var json = rebuilt is null ? null : TreeJson.ToUtf8(rebuilt);
             if (json is not null && (rule.ShapeFault(json) is not null || Parse(json) is null))
             {
                 return false;
             }
             after = json is null ? null : Parse(json);
+        }
+        else if (after is not null)
+        {
+            // The write reads the stored document anyway to compare it; reading it now lets the
+            // conditions look at it without statements of their own.
+            tree.Stored(document);
         }
         try
         {
@@ -104,13 +110,10 @@ internal sealed class RuleGuard(RuleSet rules, Caller caller) : IWriteGuard
         {
             var key = target.Path.Key;
             var ancestors = target.Path.AncestorKeys().ToHashSet(StringComparer.Ordinal);
-            rows = [.. rows.Where(row => !ancestors.Contains(row.Path) && !IsAtOrBelow(row.Path, key)), .. target.Rows];
+            rows = [.. rows.Where(row => !ancestors.Contains(row.Path) && !StoredSubtree.IsAtOrBelow(row.Path, key)), .. target.Rows];
         }
         return rows;
     }
-
-    private static bool IsAtOrBelow(string path, string key) =>
-        path.Length == key.Length ? path == key : path.Length > key.Length && path[key.Length] == '/' && path.StartsWith(key, StringComparison.Ordinal);
 
     /// <summary>A floor of the JSON the target's leaves make: their literals and a separator each.</summary>
     private static long LeastJsonBytes(WriteTarget target) =>
