@@ -43,6 +43,9 @@ internal sealed class DocumentRule
 
     public JsonSchema? Schema { get; }
 
+    /// <summary>The schema compiled for the documents that keep it, when it uses only what that judges; else null.</summary>
+    public SchemaShortcut? Shortcut { get; init; }
+
     /// <summary>The child members (".value" for the document itself) that queries of the collection may order by.</summary>
     public IReadOnlyList<string> IndexOn { get; init; } = [];
 
@@ -88,7 +91,7 @@ internal sealed class DocumentRule
             {
                 return $"the number {Shorten(number)} is not a plain integer";
             }
-            if (Schema is null)
+            if (Schema is null || Shortcut?.Passes(document.RootElement) == true)
             {
                 return null;
             }
