@@ -25,7 +25,8 @@ internal static class WritePieces
         {
             using var context = await ServiceContext.OpenAsync(new ServiceOptions { DataDirectory = folder }).ConfigureAwait(false);
             Console.WriteLine($"write pieces: {Environment.ProcessorCount} cores, {seconds}s per figure");
-            foreach (var changing in new[] { false, true })
+            // PIECES=same or changing measures one kind alone.
+            foreach (var changing in new[] { false, true }.Where(kind => Environment.GetEnvironmentVariable("PIECES") is not { } only || only == (kind ? "changing" : "same")))
             {
                 var label = changing ? "changing" : "same    ";
                 var uids = Enumerable.Range(0, Writers).Select(i => "pieces" + i.ToString("D4", CultureInfo.InvariantCulture)).ToArray();
@@ -106,12 +107,14 @@ internal static class WritePieces
         await Task.Delay(TimeSpan.FromSeconds(1)).ConfigureAwait(false);
         var started = Stopwatch.GetTimestamp();
         var cpuAtStart = WriterCpu.Seconds();
+        var allocatedAtStart = GC.GetTotalAllocatedBytes();
         Volatile.Write(ref measuring, true);
         await Task.WhenAll(loops).ConfigureAwait(false);
         var elapsed = Stopwatch.GetElapsedTime(started).TotalSeconds;
         var cpu = WriterCpu.Seconds() - cpuAtStart;
+        var allocated = (GC.GetTotalAllocatedBytes() - allocatedAtStart) / (double)writes;
         var perWrite = cpu is { } used ? string.Create(CultureInfo.InvariantCulture, $", writer thread {used * 1e6 / writes,6:F1} us CPU per write") : "";
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{label} writer ceiling      {writes / elapsed,8:F0} writes/s ({1e6 * elapsed / writes:F1} us each){perWrite}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{label} writer ceiling      {writes / elapsed,8:F0} writes/s ({1e6 * elapsed / writes:F1} us each, {allocated:F0} B allocated){perWrite}"));
     }
 
     private static DbPath ProfilePath(string uid)

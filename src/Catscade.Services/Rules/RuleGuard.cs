@@ -64,12 +64,24 @@ internal sealed class RuleGuard(RuleSet rules, Caller caller) : IWriteGuard
             return true;
         }
         var json = target.Json ?? TreeJson.ToUtf8(TreeNode.FromRows(target.Rows, document.Key));
-        if (rule.ShapeFault(json) is not null || Parse(json) is not { } after)
+        if (json.Length > rule.MaxBytes)
         {
             return false;
         }
-        _shapedAhead[document.Key] = after;
-        return true;
+        try
+        {
+            using var parsed = JsonDocument.Parse(json);
+            if (rule.ShapeFault(json.Length, parsed.RootElement) is not null)
+            {
+                return false;
+            }
+            _shapedAhead[document.Key] = parsed.RootElement.Clone();
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 
     private bool Allows(TreeTransaction tree, DocumentRule rule, DbPath document, IReadOnlyList<WriteTarget> targets)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Catscade.Services.Rules;
@@ -55,15 +56,23 @@ internal sealed class SchemaShortcut
     /// <summary>An optional minus and at most 18 digits, without leading zeros: exactly a long.</summary>
     private static bool TryPlainInteger(JsonElement number, out long value)
     {
-        var text = number.GetRawText();
-        var digits = text.StartsWith('-') ? text.AsSpan(1) : text.AsSpan();
+        var text = JsonMarshal.GetRawUtf8Value(number);
+        var digits = text.StartsWith("-"u8) ? text[1..] : text;
         value = 0;
-        return digits.Length is > 0 and <= 18 && (digits.Length == 1 || digits[0] != '0') && !digits.ContainsAnyExceptInRange('0', '9')
+        return digits.Length is > 0 and <= 18 && (digits.Length == 1 || digits[0] != '0') && !digits.ContainsAnyExceptInRange((byte)'0', (byte)'9')
             && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
     }
 
-    /// <summary>Text whose length is the same however characters are counted: printable ASCII only.</summary>
-    private static bool IsPlainText(string text) => !text.AsSpan().ContainsAnyExceptInRange(' ', '~');
+    /// <summary>
+    /// The text of a string as sent, when it is printable ASCII without escapes: then its length is
+    /// the same however characters are counted, and equal texts are equal bytes. Else empty and false.
+    /// </summary>
+    private static bool TryPlainText(JsonElement text, out ReadOnlySpan<byte> plain)
+    {
+        var raw = JsonMarshal.GetRawUtf8Value(text);
+        plain = raw.Length >= 2 ? raw[1..^1] : default;
+        return raw.Length >= 2 && !plain.ContainsAnyExceptInRange((byte)' ', (byte)'~') && !plain.Contains((byte)'\\');
+    }
 
     private sealed class Node
     {
@@ -197,7 +206,7 @@ internal sealed class SchemaShortcut
             }
             return value.ValueKind switch
             {
-                JsonValueKind.String => StringPasses(value.GetString()!),
+                JsonValueKind.String => StringPasses(value),
                 JsonValueKind.Number => NumberPasses(value),
                 JsonValueKind.Object => ObjectPasses(value),
                 JsonValueKind.Array => ArrayPasses(value),
@@ -217,13 +226,13 @@ internal sealed class SchemaShortcut
             _ => value.ValueKind == JsonValueKind.Number && TryPlainInteger(value, out _),
         };
 
-        private bool StringPasses(string text)
+        private bool StringPasses(JsonElement value)
         {
             if (_minLength is null && _maxLength is null)
             {
                 return true;
             }
-            return IsPlainText(text) && text.Length >= (_minLength ?? 0) && text.Length <= (_maxLength ?? long.MaxValue);
+            return TryPlainText(value, out var text) && text.Length >= (_minLength ?? 0) && text.Length <= (_maxLength ?? long.MaxValue);
         }
 
         private bool NumberPasses(JsonElement number)
@@ -275,8 +284,34 @@ internal sealed class SchemaShortcut
             return !_uniqueItems || AllDifferent(array);
         }
 
-        /// <summary>Strings compare as text and plain integers by value; items of any other kind are left to the evaluator.</summary>
+        /// <summary>Plain texts compare as bytes and plain integers by value; items of any other kind are left to the evaluator.</summary>
         private static bool AllDifferent(JsonElement array)
+        {
+            var length = array.GetArrayLength();
+            if (length > 32)
+            {
+                return AllDifferentBySet(array);
+            }
+            for (var i = 0; i < length; i++)
+            {
+                var item = array[i];
+                if (!IsComparable(item))
+                {
+                    return false;
+                }
+                for (var j = 0; j < i; j++)
+                {
+                    if (Same(item, array[j]))
+                    {
+                        return false;
+                    }
+                }
+            }
+            return true;
+        }
+
+        /// <summary>As <see cref="AllDifferent"/>, for long arrays, where comparing each pair would cost more than sets.</summary>
+        private static bool AllDifferentBySet(JsonElement array)
         {
             var texts = new HashSet<string>(StringComparer.Ordinal);
             var numbers = new HashSet<long>();
@@ -284,7 +319,7 @@ internal sealed class SchemaShortcut
             {
                 var added = item.ValueKind switch
                 {
-                    JsonValueKind.String => texts.Add(item.GetString()!),
+                    JsonValueKind.String => TryPlainText(item, out _) && texts.Add(item.GetString()!),
                     JsonValueKind.Number => TryPlainInteger(item, out var value) && numbers.Add(value),
                     _ => false,
                 };
@@ -294,6 +329,22 @@ internal sealed class SchemaShortcut
                 }
             }
             return true;
+        }
+
+        private static bool IsComparable(JsonElement item) =>
+            item.ValueKind == JsonValueKind.String ? TryPlainText(item, out _) : item.ValueKind == JsonValueKind.Number && TryPlainInteger(item, out _);
+
+        private static bool Same(JsonElement one, JsonElement other)
+        {
+            if (one.ValueKind != other.ValueKind)
+            {
+                return false;
+            }
+            if (one.ValueKind == JsonValueKind.String)
+            {
+                return JsonMarshal.GetRawUtf8Value(one).SequenceEqual(JsonMarshal.GetRawUtf8Value(other));
+            }
+            return TryPlainInteger(one, out var a) && TryPlainInteger(other, out var b) && a == b;
         }
     }
 }

@@ -14,11 +14,15 @@ internal sealed class GroupCommitWriter : IDisposable
 
     private readonly BlockingCollection<PendingWrite> _queue = [];
     private readonly WriterSession _session;
+    private readonly Action _committed;
     private readonly Thread _thread;
 
-    public GroupCommitWriter(WriterSession session)
+    /// <param name="session">The writer connection, used by this thread alone.</param>
+    /// <param name="committed">Told after each group that committed, on the writer.</param>
+    public GroupCommitWriter(WriterSession session, Action? committed = null)
     {
         _session = session;
+        _committed = committed ?? (() => { });
         _thread = new Thread(Run) { IsBackground = true, Name = "Catscade SQLite writer" };
         _thread.Start();
     }
@@ -81,6 +85,7 @@ internal sealed class GroupCommitWriter : IDisposable
         }
         // Before any acknowledgement, so that a reader told of a write can no longer see the old tree.
         _session.EndGroup(committed: true);
+        _committed();
         foreach (var write in group)
         {
             write.Committed();
