@@ -134,7 +134,7 @@ public sealed class SchemaShortcutTests
 
     private static string Quote(string text) => JsonSerializer.Serialize(text);
 
-    /// <summary>Only printable ASCII, no escapes, and every number a plain integer: what the shortcut judges alone.</summary>
+    /// <summary>Only printable ASCII that needs no escape, and every number a plain integer: what the shortcut judges alone.</summary>
     private static bool IsPlain(string json)
     {
         using var document = JsonDocument.Parse(json);
@@ -143,7 +143,7 @@ public sealed class SchemaShortcutTests
 
     private static bool IsPlain(JsonElement element) => element.ValueKind switch
     {
-        JsonValueKind.String => element.GetString()!.All(c => c is >= ' ' and <= '~'),
+        JsonValueKind.String => element.GetString()!.All(c => c is >= ' ' and <= '~' and not '"' and not '\\'),
         JsonValueKind.Number => Numbers.Take(7).Contains(element.GetRawText()) || (element.GetRawText().All(char.IsAsciiDigit) && element.GetRawText().Length <= 10),
         JsonValueKind.Object => element.EnumerateObject().All(member => IsPlain(member.Value)),
         JsonValueKind.Array => element.EnumerateArray().All(IsPlain),
