@@ -8,9 +8,9 @@ namespace Catscade.Services.Rules;
 /// A rule's schema compiled for the few keywords the rules use, to pass the documents that keep
 /// it without the general evaluator, which costs tens of microseconds and kilobytes per document.
 /// It only ever says "passes" when it is sure: whatever it cannot decide exactly (a number that is
-/// not a plain integer, text beyond printable ASCII or written with escapes, whose length depends on how characters are
-/// counted) it leaves to the general evaluator, which also gives the reasons of a refusal. A
-/// schema with any other keyword is not compiled at all.
+/// not a plain integer, text beyond printable ASCII or written with escapes, whose length depends
+/// on how characters are counted) it leaves to the general evaluator, which also gives the reasons
+/// of a refusal. A schema with any other keyword is not compiled at all.
 /// </summary>
 internal sealed class SchemaShortcut
 {
