@@ -32,10 +32,14 @@ internal static class LoadRunner
         await Task.Delay(warmUp).ConfigureAwait(false);
         started = Stopwatch.GetTimestamp();
         writerAtStart = WriterCpu.Seconds();
+        var processAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+        var allocatedAtStart = GC.GetTotalAllocatedBytes();
         Volatile.Write(ref measuring, 1);
         await Task.WhenAll(loops).ConfigureAwait(false);
         var seconds = (Stopwatch.GetTimestamp() - started) / (double)Stopwatch.Frequency;
         var writer = WriterCpu.Seconds() - writerAtStart;
-        return LoadResult.From(latencies.SelectMany(list => list).ToList(), seconds) with { WriterSeconds = writer };
+        var process = (Process.GetCurrentProcess().TotalProcessorTime - processAtStart).TotalSeconds;
+        var allocated = GC.GetTotalAllocatedBytes() - allocatedAtStart;
+        return LoadResult.From(latencies.SelectMany(list => list).ToList(), seconds) with { WriterSeconds = writer, ProcessSeconds = process, AllocatedBytes = allocated };
     }
 }

@@ -15,7 +15,8 @@ namespace Catscade.Services.Load;
 /// </summary>
 internal static class WritePieces
 {
-    private const int Writers = 64;
+    // PIECES_WRITERS=n: how many writes wait at once (64 keeps the writer busy; 1 measures a round trip).
+    private static readonly int Writers = int.Parse(Environment.GetEnvironmentVariable("PIECES_WRITERS") ?? "64", CultureInfo.InvariantCulture);
     private const int Versions = 64;
 
     public static async Task<int> RunAsync(double seconds, Func<string, int, byte[]> profile)
