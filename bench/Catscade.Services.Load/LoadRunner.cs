@@ -34,12 +34,14 @@ internal static class LoadRunner
         writerAtStart = WriterCpu.Seconds();
         var processAtStart = Process.GetCurrentProcess().TotalProcessorTime;
         var allocatedAtStart = GC.GetTotalAllocatedBytes();
+        var pausedAtStart = GC.GetTotalPauseDuration();
         Volatile.Write(ref measuring, 1);
         await Task.WhenAll(loops).ConfigureAwait(false);
         var seconds = (Stopwatch.GetTimestamp() - started) / (double)Stopwatch.Frequency;
         var writer = WriterCpu.Seconds() - writerAtStart;
         var process = (Process.GetCurrentProcess().TotalProcessorTime - processAtStart).TotalSeconds;
         var allocated = GC.GetTotalAllocatedBytes() - allocatedAtStart;
-        return LoadResult.From(latencies.SelectMany(list => list).ToList(), seconds) with { WriterSeconds = writer, ProcessSeconds = process, AllocatedBytes = allocated };
+        var paused = (GC.GetTotalPauseDuration() - pausedAtStart).TotalSeconds;
+        return LoadResult.From(latencies.SelectMany(list => list).ToList(), seconds) with { WriterSeconds = writer, ProcessSeconds = process, AllocatedBytes = allocated, PausedSeconds = paused };
     }
 }
