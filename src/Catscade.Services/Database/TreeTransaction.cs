@@ -20,6 +20,9 @@ internal sealed class TreeTransaction(WriterSession session, WrittenSubtrees? wr
     private static readonly string[] PathNames = MakeNames("@p", Batch);
     private static readonly string[] ValueNames = MakeNames("@v", Batch);
 
+    // An upsert's parameters in the order they appear: each row's path, then its value.
+    private static readonly string[] UpsertNames = [.. PathNames.Zip(ValueNames).SelectMany(pair => new[] { pair.First, pair.Second })];
+
     private static readonly string[] StoredQueries = [.. Enumerable.Range(0, KeyRules.MaxDepth + 1).Select(depth => depth == 0
         ? "SELECT path, value FROM tree"
         : "SELECT path, value FROM tree WHERE path = @p UNION ALL SELECT path, value FROM tree WHERE path >= @lo AND path < @hi"
@@ -153,12 +156,7 @@ internal sealed class TreeTransaction(WriterSession session, WrittenSubtrees? wr
         for (var start = 0; start < paths.Count; start += Batch)
         {
             var count = Math.Min(Batch, paths.Count - start);
-            var command = session.Prepared(DeleteQueries[count]);
-            for (var i = 0; i < count; i++)
-            {
-                command.Bind(PathNames[i], paths[start + i]);
-            }
-            command.ExecuteNonQuery();
+            session.Execute(DeleteQueries[count], PathNames, [.. paths.Skip(start).Take(count)]);
         }
     }
 
@@ -169,13 +167,13 @@ internal sealed class TreeTransaction(WriterSession session, WrittenSubtrees? wr
         for (var start = 0; start < rows.Count; start += Batch)
         {
             var count = Math.Min(Batch, rows.Count - start);
-            var command = session.Prepared(UpsertQueries[count]);
+            var values = new string[2 * count];
             for (var i = 0; i < count; i++)
             {
-                command.Bind(PathNames[i], rows[start + i].Path);
-                command.Bind(ValueNames[i], rows[start + i].Value);
+                values[2 * i] = rows[start + i].Path;
+                values[(2 * i) + 1] = rows[start + i].Value;
             }
-            command.ExecuteNonQuery();
+            session.Execute(UpsertQueries[count], UpsertNames, values);
         }
     }
 

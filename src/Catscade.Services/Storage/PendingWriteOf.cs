@@ -26,7 +26,7 @@ internal sealed class PendingWriteOf<T>(Func<WriterSession, T> work, Cancellatio
             _skipped = true;
             return;
         }
-        session.Prepared(Save).ExecuteNonQuery();
+        session.Execute(Save, [], []);
         var hooks = session.HookMark;
         try
         {
@@ -34,11 +34,11 @@ internal sealed class PendingWriteOf<T>(Func<WriterSession, T> work, Cancellatio
         }
         catch (Exception e)
         {
-            session.Prepared(RollBack).ExecuteNonQuery();
+            session.Execute(RollBack, [], []);
             session.RollBackHooksFrom(hooks);
             _fault = ExceptionDispatchInfo.Capture(e);
         }
-        session.Prepared(Release).ExecuteNonQuery();
+        session.Execute(Release, [], []);
     }
 
     public override void Committed()
