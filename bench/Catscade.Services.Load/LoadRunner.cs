@@ -11,6 +11,7 @@ internal static class LoadRunner
     /// </summary>
     public static async Task<LoadResult> RunAsync(int clients, TimeSpan warmUp, TimeSpan measured, Func<int, Task> request)
     {
+        var writerAtStart = (double?)null;
         var latencies = new List<long>[clients];
         var measuring = 0;
         var stopAt = Stopwatch.GetTimestamp() + (long)((warmUp + measured).TotalSeconds * Stopwatch.Frequency);
@@ -30,9 +31,17 @@ internal static class LoadRunner
         })).ToArray();
         await Task.Delay(warmUp).ConfigureAwait(false);
         started = Stopwatch.GetTimestamp();
+        writerAtStart = WriterCpu.Seconds();
+        var processAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+        var allocatedAtStart = GC.GetTotalAllocatedBytes();
+        var pausedAtStart = GC.GetTotalPauseDuration();
         Volatile.Write(ref measuring, 1);
         await Task.WhenAll(loops).ConfigureAwait(false);
         var seconds = (Stopwatch.GetTimestamp() - started) / (double)Stopwatch.Frequency;
-        return LoadResult.From(latencies.SelectMany(list => list).ToList(), seconds);
+        var writer = WriterCpu.Seconds() - writerAtStart;
+        var process = (Process.GetCurrentProcess().TotalProcessorTime - processAtStart).TotalSeconds;
+        var allocated = GC.GetTotalAllocatedBytes() - allocatedAtStart;
+        var paused = (GC.GetTotalPauseDuration() - pausedAtStart).TotalSeconds;
+        return LoadResult.From(latencies.SelectMany(list => list).ToList(), seconds) with { WriterSeconds = writer, ProcessSeconds = process, AllocatedBytes = allocated, PausedSeconds = paused };
     }
 }

@@ -8,6 +8,7 @@ using Catscade.TestSupport.Files;
 // Usage: dotnet run -c Release --project bench/Catscade.Services.Load -- [seconds] [clients...]
 //    or: ... -- malformed [count]     the malformed-request drill (exit code 1 on any 5xx)
 //    or: ... -- kill [rounds]         SIGKILL under write load (exit code 1 when an acknowledged write is lost)
+//    or: ... -- pieces [seconds]      the write path without HTTP: request-side cost per write, and the writer's ceiling
 //    or: ... -- instances [seconds] [clients]   the mixed load on SQLite, then on 1, 2 and 4 instances
 //            sharing the PostgreSQL database named by CATSCADE_LOAD_POSTGRES (a scratch database: it is written)
 //    or: ... -- bigboard [entries] [connections]   GET of a whole leaderboard of that many entries (default 100000, 16)
@@ -29,6 +30,10 @@ if (args is ["bigboard", ..])
         TimeSpan.FromSeconds(double.Parse(Environment.GetEnvironmentVariable("LOAD_WARMUP") ?? "2", CultureInfo.InvariantCulture)),
         TimeSpan.FromSeconds(double.Parse(Environment.GetEnvironmentVariable("LOAD_SECONDS") ?? "5", CultureInfo.InvariantCulture)));
 }
+if (args is ["pieces", ..])
+{
+    return await WritePieces.RunAsync(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 2, Profile);
+}
 if (args is ["instances", ..])
 {
     return await Instances(
@@ -37,8 +42,9 @@ if (args is ["instances", ..])
 }
 var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 3;
 int[] clientCounts = args.Length > 1 ? [.. args.Skip(1).Select(arg => int.Parse(arg, CultureInfo.InvariantCulture))] : [1, 16, 256];
-// LOAD_MODE=get or put measures one kind of request alone; the default alternates them. LOAD_MODE=fair
-// measures small writes beside one client sending a large body (FairnessRun).
+// LOAD_MODE=get or put measures one kind of request alone; the default alternates them. LOAD_MODE=changing
+// is put with new values each time (the coins and scores count up), as a player saving after a run
+// does. LOAD_MODE=fair measures small writes beside one client sending a large body (FairnessRun).
 var mode = Environment.GetEnvironmentVariable("LOAD_MODE") ?? "mixed";
 var measured = TimeSpan.FromSeconds(seconds);
 // LOAD_WARMUP=seconds: a longer warm-up lets tiered compilation reach its final code first.
@@ -72,18 +78,22 @@ foreach (var clients in clientCounts)
     var urls = players.Take(clients).Select(player => services.DatabaseUrl + "PlayerData/" + player.Uid + ".json?auth=" + player.IdToken).ToArray();
     var bodies = players.Take(clients).Select(player => Profile(player.Uid)).ToArray();
     var turn = new int[clients];
+    // Alternate writes and reads of the client's own profile, unless the mode asks for one kind.
+    bool Writes(int client) => mode switch { "get" => false, "put" or "changing" => true, _ => (turn[client]++ & 1) == 0 };
+    byte[] Body(int client) => mode == "changing" ? Profile(players[client].Uid, ++turn[client]) : bodies[client];
     var document = await LoadRunner.RunAsync(clients, warmUp, measured, async client =>
     {
-        // Alternate writes and reads of the client's own profile.
-        var write = mode switch { "get" => false, "put" => true, _ => (turn[client]++ & 1) == 0 };
-        using var response = write
-            ? await http.PutAsync(urls[client], new ByteArrayContent(bodies[client])).ConfigureAwait(false)
+        using var response = Writes(client)
+            ? await http.PutAsync(urls[client], new ByteArrayContent(Body(client))).ConfigureAwait(false)
             : await http.GetAsync(urls[client]).ConfigureAwait(false);
         await Drain(response).ConfigureAwait(false);
     });
-    var constant = await LoadRunner.RunAsync(clients, warmUp, measured, async _ =>
+    // The bare endpoint takes the same requests: a PUT's body is read in full before the constant answer.
+    var constant = await LoadRunner.RunAsync(clients, warmUp, measured, async client =>
     {
-        using var response = await http.GetAsync(bareUrl).ConfigureAwait(false);
+        using var response = Writes(client)
+            ? await http.PutAsync(bareUrl, new ByteArrayContent(Body(client))).ConfigureAwait(false)
+            : await http.GetAsync(bareUrl).ConfigureAwait(false);
         await Drain(response).ConfigureAwait(false);
     });
     Console.WriteLine($"{clients,7}  services {document}");
@@ -150,10 +160,14 @@ static async Task Drain(HttpResponseMessage response)
     await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
 }
 
-// A profile as the game writes it: sixteen members, four owned-skin lists.
-static byte[] Profile(string uid) => Encoding.UTF8.GetBytes(
-    "{\"PlayerUID\":\"" + uid + "\",\"PlayerName\":\"\",\"PlayerCoin\":120,\"SCORE_BestScore\":88,\"SCORE_BestZestrel\":12,"
+// A profile as the game writes it: sixteen members, four owned-skin lists; after run n of the
+// changing mode the coins and the best score and streak have grown with n.
+static byte[] Profile(string uid, int run = 0) => Encoding.UTF8.GetBytes(
+    "{\"PlayerUID\":\"" + uid + "\",\"PlayerName\":\"\",\"PlayerCoin\":" + Number(120 + run) + ",\"SCORE_BestScore\":" + Number(88 + run)
+    + ",\"SCORE_BestZestrel\":" + Number(12 + (run / 3)) + ","
     + "\"SCORE_BestGood\":9,\"SCORE_BestNormal\":4,\"SCORE_BestBad\":2,\"PRESENT_SkinPlayer\":\"Cat0\","
     + "\"PRESENT_SkinBackgound\":\"DefaultBackGround\",\"PRESENT_SkinStair\":\"SquareStair\",\"PRESENT_SkinStairParticle\":\"SquareParticle\","
     + "\"SHOP_PlayerSkinList\":[\"Cat0\",\"Cat1\"],\"SHOP_BackgoundSkinList\":[\"DefaultBackGround\",\"DayTime\",\"NightTime\"],"
     + "\"SHOP_StairSkinList\":[\"SquareStair\",\"Stair0\",\"Stair1\",\"Stair2\"],\"SHOP_StairParticleSkinList\":[\"SquareParticle\"]}");
+
+static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);

@@ -81,17 +81,27 @@ internal static class DatabaseEndpoints
         {
             return DatabaseResults.Denied();
         }
-        if (!JsonFlattener.TryFlattenPut(body, path, out var target, out var error))
+        if (PutTarget(body, path, out var error) is not { } target)
         {
             return DatabaseResults.BadRequest(error);
         }
-        // The answer is the value as stored: pruned, sorted, arrays as arrays; the read cache keeps it too.
-        target.Json = TreeJson.ToUtf8(TreeNode.FromRows(target.Rows, path.Key));
         if (!await Write(services, caller, [target], context.RequestAborted).ConfigureAwait(false))
         {
             return DatabaseResults.Denied();
         }
-        return DatabaseResults.Ok(target.Json);
+        return DatabaseResults.Ok(target.Json!);
+    }
+
+    /// <summary>A PUT's one target, its answer made; null with the 400's text when the body is faulty.</summary>
+    internal static WriteTarget? PutTarget(byte[] body, DbPath path, out string error)
+    {
+        if (!JsonFlattener.TryFlattenPut(body, path, out var target, out error))
+        {
+            return null;
+        }
+        // The answer is the value as stored: pruned, sorted, arrays as arrays; the read cache keeps it too.
+        target.Json = TreeJson.ToUtf8(TreeNode.FromRows(target.Rows, path.Key));
+        return target;
     }
 
     private static async Task<JsonBytesResult> Patch(HttpContext context, ServiceContext services, Caller caller, DbPath path)

@@ -9,6 +9,9 @@ namespace Catscade.Services.Database;
 /// </summary>
 internal sealed class TreeStore(Store database, SubtreeCache cache)
 {
+    // Touched by the one writer thread only, and only where this process is the store's one writer.
+    private readonly WrittenSubtrees _written = new();
+
     private readonly SharedReads _shared = new(path => ReadWhole(database, cache, path));
 
     /// <summary>
@@ -87,7 +90,7 @@ internal sealed class TreeStore(Store database, SubtreeCache cache)
     public Task<bool> WriteAsync(IReadOnlyList<WriteTarget> targets, IWriteGuard guard, CancellationToken cancellationToken = default) =>
         database.WriteAsync(session =>
         {
-            var tree = new TreeTransaction(session);
+            var tree = new TreeTransaction(session, database.SoleWriter ? _written : null);
             if (!guard.Allows(tree, targets))
             {
                 return false;
@@ -98,7 +101,7 @@ internal sealed class TreeStore(Store database, SubtreeCache cache)
             }
             foreach (var target in targets)
             {
-                Replace(tree, target);
+                tree.Replace(target);
             }
             foreach (var target in targets)
             {
@@ -123,86 +126,4 @@ internal sealed class TreeStore(Store database, SubtreeCache cache)
     private static string SubtreeQuery(DbPath path) => path.Depth == 0
         ? "SELECT path, value FROM tree"
         : "SELECT path, value FROM tree WHERE path = @p UNION ALL SELECT path, value FROM tree WHERE path >= @lo AND path < @hi";
-
-    private static void Replace(TreeTransaction tree, WriteTarget target)
-    {
-        DeleteAncestorLeaves(tree, target.Path);
-        if (target.Rows.Count == 0)
-        {
-            DeleteSubtree(tree, target.Path);
-            return;
-        }
-        // A client saves its whole document each time, and most leaves come back unchanged: only
-        // the rows that differ are written, which keeps the commit (and the log it appends) small.
-        var wanted = new Dictionary<string, string>(target.Rows.Count, StringComparer.Ordinal);
-        foreach (var row in target.Rows)
-        {
-            wanted[row.Path] = row.Value;
-        }
-        var (stale, changed) = Compare(tree, target.Path, wanted);
-        Run(tree, "DELETE FROM tree WHERE path = @p", stale.Select(path => new LeafRow(path, "")));
-        Run(tree, "UPDATE tree SET value = @v WHERE path = @p", changed);
-        Run(tree, "INSERT INTO tree (path, value) VALUES (@p, @v)", target.Rows.Where(row => wanted.ContainsKey(row.Path)));
-    }
-
-    /// <summary>
-    /// Reads the stored subtree against the rows wanted: paths to delete, rows whose value changed;
-    /// the paths left in <paramref name="wanted"/> are new.
-    /// </summary>
-    private static (List<string> Stale, List<LeafRow> Changed) Compare(TreeTransaction tree, DbPath path, Dictionary<string, string> wanted)
-    {
-        var stale = new List<string>();
-        var changed = new List<LeafRow>();
-        var select = tree.Prepared(SubtreeQuery(path));
-        BindSubtree(select, path.Key);
-        using var reader = select.ExecuteReader();
-        while (reader.Read())
-        {
-            var stored = reader.GetString(0);
-            if (!wanted.Remove(stored, out var value))
-            {
-                stale.Add(stored);
-            }
-            else if (!string.Equals(value, reader.GetString(1), StringComparison.Ordinal))
-            {
-                changed.Add(new LeafRow(stored, value));
-            }
-        }
-        return (stale, changed);
-    }
-
-    private static void DeleteAncestorLeaves(TreeTransaction tree, DbPath path)
-    {
-        // A leaf above the target would otherwise sit beside the new children.
-        var ancestor = tree.Prepared("DELETE FROM tree WHERE path = @p");
-        var parameter = ancestor.TextParameter("@p");
-        foreach (var key in path.AncestorKeys())
-        {
-            parameter.Value = key;
-            ancestor.ExecuteNonQuery();
-        }
-    }
-
-    private static void DeleteSubtree(TreeTransaction tree, DbPath path)
-    {
-        var subtree = tree.Prepared(path.Depth == 0
-            ? "DELETE FROM tree"
-            : "DELETE FROM tree WHERE path = @p OR (path >= @lo AND path < @hi)");
-        BindSubtree(subtree, path.Key);
-        subtree.ExecuteNonQuery();
-    }
-
-    /// <summary>Runs a statement of @p (and @v, when it uses it) once per row.</summary>
-    private static void Run(TreeTransaction tree, string sql, IEnumerable<LeafRow> rows)
-    {
-        var command = tree.Prepared(sql);
-        var path = command.TextParameter("@p");
-        var value = sql.Contains("@v", StringComparison.Ordinal) ? command.TextParameter("@v") : null;
-        foreach (var row in rows)
-        {
-            path.Value = row.Path;
-            value?.Value = row.Value;
-            command.ExecuteNonQuery();
-        }
-    }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Catscade.Services.Database;
 using Json.Schema;
@@ -43,6 +44,9 @@ internal sealed class DocumentRule
 
     public JsonSchema? Schema { get; }
 
+    /// <summary>The schema compiled for the documents that keep it, when it uses only what that judges; else null.</summary>
+    public SchemaShortcut? Shortcut { get; init; }
+
     /// <summary>The child members (".value" for the document itself) that queries of the collection may order by.</summary>
     public IReadOnlyList<string> IndexOn { get; init; } = [];
 
@@ -84,15 +88,32 @@ internal sealed class DocumentRule
         try
         {
             using var document = JsonDocument.Parse(json);
-            if (IntegersOnly && FirstNonInteger(document.RootElement) is { } number)
+            return ShapeFault(json.Length, document.RootElement);
+        }
+        catch (JsonException e)
+        {
+            return "unreadable: " + e.Message;
+        }
+    }
+
+    /// <summary>As <see cref="ShapeFault(byte[])"/>, for a document already parsed from <paramref name="length"/> bytes.</summary>
+    public string? ShapeFault(int length, JsonElement document)
+    {
+        if (length > MaxBytes)
+        {
+            return $"larger than {MaxBytes} bytes";
+        }
+        try
+        {
+            if (IntegersOnly && FirstNonInteger(document) is { } number)
             {
                 return $"the number {Shorten(number)} is not a plain integer";
             }
-            if (Schema is null)
+            if (Schema is null || Shortcut?.Passes(document) == true)
             {
                 return null;
             }
-            return Schema.Evaluate(document.RootElement, Verdict).IsValid ? null : Describe(Schema.Evaluate(document.RootElement, Details));
+            return Schema.Evaluate(document, Verdict).IsValid ? null : Describe(Schema.Evaluate(document, Details));
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or OverflowException or FormatException)
         {
@@ -109,22 +130,35 @@ internal sealed class DocumentRule
         switch (element.ValueKind)
         {
             case JsonValueKind.Number:
-                var text = element.GetRawText();
-                return IsPlainInteger(text) ? null : text;
+                return IsPlainInteger(JsonMarshal.GetRawUtf8Value(element)) ? null : element.GetRawText();
             case JsonValueKind.Object:
-                return element.EnumerateObject().Select(member => FirstNonInteger(member.Value)).FirstOrDefault(found => found is not null);
+                foreach (var member in element.EnumerateObject())
+                {
+                    if (FirstNonInteger(member.Value) is { } found)
+                    {
+                        return found;
+                    }
+                }
+                return null;
             case JsonValueKind.Array:
-                return element.EnumerateArray().Select(FirstNonInteger).FirstOrDefault(found => found is not null);
+                foreach (var item in element.EnumerateArray())
+                {
+                    if (FirstNonInteger(item) is { } found)
+                    {
+                        return found;
+                    }
+                }
+                return null;
             default:
                 return null;
         }
     }
 
     /// <summary>An optional minus and at most ten digits: the range check is the schema's.</summary>
-    private static bool IsPlainInteger(string text)
+    private static bool IsPlainInteger(ReadOnlySpan<byte> text)
     {
-        var digits = text.StartsWith('-') ? text[1..] : text;
-        return digits.Length is > 0 and <= 10 && digits.All(char.IsAsciiDigit);
+        var digits = text.StartsWith("-"u8) ? text[1..] : text;
+        return digits.Length is > 0 and <= 10 && !digits.ContainsAnyExceptInRange((byte)'0', (byte)'9');
     }
 
     private static string Shorten(string text) => text.Length <= 24 ? text : text[..20] + "...";

@@ -64,12 +64,24 @@ internal sealed class RuleGuard(RuleSet rules, Caller caller) : IWriteGuard
             return true;
         }
         var json = target.Json ?? TreeJson.ToUtf8(TreeNode.FromRows(target.Rows, document.Key));
-        if (rule.ShapeFault(json) is not null || Parse(json) is not { } after)
+        if (json.Length > rule.MaxBytes)
         {
             return false;
         }
-        _shapedAhead[document.Key] = after;
-        return true;
+        try
+        {
+            using var parsed = JsonDocument.Parse(json);
+            if (rule.ShapeFault(json.Length, parsed.RootElement) is not null)
+            {
+                return false;
+            }
+            _shapedAhead[document.Key] = parsed.RootElement.Clone();
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 
     private bool Allows(TreeTransaction tree, DocumentRule rule, DbPath document, IReadOnlyList<WriteTarget> targets)
@@ -77,13 +89,19 @@ internal sealed class RuleGuard(RuleSet rules, Caller caller) : IWriteGuard
         if (!_shapedAhead.TryGetValue(document.Key, out var after))
         {
             // Part of a document: rebuild it as it will stand, from the stored leaves and the new ones.
-            var rebuilt = TreeNode.FromRows(Applied(tree.ReadRows(document), targets), document.Key);
+            var rebuilt = TreeNode.FromRows(Applied(tree.Stored(document).Rows, targets), document.Key);
             var json = rebuilt is null ? null : TreeJson.ToUtf8(rebuilt);
             if (json is not null && (rule.ShapeFault(json) is not null || Parse(json) is null))
             {
                 return false;
             }
             after = json is null ? null : Parse(json);
+        }
+        else if (after is not null)
+        {
+            // The write reads the stored document anyway to compare it; reading it now lets the
+            // conditions look at it without statements of their own.
+            tree.Stored(document);
         }
         try
         {
@@ -104,13 +122,10 @@ internal sealed class RuleGuard(RuleSet rules, Caller caller) : IWriteGuard
         {
             var key = target.Path.Key;
             var ancestors = target.Path.AncestorKeys().ToHashSet(StringComparer.Ordinal);
-            rows = [.. rows.Where(row => !ancestors.Contains(row.Path) && !IsAtOrBelow(row.Path, key)), .. target.Rows];
+            rows = [.. rows.Where(row => !ancestors.Contains(row.Path) && !StoredSubtree.IsAtOrBelow(row.Path, key)), .. target.Rows];
         }
         return rows;
     }
-
-    private static bool IsAtOrBelow(string path, string key) =>
-        path.Length == key.Length ? path == key : path.Length > key.Length && path[key.Length] == '/' && path.StartsWith(key, StringComparison.Ordinal);
 
     /// <summary>A floor of the JSON the target's leaves make: their literals and a separator each.</summary>
     private static long LeastJsonBytes(WriteTarget target) =>

@@ -96,8 +96,10 @@ internal sealed class RuleSet
         // The schema keeps the element it was built from, so it gets a copy that outlives the document;
         // and a registry of its own, so that rules loaded twice (tests, restarts) never clash.
         JsonSchema? schema = null;
+        SchemaShortcut? shortcut = null;
         if (rule.TryGetProperty("schema", out var shape))
         {
+            shortcut = SchemaShortcut.Compile(shape);
             try
             {
                 schema = JsonSchema.Build(shape.Clone(), new BuildOptions { SchemaRegistry = new SchemaRegistry() }, new Uri("https://catscade.invalid/rules/" + Uri.EscapeDataString(path)));
@@ -108,7 +110,7 @@ internal sealed class RuleSet
             }
         }
         var indexOn = rule.TryGetProperty("indexOn", out var index) ? index.EnumerateArray().Select(item => item.GetString()!).ToList() : [];
-        return new DocumentRule(path, read, Conditions(rule, "write"), maxBytes, integersOnly, schema) { IndexOn = indexOn };
+        return new DocumentRule(path, read, Conditions(rule, "write"), maxBytes, integersOnly, schema) { IndexOn = indexOn, Shortcut = shortcut };
     }
 
     private static List<RuleCondition> Conditions(JsonElement rule, string member) =>

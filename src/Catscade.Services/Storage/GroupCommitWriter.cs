@@ -12,13 +12,22 @@ internal sealed class GroupCommitWriter : IDisposable
     // Bounds how long the last write of a group waits behind the others.
     private const int MaxGroup = 256;
 
-    private readonly BlockingCollection<PendingWrite> _queue = [];
+    // Producers add under a lock held for one enqueue, so none can slip in after the writer stops;
+    // the writer drains without it, and sleeps on the event only when the queue is empty.
+    private readonly ConcurrentQueue<PendingWrite> _queue = new();
+    private readonly Lock _adding = new();
+    private readonly ManualResetEventSlim _arrived = new(false, spinCount: 1);
+    private bool _stopping;
     private readonly WriterSession _session;
+    private readonly Action _committed;
     private readonly Thread _thread;
 
-    public GroupCommitWriter(WriterSession session)
+    /// <param name="session">The writer connection, used by this thread alone.</param>
+    /// <param name="committed">Told after each group that committed, on the writer.</param>
+    public GroupCommitWriter(WriterSession session, Action? committed = null)
     {
         _session = session;
+        _committed = committed ?? (() => { });
         _thread = new Thread(Run) { IsBackground = true, Name = "Catscade SQLite writer" };
         _thread.Start();
     }
@@ -26,30 +35,37 @@ internal sealed class GroupCommitWriter : IDisposable
     public Task<T> Enqueue<T>(Func<WriterSession, T> work, CancellationToken cancellationToken)
     {
         var pending = new PendingWriteOf<T>(work, cancellationToken);
-        try
+        lock (_adding)
         {
-            _queue.Add(pending, CancellationToken.None);
+            // The writer is stopping; the write is never queued.
+            ObjectDisposedException.ThrowIf(_stopping, this);
+            _queue.Enqueue(pending);
         }
-        catch (InvalidOperationException)
-        {
-            // The writer is stopping; the write was never queued.
-            throw new ObjectDisposedException(nameof(GroupCommitWriter));
-        }
+        _arrived.Set();
         return pending.Task;
     }
 
     private void Run()
     {
         var group = new List<PendingWrite>(MaxGroup);
-        foreach (var first in _queue.GetConsumingEnumerable())
+        while (true)
         {
-            group.Add(first);
-            while (group.Count < MaxGroup && _queue.TryTake(out var next))
+            _arrived.Wait();
+            // Reset before draining: a write queued after the drain sets it again, so none waits unseen.
+            _arrived.Reset();
+            while (!_queue.IsEmpty)
             {
-                group.Add(next);
+                while (group.Count < MaxGroup && _queue.TryDequeue(out var next))
+                {
+                    group.Add(next);
+                }
+                Commit(group);
+                group.Clear();
             }
-            Commit(group);
-            group.Clear();
+            if (Volatile.Read(ref _stopping) && _queue.IsEmpty)
+            {
+                return;
+            }
         }
     }
 
@@ -81,6 +97,7 @@ internal sealed class GroupCommitWriter : IDisposable
         }
         // Before any acknowledgement, so that a reader told of a write can no longer see the old tree.
         _session.EndGroup(committed: true);
+        _committed();
         foreach (var write in group)
         {
             write.Committed();
@@ -90,9 +107,13 @@ internal sealed class GroupCommitWriter : IDisposable
     /// <summary>Writes already queued are still committed; then the writer stops.</summary>
     public void Dispose()
     {
-        _queue.CompleteAdding();
+        lock (_adding)
+        {
+            Volatile.Write(ref _stopping, true);
+        }
+        _arrived.Set();
         _thread.Join();
-        _queue.Dispose();
+        _arrived.Dispose();
         _session.Dispose();
     }
 }

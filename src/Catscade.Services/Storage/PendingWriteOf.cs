@@ -5,8 +5,11 @@ namespace Catscade.Services.Storage;
 /// <summary>A pending write whose work answers a <typeparamref name="T"/>.</summary>
 internal sealed class PendingWriteOf<T>(Func<WriterSession, T> work, CancellationToken cancellationToken) : PendingWrite
 {
-    // Each write gets a savepoint, so one that throws leaves the others of its group intact.
-    private const string Savepoint = "pending_write";
+    // Each write gets a savepoint, so one that throws leaves the others of its group intact; the
+    // statements are kept prepared, as making one per write cost more than the write's own.
+    private const string Save = "SAVEPOINT pending_write";
+    private const string Release = "RELEASE pending_write";
+    private const string RollBack = "ROLLBACK TO pending_write";
 
     private readonly TaskCompletionSource<T> _outcome = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private T _result = default!;
@@ -23,8 +26,7 @@ internal sealed class PendingWriteOf<T>(Func<WriterSession, T> work, Cancellatio
             _skipped = true;
             return;
         }
-        var transaction = session.Transaction;
-        transaction.Save(Savepoint);
+        session.Execute(Save, [], []);
         var hooks = session.HookMark;
         try
         {
@@ -32,11 +34,11 @@ internal sealed class PendingWriteOf<T>(Func<WriterSession, T> work, Cancellatio
         }
         catch (Exception e)
         {
-            transaction.Rollback(Savepoint);
+            session.Execute(RollBack, [], []);
             session.RollBackHooksFrom(hooks);
             _fault = ExceptionDispatchInfo.Capture(e);
         }
-        transaction.Release(Savepoint);
+        session.Execute(Release, [], []);
     }
 
     public override void Committed()

@@ -47,6 +47,7 @@ internal sealed class SqliteDatabase : Store
 
     private readonly string _connectionString;
     private readonly GroupCommitWriter _writer;
+    private readonly WalCheckpointer _checkpointer;
 
     /// <param name="file">The database file.</param>
     /// <param name="busyTimeoutSeconds">How long to wait for another process's write lock; tests shorten it.</param>
@@ -63,10 +64,12 @@ internal sealed class SqliteDatabase : Store
         connection.Open();
         // WAL lets readers run beside the writer. NORMAL sync keeps every commit across a crash of
         // the process (the WAL is in the OS cache); only a power cut may lose the last commits.
-        Execute(connection, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
+        // The log is copied back into the file by the checkpointer's thread, not by a commit.
+        Execute(connection, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0;");
         Execute(connection, Schema);
         AddRefreshTokenUse(connection);
-        _writer = new GroupCommitWriter(new WriterSession(connection));
+        _checkpointer = new WalCheckpointer(_connectionString);
+        _writer = new GroupCommitWriter(new WriterSession(connection), _checkpointer.Committed);
     }
 
     /// <summary>The folder lock keeps every other writer away.</summary>
@@ -121,5 +124,6 @@ internal sealed class SqliteDatabase : Store
     {
         base.Dispose();
         _writer.Dispose();
+        _checkpointer.Dispose();
     }
 }

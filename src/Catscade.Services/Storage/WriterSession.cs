@@ -9,6 +9,7 @@ namespace Catscade.Services.Storage;
 internal sealed class WriterSession(DbConnection connection) : IDisposable
 {
     private readonly Dictionary<string, DbCommand> _commands = new(StringComparer.Ordinal);
+    private readonly SqliteStatements? _sqlite = connection is Microsoft.Data.Sqlite.SqliteConnection sqlite ? new SqliteStatements(sqlite) : null;
     private readonly List<ICommitHook> _hooks = [];
 
     public DbConnection Connection => connection;
@@ -28,6 +29,25 @@ internal sealed class WriterSession(DbConnection connection) : IDisposable
         command.Transaction = Transaction;
         command.Parameters.Clear();
         return command;
+    }
+
+    /// <summary>
+    /// Runs a frequent statement in the current transaction, binding <paramref name="values"/> as
+    /// text to <paramref name="names"/>, which is the order the parameters appear in.
+    /// </summary>
+    public void Execute(string sql, IReadOnlyList<string> names, IReadOnlyList<string> values)
+    {
+        if (_sqlite is not null)
+        {
+            _sqlite.Execute(sql, values);
+            return;
+        }
+        var command = Prepared(sql);
+        for (var i = 0; i < values.Count; i++)
+        {
+            command.Bind(names[i], values[i]);
+        }
+        command.ExecuteNonQuery();
     }
 
     /// <summary>Runs <paramref name="hook"/> once the current group has committed or rolled back.</summary>
@@ -65,6 +85,7 @@ internal sealed class WriterSession(DbConnection connection) : IDisposable
 
     public void Dispose()
     {
+        _sqlite?.Dispose();
         foreach (var command in _commands.Values)
         {
             command.Dispose();
