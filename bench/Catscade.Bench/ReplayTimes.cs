@@ -17,7 +17,7 @@ namespace Catscade.Bench;
 internal static class ReplayTimes
 {
     public const string Command = "replay";
-    private const string Usage = "Usage: Catscade.Bench replay [--runs N] [--warmup N] [--record FILE]";
+    private const string Usage = "Usage: Catscade.Bench replay [--runs N] [--warmup N] [--record FILE] [--boot full|lean]";
 
     public static int Run(string[] args)
     {
@@ -33,7 +33,7 @@ internal static class ReplayTimes
         var record = file.Length > 0 ? RunRecordJson.Read(File.ReadAllText(file)) : SixtySecondRun();
         Console.WriteLine(Invariant($"record: {record.Steps} steps ({record.Steps / 60.0:0.0} s), {record.Inputs.Count} inputs"));
         Console.WriteLine("boot | CPU median (best): whole, boot, steps | wall median (best) | allocated: whole, steps | result");
-        ReplayBoot[] boots = [ReplayBoot.Full, ReplayBoot.Lean];
+        ReplayBoot[] boots = FrameTimes.Option(args, "--boot", "") is { Length: > 0 } one ? [Enum.Parse<ReplayBoot>(one, ignoreCase: true)] : [ReplayBoot.Full, ReplayBoot.Lean];
         var samples = boots.ToDictionary(b => b, _ => new List<Sample>());
         var results = new Dictionary<ReplayBoot, ReplayResult>();
 
