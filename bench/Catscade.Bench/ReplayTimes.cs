@@ -67,20 +67,18 @@ internal static class ReplayTimes
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        using var process = Process.GetCurrentProcess();
-        var cpu = process.TotalProcessorTime;
+        var cpu = ProcessCpu.Now();
         var bytes = GC.GetTotalAllocatedBytes(precise: true);
         var wall = Stopwatch.StartNew();
         using var session = ReplaySession.Open(record, new MemoryLog(), audio: null, boot);
-        process.Refresh();
-        var booted = process.TotalProcessorTime;
+        var booted = ProcessCpu.Now();
         var bootBytes = GC.GetTotalAllocatedBytes(precise: true);
         session.PlayToEnd();
         var result = session.Result();
         wall.Stop();
-        process.Refresh();
-        var end = GC.GetTotalAllocatedBytes(precise: true);
-        return (new Sample((process.TotalProcessorTime - cpu).TotalMilliseconds, (booted - cpu).TotalMilliseconds, wall.Elapsed.TotalMilliseconds, end - bytes, end - bootBytes), result);
+        var end = ProcessCpu.Now();
+        var endBytes = GC.GetTotalAllocatedBytes(precise: true);
+        return (new Sample((end - cpu).TotalMilliseconds, (booted - cpu).TotalMilliseconds, wall.Elapsed.TotalMilliseconds, endBytes - bytes, endBytes - bootBytes), result);
     }
 
     /// <summary>An autoplayed run at a steady 0.2 s a step that misses after 256 steps: about 3,600 logic steps.</summary>
