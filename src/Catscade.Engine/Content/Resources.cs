@@ -8,7 +8,8 @@ namespace Catscade.Engine.Content;
 /// <summary>
 /// Resources by path ("Stair/Stair7"): a PNG or WAV file under the assets folder when one is
 /// there, otherwise whatever the registered procedural providers make for that path. Results
-/// are cached, so every caller shares one sprite or clip per path.
+/// are cached, so every caller shares one sprite or clip per path. Silent, every clip is one of
+/// no samples, and nothing is synthesised or read for it.
 /// </summary>
 public sealed class Resources
 {
@@ -16,11 +17,13 @@ public sealed class Resources
     private readonly ILog _log;
     private readonly Dictionary<string, object?> _cache = new(StringComparer.Ordinal);
     private readonly List<Func<string, object?>> _providers = [];
+    private readonly bool _silent;
 
-    internal Resources(string? assetsDirectory, ILog log)
+    internal Resources(string? assetsDirectory, ILog log, bool silent = false)
     {
         _assets = assetsDirectory;
         _log = log;
+        _silent = silent;
     }
 
     /// <summary>Adds a maker of resources by path; the first provider with an answer wins.</summary>
@@ -33,7 +36,9 @@ public sealed class Resources
     {
         if (!_cache.TryGetValue(path, out var found))
         {
-            found = LoadFile<T>(path) ?? Provide(path);
+            found = _silent && typeof(T) == typeof(AudioClip)
+                ? new AudioClip(Path.GetFileName(path), [])
+                : LoadFile<T>(path) ?? Provide(path);
             _cache[path] = found;
         }
 

@@ -47,7 +47,7 @@ public sealed class GameRuntime
         Scenes = new SceneManager(this);
         Physics = new Physics2D(this);
         UI = new UiSystem(this);
-        Resources = new Resources(options.AssetsDirectory, Log);
+        Resources = new Resources(options.AssetsDirectory, Log, options.Silent);
         _renderer = new SceneRenderer(this);
         _reportCallbackFailure = e => Log.LogError($"Main-thread callback failed: {e}");
     }

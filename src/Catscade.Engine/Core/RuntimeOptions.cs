@@ -20,5 +20,8 @@ public sealed class RuntimeOptions
 
     public string? AssetsDirectory { get; init; }
 
+    /// <summary>Every sound a silent clip, made without its provider: for a game played for its result alone, where nobody listens.</summary>
+    public bool Silent { get; init; }
+
     public string SystemLanguage { get; init; } = "en";
 }

@@ -1,4 +1,5 @@
 using Catscade.Engine.Core;
+using Catscade.Engine.Mathematics;
 using Catscade.Engine.Rendering;
 
 namespace Catscade.Engine.Physics;
@@ -12,6 +13,9 @@ public sealed class Physics2D
 {
     private readonly GameRuntime _runtime;
     private readonly List<Collider2D> _colliders = [];
+
+    /// <summary>Each collider's bounds in this step, taken once rather than once a pair.</summary>
+    private readonly List<Rect> _bounds = [];
     private readonly List<Rigidbody2D> _bodies = [];
     private readonly List<Collider3D> _colliders3D = [];
     private readonly List<ParticleSystem> _particleTriggers = [];
@@ -123,9 +127,11 @@ public sealed class Physics2D
 
     private void FindContacts2D()
     {
+        _bounds.Clear();
         for (var i = 0; i < _colliders.Count; i++)
         {
             _colliders[i].AttachedBody = FindBody(_colliders[i].GameObject);
+            _bounds.Add(_colliders[i].Bounds);
         }
 
         for (var i = 0; i < _colliders.Count; i++)
@@ -136,7 +142,7 @@ public sealed class Physics2D
                 continue;
             }
 
-            var ab = a.Bounds;
+            var ab = _bounds[i];
             for (var j = 0; j < _colliders.Count; j++)
             {
                 var b = _colliders[j];
@@ -145,7 +151,7 @@ public sealed class Physics2D
                     continue;
                 }
 
-                if (ab.Overlaps(b.Bounds))
+                if (ab.Overlaps(_bounds[j]))
                 {
                     Touch(a, b);
                 }

@@ -10,6 +10,7 @@ namespace Catscade.Engine.Rendering;
 public sealed class Texture2D : IAsset
 {
     private static int s_nextId;
+    private uint[]? _pixels;
 
     public Texture2D(int width, int height, string name = "")
     {
@@ -18,7 +19,6 @@ public sealed class Texture2D : IAsset
         Width = width;
         Height = height;
         Name = name;
-        Pixels = new uint[width * height];
     }
 
     public int Id { get; } = Interlocked.Increment(ref s_nextId);
@@ -29,8 +29,12 @@ public sealed class Texture2D : IAsset
 
     public int Height { get; }
 
-    /// <summary>Pixels as 0xAABBGGRR (bytes R, G, B, A in memory order on little-endian machines).</summary>
-    public uint[] Pixels { get; }
+    /// <summary>
+    /// Pixels as 0xAABBGGRR (bytes R, G, B, A in memory order on little-endian machines), all
+    /// clear at first. The map is made when first asked for, so a picture nobody draws or reads
+    /// (a blank stand-in) costs no memory for its pixels.
+    /// </summary>
+    public uint[] Pixels => _pixels ?? MakePixels();
 
     public int Version { get; private set; }
 
@@ -55,6 +59,12 @@ public sealed class Texture2D : IAsset
 
     /// <summary>Call after changing pixels so that hosts upload them again.</summary>
     public void MarkChanged() => Version++;
+
+    private uint[] MakePixels()
+    {
+        Interlocked.CompareExchange(ref _pixels, new uint[Width * Height], null);
+        return _pixels;
+    }
 
     private static int Byte(float v) => (int)MathF.Round(Mathf.Clamp01(v) * 255f);
 }

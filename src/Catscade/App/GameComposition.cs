@@ -40,11 +40,12 @@ public static class GameComposition
             Log = setup.Log,
             Settings = setup.Settings,
             Audio = setup.Audio,
-            AssetsDirectory = setup.AssetsDirectory,
+            AssetsDirectory = setup.ResultOnly ? null : setup.AssetsDirectory,
             SystemLanguage = setup.SystemLanguage,
+            Silent = setup.ResultOnly,
         });
-        ArtCatalogue.Register(runtime.Resources);
-        LobbyArt.Register(runtime.Resources);
+        ArtCatalogue.Register(runtime.Resources, blank: setup.ResultOnly);
+        LobbyArt.Register(runtime.Resources, blank: setup.ResultOnly);
         setup.Services.MainThread.Bind(runtime.MainThread);
         GameTemplates.Register(runtime);
         RegisterScenes(runtime, setup.Services, setup.Runs ?? RunBook.Recording(setup.Seed, archive: null));
@@ -52,11 +53,15 @@ public static class GameComposition
     }
 
     /// <summary>The runtime for a command line: its seed, the settings in its data folder (unless given), the assets beside the program.</summary>
-    public static GameRuntime CreateRuntime(LaunchOptions options, ILog log, GameServices services, IAudioDevice? audio = null, SettingsStore? settings = null, RunBook? runs = null)
+    public static GameRuntime CreateRuntime(LaunchOptions options, ILog log, GameServices services, IAudioDevice? audio = null, SettingsStore? settings = null, RunBook? runs = null) =>
+        CreateRuntime(SetupFor(options, log, services, audio, settings, runs));
+
+    /// <summary>The setup of a command line's game, for a caller that changes some of it.</summary>
+    public static GameSetup SetupFor(LaunchOptions options, ILog log, GameServices services, IAudioDevice? audio = null, SettingsStore? settings = null, RunBook? runs = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(log);
-        return CreateRuntime(new GameSetup
+        return new GameSetup
         {
             Seed = options.Seed,
             Log = log,
@@ -66,7 +71,7 @@ public static class GameComposition
             AssetsDirectory = Path.Combine(AppContext.BaseDirectory, "assets"),
             SystemLanguage = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName,
             Runs = runs ?? RunBook.Recording(options.Seed, RunArchive.In(GameLauncher.DataDirectory(options), log)),
-        });
+        };
     }
 
     /// <summary>The scenes; runs are played as <paramref name="runs"/> says (by default recorded, seeded from 0, not saved).</summary>

@@ -35,4 +35,7 @@ public sealed record GameSetup
 
     /// <summary>How runs are played: recorded (seeded from <see cref="Seed"/>, saved when the book has an archive) or replayed; null records without saving.</summary>
     public RunBook? Runs { get; init; }
+
+    /// <summary>A game played for its result alone: its pictures blank (of their real sizes, so nothing placed by them moves), its sounds silent, no asset files read.</summary>
+    public bool ResultOnly { get; init; }
 }

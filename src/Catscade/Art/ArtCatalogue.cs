@@ -6,12 +6,16 @@ namespace Catscade.Art;
 /// <summary>Makes the procedural resources by path, for paths that have no file under assets/.</summary>
 public static class ArtCatalogue
 {
-    public static void Register(Resources resources)
+    /// <summary>The makers; <paramref name="blank"/>, their pictures come out blank, of their real sizes (see <see cref="Painter.Blank"/>).</summary>
+    public static void Register(Resources resources, bool blank = false)
     {
-        resources.AddProvider(Make);
-        resources.AddProvider(Skins.SkinArt.Make);
-        resources.AddProvider(Shop.ShopArt.Make);
+        ArgumentNullException.ThrowIfNull(resources);
+        resources.AddProvider(Maker(Make, blank));
+        resources.AddProvider(Maker(Skins.SkinArt.Make, blank));
+        resources.AddProvider(Maker(Shop.ShopArt.Make, blank));
     }
+
+    internal static Func<string, object?> Maker(Func<string, object?> make, bool blank) => blank ? Painter.Blank(make) : make;
 
     private static object? Make(string path) => path switch
     {

@@ -13,7 +13,13 @@ namespace Catscade.Art;
 /// </summary>
 public sealed class Painter(Texture2D target)
 {
+    [ThreadStatic]
+    private static bool t_blank;
+
     public Texture2D Target { get; } = target;
+
+    /// <summary>Draws nothing: the picture keeps its size and stays blank (see <see cref="Blank"/>).</summary>
+    public bool IsBlank { get; } = t_blank;
 
     public int Width => Target.Width;
 
@@ -21,6 +27,28 @@ public sealed class Painter(Texture2D target)
 
     public static Painter Create(int width, int height, string name, bool smooth = true) =>
         new(new Texture2D(width, height, name) { Smooth = smooth });
+
+    /// <summary>
+    /// The maker, with every painter it creates on this thread while it runs drawing nothing: its
+    /// pictures come out blank, of the very sizes, pivots and scales they have drawn.
+    /// </summary>
+    public static Func<string, object?> Blank(Func<string, object?> maker)
+    {
+        ArgumentNullException.ThrowIfNull(maker);
+        return path =>
+        {
+            var outer = t_blank;
+            t_blank = true;
+            try
+            {
+                return maker(path);
+            }
+            finally
+            {
+                t_blank = outer;
+            }
+        };
+    }
 
     public Sprite ToSprite(float pixelsPerUnit = 100f, Vector2? pivot = null)
     {
@@ -34,6 +62,11 @@ public sealed class Painter(Texture2D target)
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Painter VerticalGradient(Color top, Color bottom)
     {
+        if (IsBlank)
+        {
+            return this;
+        }
+
         for (var y = 0; y < Height; y++)
         {
             var c = Color.Lerp(top, bottom, y / (float)Math.Max(1, Height - 1));
@@ -127,6 +160,11 @@ public sealed class Painter(Texture2D target)
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Painter VerticalGradient(float x, float y, float w, float h, Color top, Color bottom)
     {
+        if (IsBlank)
+        {
+            return this;
+        }
+
         var ix0 = Math.Max(0, (int)MathF.Floor(x));
         var ix1 = Math.Min(Width, (int)MathF.Ceiling(x + w));
         var iy0 = Math.Max(0, (int)MathF.Floor(y));
@@ -151,6 +189,11 @@ public sealed class Painter(Texture2D target)
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Painter FillBetween(float x0, float x1, Func<float, float> top, Func<float, float> bottom, Color c)
     {
+        if (IsBlank)
+        {
+            return this;
+        }
+
         var ix0 = Math.Max(0, (int)MathF.Floor(x0));
         var ix1 = Math.Min(Width, (int)MathF.Ceiling(x1));
         for (var px = ix0; px < ix1; px++)
@@ -209,6 +252,11 @@ public sealed class Painter(Texture2D target)
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Painter RadialGlow(float cx, float cy, float radius, Color c)
     {
+        if (IsBlank)
+        {
+            return this;
+        }
+
         var ix0 = Math.Max(0, (int)MathF.Floor(cx - radius));
         var ix1 = Math.Min(Width - 1, (int)MathF.Ceiling(cx + radius));
         var iy0 = Math.Max(0, (int)MathF.Floor(cy - radius));
@@ -234,6 +282,11 @@ public sealed class Painter(Texture2D target)
     public Painter Blit(Texture2D source, int x, int y)
     {
         ArgumentNullException.ThrowIfNull(source);
+        if (IsBlank)
+        {
+            return this;
+        }
+
         for (var sy = 0; sy < source.Height; sy++)
         {
             for (var sx = 0; sx < source.Width; sx++)
@@ -253,6 +306,11 @@ public sealed class Painter(Texture2D target)
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Painter MaskRoundRect(float x, float y, float w, float h, float radius)
     {
+        if (IsBlank)
+        {
+            return this;
+        }
+
         var r = MathF.Min(radius, MathF.Min(w, h) * 0.5f);
         var cx = x + (w * 0.5f);
         var cy = y + (h * 0.5f);
@@ -279,6 +337,11 @@ public sealed class Painter(Texture2D target)
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Painter Shape(float x0, float y0, float x1, float y1, Color c, Func<float, float, float> distance)
     {
+        if (IsBlank)
+        {
+            return this;
+        }
+
         var ix0 = Math.Max(0, (int)MathF.Floor(x0));
         var iy0 = Math.Max(0, (int)MathF.Floor(y0));
         var ix1 = Math.Min(Width - 1, (int)MathF.Ceiling(x1));

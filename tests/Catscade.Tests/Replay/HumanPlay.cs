@@ -13,14 +13,15 @@ namespace Catscade.Tests.Replay;
 /// A run of the real game, played as a person would from a fixed generator: taps at gaps of
 /// 0.12 to 0.6 s, by click and by arrow key in turn, toward the stair the chain goes on with
 /// (now and then the other one), a pause on some runs, and an end by a tap into empty air or,
-/// on some runs, by leaving the curtain to fall. What comes out: the record the game saved and
-/// the result its profile stored.
+/// on some runs, by leaving the curtain to fall. What comes out: the record the game saved (its
+/// file goes with the game's data folder) and the result its profile stored.
 /// </summary>
-public sealed record HumanPlay(RunRecord Record, ReplayResult Stored, string RecordPath)
+public sealed record HumanPlay(RunRecord Record, ReplayResult Stored)
 {
     private const float Tolerance = 0.05f;
 
-    public static HumanPlay Play(int seed)
+    /// <summary>A run of <paramref name="fewestTaps"/> up to <paramref name="mostTaps"/> taps (not counting the last) before its end.</summary>
+    public static HumanPlay Play(int seed, int fewestTaps = 8, int mostTaps = 45)
     {
         using var game = new GameHarness(GameServices.Offline, seed).Boot();
         var profile = PlayerInfomation.CreateNew("");
@@ -31,7 +32,7 @@ public sealed record HumanPlay(RunRecord Record, ReplayResult Stored, string Rec
         driver.Until(() => Cat(game) is { isStairsReady: true, triggerCount: 1 }, 240, "the first field");
 
         var person = new Random(seed);
-        var taps = person.Next(8, 45);
+        var taps = person.Next(fewestTaps, mostTaps);
         var waitsForCurtain = seed % 10 == 0;
         var pauseAt = seed % 4 == 0 ? person.Next(1, taps) : -1;
         for (var tap = 0; tap < taps * 3 && Cat(game) is { isDead: false }; tap++)
@@ -69,7 +70,7 @@ public sealed record HumanPlay(RunRecord Record, ReplayResult Stored, string Rec
         var path = Assert.Single(RunArchive.In(game.DataDirectory, game.Log).Files());
         var record = RunRecordJson.Read(File.ReadAllText(path));
         var stored = game.Hub.p_PlayerInfomation!;
-        return new HumanPlay(record, new ReplayResult(stored.SCORE_BestScore, stored.SCORE_BestZestrel, stored.PlayerCoin, record.Steps), path);
+        return new HumanPlay(record, new ReplayResult(stored.SCORE_BestScore, stored.SCORE_BestZestrel, stored.PlayerCoin, record.Steps));
     }
 
     private static Player? Cat(GameHarness game) =>

@@ -43,14 +43,7 @@ public sealed class ReplayCommandTests : IDisposable
         Assert.Equal(0, status);
         var path = Assert.Single(RunArchive.In(_dir, new Engine.Diagnostics.MemoryLog()).Files());
 
-        JsonObject profile;
-        await using (var server = await EmbeddedServices.StartAsync(Path.Combine(_dir, "server")))
-        {
-            using var http = new HttpClient();
-            http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", File.ReadAllText(server.OperatorCredentialPath).Trim());
-            profile = Assert.Single(JsonNode.Parse(await http.GetStringAsync(server.DatabaseUrl + "PlayerData.json"))!.AsObject()).Value!.AsObject();
-            await server.StopAsync();
-        }
+        var profile = await StoredProfile(_dir);
 
         using var replay = GameProcess.Start("--headless", "--replay", path);
 
@@ -82,6 +75,17 @@ public sealed class ReplayCommandTests : IDisposable
     }
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    /// <summary>The one player profile that the game's own services, under the data folder, hold.</summary>
+    internal static async Task<JsonObject> StoredProfile(string dataDirectory)
+    {
+        await using var server = await EmbeddedServices.StartAsync(Path.Combine(dataDirectory, "server"));
+        using var http = new HttpClient();
+        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", File.ReadAllText(server.OperatorCredentialPath).Trim());
+        var profile = Assert.Single(JsonNode.Parse(await http.GetStringAsync(server.DatabaseUrl + "PlayerData.json"))!.AsObject()).Value!.AsObject();
+        await server.StopAsync();
+        return profile;
+    }
 
     /// <summary>A well-formed record of a run nobody plays (the curtain never starts), then the fault.</summary>
     private static string Faulty(string fault)

@@ -35,13 +35,14 @@ public sealed class ReplaySession : IDisposable
     public int FrameLimit => Book.Playback!.Steps + RunRecorder.EndMargin + SpareFrames;
 
     /// <summary>Boots the replay on this thread, which must run no other game; throws <see cref="RunRecordException"/> for a record of another version.</summary>
-    public static ReplaySession Open(RunRecord record, ILog log, IAudioDevice? audio)
+    public static ReplaySession Open(RunRecord record, ILog log, IAudioDevice? audio, ReplayBoot boot = ReplayBoot.Full)
     {
         ArgumentNullException.ThrowIfNull(record);
         record.EnsurePlayable();
         var book = RunBook.Replaying(record);
         var options = new LaunchOptions { Seed = record.Seed };
-        var runtime = GameComposition.CreateRuntime(options, log, GameServices.Offline, audio, SettingsStore.InMemory(), book);
+        var setup = GameComposition.SetupFor(options, log, GameServices.Offline, audio, SettingsStore.InMemory(), book);
+        var runtime = GameComposition.CreateRuntime(setup with { ResultOnly = boot == ReplayBoot.Lean });
         runtime.Boot(SceneNames.Intro);
         if (ProjectManager.Instance is not { } hub || hub.Runtime != runtime)
         {
@@ -55,6 +56,15 @@ public sealed class ReplaySession : IDisposable
         hub.SetPlayerInfomation(profile);
         hub.SceneChange(SceneNames.Game);
         return new ReplaySession(runtime, book);
+    }
+
+    /// <summary>Steps the runtime headless, as fast as it goes, until the run is over or the frame limit is reached.</summary>
+    public void PlayToEnd()
+    {
+        for (var frame = 0; !Book.IsOver && frame < FrameLimit; frame++)
+        {
+            Runtime.Frame();
+        }
     }
 
     /// <summary>The run's result once it is over; a <see cref="RunRecordException"/> saying why when it could not be played to its end.</summary>

@@ -10,14 +10,13 @@ namespace Catscade.App.Replay;
 public static class RunReplayer
 {
     /// <summary>The run's result; a <see cref="RunRecordException"/> when the record is of another version or its run does not play to an end.</summary>
-    public static ReplayResult Play(RunRecord record, ILog? log = null)
-    {
-        using var session = ReplaySession.Open(record, log ?? new MemoryLog(), audio: null);
-        for (var frame = 0; !session.Book.IsOver && frame < session.FrameLimit; frame++)
-        {
-            session.Runtime.Frame();
-        }
+    public static ReplayResult Play(RunRecord record, ILog? log = null) => Play(record, log, ReplayBoot.Lean);
 
+    /// <summary>The same, booted as <paramref name="boot"/> says (the result is the same either way).</summary>
+    public static ReplayResult Play(RunRecord record, ILog? log, ReplayBoot boot)
+    {
+        using var session = ReplaySession.Open(record, log ?? new MemoryLog(), audio: null, boot);
+        session.PlayToEnd();
         return session.Result();
     }
 }

@@ -18,11 +18,12 @@ public static class LobbyArt
     public const string RowPlate = "Lobby/RowPlate";
     public const string RewardSound = "Reward";
 
-    public static void Register(Resources resources)
+    /// <summary>The makers; <paramref name="blank"/>, their pictures come out blank, of their real sizes.</summary>
+    public static void Register(Resources resources, bool blank = false)
     {
         ArgumentNullException.ThrowIfNull(resources);
-        resources.AddProvider(Make);
-        resources.AddProvider(Ads.AdArt.Make);
+        resources.AddProvider(ArtCatalogue.Maker(Make, blank));
+        resources.AddProvider(ArtCatalogue.Maker(Ads.AdArt.Make, blank));
     }
 
     private static object? Make(string path) => path switch
