@@ -1,6 +1,7 @@
 using Catscade.Engine.Core;
 using Catscade.Online;
 using Catscade.Platform;
+using Catscade.Replay;
 using Catscade.Sound;
 
 namespace Catscade.Hub;
@@ -14,6 +15,7 @@ public sealed class ProjectManager : Component
 {
     public string p_FireBaseURL = "";
     private FirebaseUser? _firebaseUser;
+    private readonly RunUploads _runUploads = new();
     public Stack<Action> m_BackEvents = new();
     public GameObject? p_OptionWindow;
     public GoogleManager? p_GoogleManager;
@@ -345,7 +347,7 @@ public sealed class ProjectManager : Component
         var outbox = Outbox;
         outbox.MarkRank(uid);
         var entry = new RankData { PlayerName = name, Score = score, Zestrel = zestrel };
-        Rest.Put(
+        _runUploads.WhenSent(() => Rest.Put(
             DocumentUrl.For(p_FireBaseURL, DocumentUrl.Ranking, name),
             DocumentJson.Write(entry),
             _ =>
@@ -353,7 +355,21 @@ public sealed class ProjectManager : Component
                 outbox.RankSent(uid);
                 onSuccess?.Invoke();
             },
-            onFailure);
+            onFailure));
+    }
+
+    /// <summary>
+    /// Sends a finished run's record with its result, for the server to replay; a leaderboard
+    /// write waits for it. A guest's run, which has no account to file it under, is not sent.
+    /// </summary>
+    public void SubmitRun(RunRecord record, ReplayResult result)
+    {
+        if (p_PlayerInfomation?.PlayerUID is not { } uid || !DatabaseKey.IsValid(uid))
+        {
+            return;
+        }
+
+        _runUploads.Send(Rest, p_FireBaseURL, uid, record, result, runId => Log.LogError($"The run {runId} did not reach the server: its score is not verified there"));
     }
 
     protected override void Awake()

@@ -9,12 +9,16 @@ namespace Catscade.App.Replay;
 /// </summary>
 public static class RunReplayer
 {
-    /// <summary>The run's result; a <see cref="RunRecordException"/> when the record is of another version or its run does not play to an end.</summary>
-    public static ReplayResult Play(RunRecord record, ILog? log = null)
+    /// <summary>
+    /// The run's result; a <see cref="RunRecordException"/> when the record is of another version or
+    /// its run does not play to an end, an <see cref="OperationCanceledException"/> once the token is cancelled.
+    /// </summary>
+    public static ReplayResult Play(RunRecord record, ILog? log = null, CancellationToken cancellationToken = default)
     {
         using var session = ReplaySession.Open(record, log ?? new MemoryLog(), audio: null);
         for (var frame = 0; !session.Book.IsOver && frame < session.FrameLimit; frame++)
         {
+            cancellationToken.ThrowIfCancellationRequested();
             session.Runtime.Frame();
         }
 

@@ -1,0 +1,68 @@
+using System.Security.Cryptography;
+using System.Text;
+using Catscade.Platform;
+using Catscade.Replay;
+
+namespace Catscade.Online;
+
+/// <summary>
+/// The runs on their way to the server. A leaderboard write waits until the runs sent before it
+/// have been answered, so the server judges it against bests that include them; a failed upload
+/// holds nothing up (the server then simply has no verified run for it).
+/// </summary>
+public sealed class RunUploads
+{
+    private readonly List<Action> _waiting = [];
+    private int _inFlight;
+
+    /// <summary>A run's key: a digest of its record, so sending the same run again writes the same document.</summary>
+    public static string RunId(string recordJson) =>
+        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(recordJson)))[..24];
+
+    /// <summary>PUTs the run and its result to RunRecords/{uid}/{runId}.</summary>
+    public void Send(IRestClient rest, string baseUrl, string uid, RunRecord record, ReplayResult result, Action<string>? onFailure = null)
+    {
+        ArgumentNullException.ThrowIfNull(rest);
+        var json = RunRecordJson.Write(record);
+        var runId = RunId(json);
+        var body = DocumentJson.Write(new RunRecordData { record = json, Score = result.Score, Zestrel = result.Zestrel, Coins = result.Coins });
+        _inFlight++;
+        rest.Put(
+            DocumentUrl.For(baseUrl, DocumentUrl.RunRecords + "/" + DocumentUrl.Key(uid), runId),
+            body,
+            _ => Answered(),
+            () =>
+            {
+                onFailure?.Invoke(runId);
+                Answered();
+            });
+    }
+
+    /// <summary>Runs <paramref name="then"/> once every run sent so far has been answered: now, when none is on its way.</summary>
+    public void WhenSent(Action then)
+    {
+        ArgumentNullException.ThrowIfNull(then);
+        if (_inFlight == 0)
+        {
+            then();
+            return;
+        }
+
+        _waiting.Add(then);
+    }
+
+    private void Answered()
+    {
+        if (--_inFlight > 0)
+        {
+            return;
+        }
+
+        var ready = _waiting.ToArray();
+        _waiting.Clear();
+        foreach (var then in ready)
+        {
+            then();
+        }
+    }
+}
