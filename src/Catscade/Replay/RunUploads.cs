@@ -1,9 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
+using Catscade.Online;
 using Catscade.Platform;
-using Catscade.Replay;
 
-namespace Catscade.Online;
+namespace Catscade.Replay;
 
 /// <summary>
 /// The runs on their way to the server. A leaderboard write waits until the runs sent before it
