@@ -97,6 +97,10 @@ internal sealed class ServiceOptions
         options.MaxRefreshTokensPerUser = ReadInt(section, "MaxRefreshTokensPerUser", options.MaxRefreshTokensPerUser);
         options.RefreshTokenIdleLifetime = Seconds(section, "RefreshTokenIdleSeconds", options.RefreshTokenIdleLifetime);
         options.AllowPlainHttp = bool.TryParse(section["AllowPlainHttp"], out var plain) && plain;
+        if (section["Verifier"] is { Length: > 0 } verifier)
+        {
+            options.Verifier = new Runs.ProcessVerifier(verifier);
+        }
         options.RunLimits = new Runs.RunLimits
         {
             MaxRecordBytes = ReadInt(section, "MaxRunRecordBytes", options.RunLimits.MaxRecordBytes),
