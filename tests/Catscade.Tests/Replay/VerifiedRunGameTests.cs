@@ -7,6 +7,7 @@ using Catscade.App.Replay;
 using Catscade.Online;
 using Catscade.Replay;
 using Catscade.Services;
+using Catscade.Services.Runs;
 
 namespace Catscade.Tests.Replay;
 
@@ -82,8 +83,15 @@ public sealed class VerifiedRunGameTests : IDisposable
         await services.StopAsync();
     }
 
-    [Fact]
-    public async Task With_verification_on_a_forged_run_and_an_entry_above_the_verified_bests_are_refused()
+    public static TheoryData<string> Verifiers => ["in the services' process", "a process of its own"];
+
+    /// <summary>The game's replayer in the services' process, or the verifier program as the standalone services run it.</summary>
+    private static IRunVerifier VerifierFor(string kind) =>
+        kind == "in the services' process" ? new ReplayVerifier() : new ProcessVerifier(Path.Combine(AppContext.BaseDirectory, "Catscade.Verifier.dll"));
+
+    [Theory]
+    [MemberData(nameof(Verifiers))]
+    public async Task With_verification_on_a_forged_run_and_an_entry_above_the_verified_bests_are_refused(string verifier)
     {
         var played = HumanPlay.Play(23);
         var stored = played.Stored;
@@ -96,7 +104,7 @@ public sealed class VerifiedRunGameTests : IDisposable
             {
                 log.Add(line);
             }
-        }, new ReplayVerifier());
+        }, VerifierFor(verifier));
         var player = await Player.SignUpAsync(services, "Verity");
         var record = RunRecordJson.Write(played.Record);
 
@@ -115,6 +123,16 @@ public sealed class VerifiedRunGameTests : IDisposable
         Assert.Equal(HttpStatusCode.Unauthorized, await player.PutAsync("Ranking/Verity", Entry(stored.Score + 1, stored.Zestrel)));
         Assert.Contains($"\"Score\":{stored.Score},", await player.GetAsync("Ranking/Verity"), StringComparison.Ordinal);
         await services.StopAsync();
+    }
+
+    [Fact]
+    public async Task The_verifier_process_is_stopped_when_its_budget_runs_out()
+    {
+        var record = RunRecordJson.Write(HumanPlay.Play(3).Record);
+        using var budget = new CancellationTokenSource();
+        await budget.CancelAsync();
+
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => VerifierFor("a process of its own").VerifyAsync(record, budget.Token));
     }
 
     private static string Upload(string record, int score, int zestrel, int coins) =>
