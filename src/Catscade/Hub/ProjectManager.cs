@@ -355,7 +355,17 @@ public sealed class ProjectManager : Component
                 outbox.RankSent(uid);
                 onSuccess?.Invoke();
             },
-            onFailure));
+            () => VerifiedBests.WriteCapped(Rest, p_FireBaseURL, uid, entry, capped => RankCapped(capped, onSuccess), onFailure)));
+    }
+
+    /// <summary>
+    /// The server took the entry only up to the verified bests. The best stays marked unsent, so
+    /// that it goes again (and rises with them) with the next runs.
+    /// </summary>
+    private void RankCapped(RankData capped, Action? onSuccess)
+    {
+        Log.Log($"The leaderboard holds verified runs only: the entry went up to score {capped.Score}, Zestrel {capped.Zestrel}");
+        onSuccess?.Invoke();
     }
 
     /// <summary>

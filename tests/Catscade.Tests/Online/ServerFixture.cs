@@ -1,11 +1,13 @@
 using System.Net.Http.Headers;
 using System.Text;
 using Catscade.App;
+using Catscade.App.Replay;
 using Catscade.Engine.Diagnostics;
 using Catscade.Online;
 using Catscade.Online.Http;
 using Catscade.Platform;
 using Catscade.Services;
+using Catscade.Services.Runs;
 
 namespace Catscade.Tests.Online;
 
@@ -27,7 +29,30 @@ public sealed class ServerFixture : IAsyncLifetime
 
     public ServerAddresses Addresses => new(Server.DatabaseUrl, Server.AccountServiceUrl, Server.GameSignInUrl);
 
-    public async Task InitializeAsync() => Server = await EmbeddedServices.StartAsync(DataDirectory);
+    private IRunVerifier? _verifier;
+
+    public async Task InitializeAsync() =>
+        Server = _verifier is null ? await EmbeddedServices.StartAsync(DataDirectory) : await EmbeddedServices.StartAsync(DataDirectory, (_, _) => { }, _verifier);
+
+    /// <summary>The services holding the leaderboard to verified runs, replayed by the game's own replayer (removed at the end).</summary>
+    public static async Task<ServerFixture> StartVerifyingAsync()
+    {
+        var fixture = new ServerFixture(Directory.CreateTempSubdirectory("catscade-server-").FullName) { _verifier = new ReplayVerifier() };
+        TurnVerificationOn(fixture.DataDirectory);
+        await fixture.InitializeAsync();
+        return fixture;
+    }
+
+    /// <summary>Writes the shipped rules with verifyRuns on as the server folder's own.</summary>
+    public static void TurnVerificationOn(string serverDirectory)
+    {
+        using var stream = typeof(EmbeddedServices).Assembly.GetManifestResourceStream("Catscade.Services.Rules.rules.json")!;
+        using var reader = new StreamReader(stream);
+        var rules = reader.ReadToEnd();
+        Assert.Contains("\"verifyRuns\": false", rules, StringComparison.Ordinal);
+        Directory.CreateDirectory(serverDirectory);
+        File.WriteAllText(Path.Combine(serverDirectory, "rules.json"), rules.Replace("\"verifyRuns\": false", "\"verifyRuns\": true", StringComparison.Ordinal));
+    }
 
     /// <summary>The services again on the data a finished game's own server left in this folder (removed at the end).</summary>
     public static async Task<ServerFixture> OpenAsync(string dataDirectory)

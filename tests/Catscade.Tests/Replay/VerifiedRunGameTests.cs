@@ -4,10 +4,15 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Catscade.App;
 using Catscade.App.Replay;
+using Catscade.Engine.Diagnostics;
+using Catscade.Game;
+using Catscade.Hub;
 using Catscade.Online;
 using Catscade.Replay;
 using Catscade.Services;
+using Catscade.Scenes;
 using Catscade.Services.Runs;
+using Catscade.Tests.Online;
 
 namespace Catscade.Tests.Replay;
 
@@ -31,22 +36,11 @@ public sealed class VerifiedRunGameTests : IDisposable
         }
     }
 
-    /// <summary>The shipped rules with verifyRuns on, as the data folder's own.</summary>
-    private static void TurnVerificationOn(string serverDirectory)
-    {
-        using var stream = typeof(EmbeddedServices).Assembly.GetManifestResourceStream("Catscade.Services.Rules.rules.json")!;
-        using var reader = new StreamReader(stream);
-        var rules = reader.ReadToEnd();
-        Assert.Contains("\"verifyRuns\": false", rules, StringComparison.Ordinal);
-        Directory.CreateDirectory(serverDirectory);
-        File.WriteAllText(Path.Combine(serverDirectory, "rules.json"), rules.Replace("\"verifyRuns\": false", "\"verifyRuns\": true", StringComparison.Ordinal));
-    }
-
     [Fact]
     public async Task With_verification_on_the_games_own_autoplayed_runs_reach_the_leaderboard_verified()
     {
         var server = Path.Combine(_dir, "server");
-        TurnVerificationOn(server);
+        ServerFixture.TurnVerificationOn(server);
 
         var status = GameLauncher.Run(new LaunchOptions { Headless = true, Autoplay = true, AutoplayMissAfter = 30, Frames = 3000, DataDirectory = _dir, Seed = 6 });
         Assert.Equal(0, status);
@@ -96,7 +90,7 @@ public sealed class VerifiedRunGameTests : IDisposable
         var played = HumanPlay.Play(23);
         var stored = played.Stored;
         var server = Path.Combine(_dir, "server");
-        TurnVerificationOn(server);
+        ServerFixture.TurnVerificationOn(server);
         var log = new List<string>();
         await using var services = await EmbeddedServices.StartAsync(server, (_, line) =>
         {
@@ -123,6 +117,42 @@ public sealed class VerifiedRunGameTests : IDisposable
         Assert.Equal(HttpStatusCode.Unauthorized, await player.PutAsync("Ranking/Verity", Entry(stored.Score + 1, stored.Zestrel)));
         Assert.Contains($"\"Score\":{stored.Score},", await player.GetAsync("Ranking/Verity"), StringComparison.Ordinal);
         await services.StopAsync();
+    }
+
+    [Fact]
+    public async Task A_best_the_server_never_verified_goes_to_the_board_only_as_high_as_the_verified_runs()
+    {
+        var server = await ServerFixture.StartVerifyingAsync();
+        try
+        {
+            PlayUnderAnUnverifiedBest(server);
+        }
+        finally
+        {
+            await server.DisposeAsync();
+        }
+    }
+
+    /// <summary>On the test's thread throughout: the game's hub belongs to it.</summary>
+    private static void PlayUnderAnUnverifiedBest(ServerFixture server)
+    {
+        using var game = new GameHarness(server.Services(new MemoryLog()));
+        game.NewPlayer("unverified@example.com", "Unverified");
+        var profile = game.Hub.p_PlayerInfomation!;
+        // A best from before the server verified runs, never on the board.
+        profile.SCORE_BestScore = 100_000;
+        game.Hub.Outbox.MarkRank(profile.PlayerUID!);
+        game.Driver.Click(LobbyScene.StartButton);
+        game.Until(() => game.Runtime.Scenes.ActiveSceneName == SceneNames.Game, "the run");
+        AutoPlayer.Attach(game.Runtime, 0.15f, 20);
+        game.Until(() => game.Shown(GameSceneInterface.RestartButton), "the run's end");
+        var played = ((MainSceneManager)game.Hub.p_SceneManager!).p_UIManager!.currentScore;
+
+        game.Until(() => server.GetAsOperator("Ranking/Unverified").Contains("\"Score\":", StringComparison.Ordinal), "the entry on the board");
+        var entry = JsonNode.Parse(server.GetAsOperator("Ranking/Unverified"))!;
+        Assert.Equal(played, (int)entry["Score"]!);
+        Assert.Equal(played, (int)JsonNode.Parse(server.GetAsOperator("VerifiedRuns/" + profile.PlayerUID))!["Score"]!);
+        Assert.False(game.Shown(HubBuilder.MessageWithButton));
     }
 
     [Fact]
