@@ -9,8 +9,8 @@ using Catscade.Game;
 using Catscade.Hub;
 using Catscade.Online;
 using Catscade.Replay;
-using Catscade.Services;
 using Catscade.Scenes;
+using Catscade.Services;
 using Catscade.Services.Runs;
 using Catscade.Tests.Online;
 
