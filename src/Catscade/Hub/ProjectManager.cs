@@ -13,6 +13,9 @@ namespace Catscade.Hub;
 /// </summary>
 public sealed class ProjectManager : Component
 {
+    /// <summary>How many times a run whose upload failed is sent again before it is let go.</summary>
+    public const int UnsentRunTries = 3;
+
     public string p_FireBaseURL = "";
     private FirebaseUser? _firebaseUser;
     private readonly RunUploads _runUploads = new();
@@ -146,10 +149,16 @@ public sealed class ProjectManager : Component
             () => p_SystemMessage?.SetMessageWithButton(E_MessageState.SINGLE, "Connecting Server Failed"));
     }
 
-    /// <summary>Writes the profile's best values to the leaderboard without a word, when an earlier write of them failed.</summary>
+    /// <summary>Sends, without a word, the run whose upload failed and the profile's best values to the leaderboard when an earlier write of them failed.</summary>
     public void SendUnsentRank()
     {
-        if (p_PlayerInfomation is { PlayerUID: { } uid } profile && Outbox.HasRank(uid))
+        if (p_PlayerInfomation is not { PlayerUID: { } uid } profile)
+        {
+            return;
+        }
+
+        SendUnsentRun(uid);
+        if (Outbox.HasRank(uid))
         {
             WriteRank(profile.SCORE_BestScore, profile.SCORE_BestZestrel, null, null, null);
         }
@@ -379,7 +388,25 @@ public sealed class ProjectManager : Component
             return;
         }
 
-        _runUploads.Send(Rest, p_FireBaseURL, uid, record, result, runId => Log.LogError($"The run {runId} did not reach the server: its score is not verified there"));
+        var outbox = Outbox;
+        var body = RunUploads.Body(record, result);
+        _runUploads.Send(Rest, p_FireBaseURL, uid, body, onFailure: runId =>
+        {
+            Log.LogError($"The run {runId} did not reach the server: its score is not verified there yet");
+            outbox.KeepRun(uid, body);
+        });
+    }
+
+    /// <summary>Sends the kept run whose upload failed, a few times at most, ahead of the leaderboard write that follows.</summary>
+    private void SendUnsentRun(string uid)
+    {
+        var outbox = Outbox;
+        if (!DatabaseKey.IsValid(uid) || outbox.Run(uid) is not { } body || !outbox.TryRunAgain(uid, UnsentRunTries))
+        {
+            return;
+        }
+
+        _runUploads.Send(Rest, p_FireBaseURL, uid, body, onSent: _ => outbox.RunSent(uid, body));
     }
 
     protected override void Awake()

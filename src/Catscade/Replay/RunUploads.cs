@@ -19,18 +19,30 @@ public sealed class RunUploads
     public static string RunId(string recordJson) =>
         Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(recordJson)))[..24];
 
-    /// <summary>PUTs the run and its result to RunRecords/{uid}/{runId}.</summary>
-    public void Send(IRestClient rest, string baseUrl, string uid, RunRecord record, ReplayResult result, Action<string>? onFailure = null)
+    /// <summary>The upload's document: the record's text and the result the run came to.</summary>
+    public static string Body(RunRecord record, ReplayResult result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        return DocumentJson.Write(new RunRecordData { record = RunRecordJson.Write(record), Score = result.Score, Zestrel = result.Zestrel, Coins = result.Coins });
+    }
+
+    /// <summary>
+    /// PUTs an upload's document (see <see cref="Body"/>) to RunRecords/{uid}/{runId}; then
+    /// <paramref name="onSent"/> or <paramref name="onFailure"/>, each with the run's id.
+    /// </summary>
+    public void Send(IRestClient rest, string baseUrl, string uid, string body, Action<string>? onSent = null, Action<string>? onFailure = null)
     {
         ArgumentNullException.ThrowIfNull(rest);
-        var json = RunRecordJson.Write(record);
-        var runId = RunId(json);
-        var body = DocumentJson.Write(new RunRecordData { record = json, Score = result.Score, Zestrel = result.Zestrel, Coins = result.Coins });
+        var runId = RunId(DocumentJson.Read<RunRecordData>(body)?.record ?? "");
         _inFlight++;
         rest.Put(
             DocumentUrl.For(baseUrl, DocumentUrl.RunRecords + "/" + DocumentUrl.Key(uid), runId),
             body,
-            _ => Answered(),
+            _ =>
+            {
+                onSent?.Invoke(runId);
+                Answered();
+            },
             () =>
             {
                 onFailure?.Invoke(runId);
