@@ -26,6 +26,11 @@ internal static class Program
             return ReplayTimes.Run(args[1..]);
         }
 
+        if (args.Length > 0 && args[0] == VerifyTimes.Command)
+        {
+            return VerifyTimes.Run(args[1..]);
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

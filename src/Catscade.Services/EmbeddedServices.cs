@@ -41,6 +41,14 @@ public sealed class EmbeddedServices : IAsyncDisposable
     public static Task<EmbeddedServices> StartAsync(string dataDirectory, Action<LogLevel, string> log, CancellationToken cancellationToken = default) =>
         StartAsync(dataDirectory, options => options.LogTo = log, cancellationToken);
 
+    /// <summary>The same start, with the log handed to the game and run records replayed by <paramref name="verifier"/>.</summary>
+    public static Task<EmbeddedServices> StartAsync(string dataDirectory, Action<LogLevel, string> log, Runs.IRunVerifier? verifier, CancellationToken cancellationToken = default) =>
+        StartAsync(dataDirectory, options =>
+        {
+            options.LogTo = log;
+            options.Verifier = verifier;
+        }, cancellationToken);
+
     /// <summary>For tests: the same start with settings changed, such as the clock.</summary>
     internal static async Task<EmbeddedServices> StartAsync(string dataDirectory, Action<ServiceOptions>? adjust, CancellationToken cancellationToken = default)
     {

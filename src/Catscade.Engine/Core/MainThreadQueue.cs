@@ -14,7 +14,8 @@ public sealed class MainThreadQueue
 
     public bool IsEmpty => _queue.IsEmpty;
 
-    internal void Drain(Action<Exception> onError)
+    /// <summary>Runs what is queued now; the runtime calls it each frame, and a game that quits once more while its last answers come in.</summary>
+    public void Drain(Action<Exception> onError)
     {
         // Only what was queued before this frame: work posted by a callback waits a frame.
         var n = _queue.Count;

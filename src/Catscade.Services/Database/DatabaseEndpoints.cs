@@ -17,15 +17,16 @@ internal static class DatabaseEndpoints
         // The catch-all comes last in precedence, so the account and sign-in routes win over it.
         // A plain request delegate with the context captured: no per-request service scope or binding.
         var services = routes.ServiceProvider.GetRequiredService<ServiceContext>();
+        var runLog = routes.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("Catscade.Services.Runs");
         routes.Map("/{**path}", (RequestDelegate)(async context =>
         {
-            var result = await Handle(context, services).ConfigureAwait(false);
+            var result = await Handle(context, services, runLog).ConfigureAwait(false);
             await result.ExecuteAsync(context).ConfigureAwait(false);
         }));
         return routes;
     }
 
-    private static async Task<IResult> Handle(HttpContext context, ServiceContext services)
+    private static async Task<IResult> Handle(HttpContext context, ServiceContext services, ILogger runLog)
     {
         if (!TryRawDocumentPath(context, out var rawPath))
         {
@@ -43,7 +44,7 @@ internal static class DatabaseEndpoints
         var result = Method(context.Request) switch
         {
             "GET" => Get(context.Request, services, caller, path),
-            "PUT" => await Put(context, services, caller, path).ConfigureAwait(false),
+            "PUT" => await Put(context, services, caller, path, runLog).ConfigureAwait(false),
             "PATCH" => await Patch(context, services, caller, path).ConfigureAwait(false),
             "DELETE" => await Delete(services, caller, path).ConfigureAwait(false),
             "OPTIONS" => Options(context),
@@ -70,7 +71,7 @@ internal static class DatabaseEndpoints
         return DatabaseResults.Ok(query.Answer(rows));
     }
 
-    private static async Task<JsonBytesResult> Put(HttpContext context, ServiceContext services, Caller caller, DbPath path)
+    private static async Task<JsonBytesResult> Put(HttpContext context, ServiceContext services, Caller caller, DbPath path, ILogger runLog)
     {
         var body = await ReadBody(context, services).ConfigureAwait(false);
         if (body is null)
@@ -85,7 +86,10 @@ internal static class DatabaseEndpoints
         {
             return DatabaseResults.BadRequest(error);
         }
-        if (!await Write(services, caller, [target], context.RequestAborted).ConfigureAwait(false))
+        var written = Runs.RunSubmission.Handles(caller, path)
+            ? await Runs.RunSubmission.PutAsync(services, caller, target, body, runLog, context.RequestAborted).ConfigureAwait(false)
+            : await Write(services, caller, [target], context.RequestAborted).ConfigureAwait(false);
+        if (!written)
         {
             return DatabaseResults.Denied();
         }

@@ -2,6 +2,7 @@ using Catscade.Services.Accounts;
 using Catscade.Services.Database;
 using Catscade.Services.GameSignIn;
 using Catscade.Services.Rules;
+using Catscade.Services.Runs;
 using Catscade.Services.Storage;
 
 namespace Catscade.Services.Hosting;
@@ -18,6 +19,7 @@ internal sealed class ServiceContext : IDisposable
         _lock = folderLock;
         // First, so that a faulty rules file stops the start before anything is opened.
         Rules = RuleSet.Load(Folder.RulesFile);
+        Runs = new RunVerification(options.Verifier, options.RunLimits);
         (Database, Secrets) = OpenStore(options, folder);
         Tree = new TreeStore(Database, new SubtreeCache(options.ReadCacheBytes, (int)Math.Min(options.ReadCacheAnswerBytes, int.MaxValue)));
         OperatorCredential = OperatorCredential.Load(Secrets);
@@ -44,6 +46,9 @@ internal sealed class ServiceContext : IDisposable
 
     /// <summary>Who may read and write each document, and the shape a write must leave.</summary>
     public RuleSet Rules { get; }
+
+    /// <summary>Replays the run records players upload, within limits.</summary>
+    public RunVerification Runs { get; }
 
     /// <summary>The account service's ID tokens, which the database accepts as `auth`.</summary>
     public TokenAuthority IdTokens { get; }

@@ -76,6 +76,12 @@ internal sealed class ServiceOptions
 
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>Replays the run records players upload; none, and every upload is refused.</summary>
+    public Runs.IRunVerifier? Verifier { get; set; }
+
+    /// <summary>How much of the server one run record may ask for.</summary>
+    public Runs.RunLimits RunLimits { get; set; } = new();
+
     public static ServiceOptions FromConfiguration(IConfiguration configuration)
     {
         var options = new ServiceOptions();
@@ -99,6 +105,17 @@ internal sealed class ServiceOptions
         options.MaxRefreshTokensPerUser = ReadInt(section, "MaxRefreshTokensPerUser", options.MaxRefreshTokensPerUser);
         options.RefreshTokenIdleLifetime = Seconds(section, "RefreshTokenIdleSeconds", options.RefreshTokenIdleLifetime);
         options.AllowPlainHttp = bool.TryParse(section["AllowPlainHttp"], out var plain) && plain;
+        if (section["Verifier"] is { Length: > 0 } verifier)
+        {
+            options.Verifier = new Runs.ProcessVerifier(verifier);
+        }
+        options.RunLimits = new Runs.RunLimits
+        {
+            MaxRecordBytes = ReadInt(section, "MaxRunRecordBytes", options.RunLimits.MaxRecordBytes),
+            MaxSteps = ReadInt(section, "MaxRunSteps", options.RunLimits.MaxSteps),
+            Budget = TimeSpan.FromMilliseconds(ReadLong(section, "RunBudgetMilliseconds", (long)options.RunLimits.Budget.TotalMilliseconds)),
+            AtOnce = ReadInt(section, "RunsAtOnce", options.RunLimits.AtOnce),
+        };
         return options;
     }
 

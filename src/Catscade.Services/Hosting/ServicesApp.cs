@@ -27,6 +27,11 @@ internal static class ServicesApp
             kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes + 1;
         });
         var context = await ServiceContext.OpenAsync(options).ConfigureAwait(false);
+        if (context.Rules.VerifyRuns && !context.Runs.HasVerifier)
+        {
+            context.Dispose();
+            throw new InvalidOperationException("The rules turn verifyRuns on, but these services have no verifier to replay runs with (set Services:Verifier)");
+        }
         // Registered through a factory so that the container disposes it with the app.
         builder.Services.AddSingleton(_ => context);
         builder.Services.AddSingleton(options);

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Catscade.Services.Runs;
 
 namespace Catscade.Services.Rules;
 
@@ -25,8 +26,9 @@ internal sealed class RuleCondition
 
     public bool Holds(RuleContext context) => _test(context);
 
+    /// <summary>A condition by its name; <paramref name="verifyRuns"/> is the rules document's switch that within-verified-runs follows.</summary>
     /// <exception cref="InvalidOperationException">The name is not a known condition.</exception>
-    public static RuleCondition Parse(string text)
+    public static RuleCondition Parse(string text, bool verifyRuns = false)
     {
         var colon = text.IndexOf(':', StringComparison.Ordinal);
         var (name, argument) = colon < 0 ? (text, "") : (text[..colon], text[(colon + 1)..]);
@@ -40,6 +42,9 @@ internal sealed class RuleCondition
             ("one-nickname-per-user", false) => new(text, false, OneNicknamePerUser),
             ("holds-the-nickname", false) => new(text, false, HoldsTheNickname),
             ("player-name-once", false) => new(text, false, PlayerNameOnce),
+            ("collection-owner", false) => new(text, true, CollectionOwner),
+            ("verified-run", false) => new(text, false, context => context.Verified),
+            ("within-verified-runs", false) => new(text, false, context => !verifyRuns || WithinVerifiedRuns(context)),
             ("key-is", true) => new(text, false, context => KeyIs(context, argument), onDocumentAlone: true),
             _ => throw new InvalidOperationException($"unknown condition \"{text}\""),
         };
@@ -72,6 +77,33 @@ internal sealed class RuleCondition
         }
         return after.Length == 0 || (context.Caller.Uid is { } uid && context.Tree!.NicknameOwner(after) == uid);
     }
+
+    /// <summary>The caller's user id is the key the documents are filed under (RunRecords/$uid/$runId).</summary>
+    private static bool CollectionOwner(RuleContext context) =>
+        context is { Caller.Uid: { } uid, Document.Depth: >= 2 } && context.Document.Segments[^2] == uid;
+
+    /// <summary>Neither the Score nor the Zestrel left exceeds the caller's best verified run; removing the entry is allowed.</summary>
+    private static bool WithinVerifiedRuns(RuleContext context)
+    {
+        if (context.After is null)
+        {
+            return true;
+        }
+        if (context.Caller.Uid is not { } uid)
+        {
+            return false;
+        }
+        return VerifiedRuns.Members.All(member =>
+            WholeMember(context.After, member) is not { } claimed
+            || claimed <= (VerifiedRuns.StoredBest(context.Tree!, uid, member) ?? -1));
+    }
+
+    private static long? WholeMember(JsonElement? document, string member) =>
+        document is { ValueKind: JsonValueKind.Object } value
+        && value.TryGetProperty(member, out var found)
+        && found.TryGetInt64(out var number)
+            ? number
+            : null;
 
     private static bool KeyIs(RuleContext context, string member)
     {

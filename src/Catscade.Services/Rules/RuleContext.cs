@@ -10,6 +10,9 @@ namespace Catscade.Services.Rules;
 /// </summary>
 internal sealed record RuleContext(Caller Caller, DbPath? Document, TreeTransaction? Tree = null, JsonElement? After = null)
 {
+    /// <summary>Whether the services replayed the run record being written and it came to what it claims.</summary>
+    public bool Verified { get; init; }
+
     /// <summary>The document's key: the user id of a profile, the nickname of an entry.</summary>
     public string? Key => Document?.Segments[^1];
 

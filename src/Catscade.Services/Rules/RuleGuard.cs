@@ -15,6 +15,9 @@ internal sealed class RuleGuard(RuleSet rules, Caller caller) : IWriteGuard
     private readonly Dictionary<string, JsonElement?> _shapedAhead = new(StringComparer.Ordinal);
     private bool _judgedAhead;
 
+    /// <summary>The document (stored form) of a run record the services have replayed and found as claimed.</summary>
+    public string? VerifiedDocument { get; init; }
+
     /// <summary>
     /// What can be refused without the tree: writes outside any document, writes larger than their
     /// document may be, and a whole document of the wrong shape. A huge body never reaches the writer.
@@ -105,7 +108,7 @@ internal sealed class RuleGuard(RuleSet rules, Caller caller) : IWriteGuard
         }
         try
         {
-            return DocumentRule.Allows(rule.Write, new RuleContext(caller, document, tree, after));
+            return DocumentRule.Allows(rule.Write, new RuleContext(caller, document, tree, after) { Verified = document.Key == VerifiedDocument });
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {

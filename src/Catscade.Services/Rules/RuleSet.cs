@@ -12,12 +12,16 @@ internal sealed class RuleSet
 {
     private const string ShippedResource = "Catscade.Services.Rules.rules.json";
 
-    private RuleSet(IReadOnlyList<DocumentRule> rules)
+    private RuleSet(IReadOnlyList<DocumentRule> rules, bool verifyRuns)
     {
         Rules = rules;
+        VerifyRuns = verifyRuns;
     }
 
     public IReadOnlyList<DocumentRule> Rules { get; }
+
+    /// <summary>The rules document's switch: leaderboard entries only as high as the writer's verified runs.</summary>
+    public bool VerifyRuns { get; }
 
     /// <summary>The data folder's rules file when there is one, else the shipped rules.</summary>
     /// <exception cref="InvalidOperationException">The rules document is not valid.</exception>
@@ -39,8 +43,9 @@ internal sealed class RuleSet
         try
         {
             using var document = JsonDocument.Parse(json);
-            var rules = document.RootElement.GetProperty("rules").EnumerateArray().Select(ParseRule).ToList();
-            return new RuleSet(rules);
+            var verifyRuns = document.RootElement.TryGetProperty("verifyRuns", out var setting) && setting.GetBoolean();
+            var rules = document.RootElement.GetProperty("rules").EnumerateArray().Select(rule => ParseRule(rule, verifyRuns)).ToList();
+            return new RuleSet(rules, verifyRuns);
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or ArgumentException or FormatException)
         {
@@ -83,10 +88,10 @@ internal sealed class RuleSet
         return Rules.Any(rule => rule.Depth == child.Depth && rule.Covers(child) && rule.IndexOn.Contains(member, StringComparer.Ordinal));
     }
 
-    private static DocumentRule ParseRule(JsonElement rule)
+    private static DocumentRule ParseRule(JsonElement rule, bool verifyRuns)
     {
         var path = rule.GetProperty("path").GetString()!;
-        var read = Conditions(rule, "read");
+        var read = Conditions(rule, "read", verifyRuns);
         if (read.FirstOrDefault(condition => !condition.ForReads) is { } notForReads)
         {
             throw new InvalidOperationException($"rule \"{path}\": \"{notForReads.Name}\" cannot judge a read");
@@ -110,11 +115,11 @@ internal sealed class RuleSet
             }
         }
         var indexOn = rule.TryGetProperty("indexOn", out var index) ? index.EnumerateArray().Select(item => item.GetString()!).ToList() : [];
-        return new DocumentRule(path, read, Conditions(rule, "write"), maxBytes, integersOnly, schema) { IndexOn = indexOn, Shortcut = shortcut };
+        return new DocumentRule(path, read, Conditions(rule, "write", verifyRuns), maxBytes, integersOnly, schema) { IndexOn = indexOn, Shortcut = shortcut };
     }
 
-    private static List<RuleCondition> Conditions(JsonElement rule, string member) =>
+    private static List<RuleCondition> Conditions(JsonElement rule, string member, bool verifyRuns) =>
         rule.TryGetProperty(member, out var list)
-            ? [.. list.EnumerateArray().Select(item => RuleCondition.Parse(item.GetString()!))]
+            ? [.. list.EnumerateArray().Select(item => RuleCondition.Parse(item.GetString()!, verifyRuns))]
             : [];
 }

@@ -101,7 +101,7 @@ public static class GameComposition
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), GameLauncher.AppName);
         var keyRoot = options.DataDirectory is null ? GameLauncher.DataDirectory(options) : dataRoot;
         var connection = url is null
-            ? ServerConnection.StartEmbedded(Path.Combine(dataRoot, "server"), log)
+            ? ServerConnection.StartEmbedded(Path.Combine(dataRoot, "server"), log, new Replay.ReplayVerifier())
             : ServerConnection.ForAddresses(ServerAddresses.ForServer(url));
         var operatorCredential = options.OperatorCredential is { } file ? ReadCredential(file) : null;
         return ServicesFor(connection, CredentialsFor(dataRoot, keyRoot, log), log, operatorCredential, settings.GetString(ApiKeySetting));

@@ -134,7 +134,7 @@ public static class GameLauncher
         }
         finally
         {
-            if (services.Rest is RestClient rest && !rest.WaitForPending(TimeSpan.FromSeconds(4)))
+            if (services.Rest is RestClient rest && !rest.WaitForPending(TimeSpan.FromSeconds(4), () => RunAnswers(runtime, log)))
             {
                 log.LogError("Quit with requests still unanswered; their changes may not have reached the server");
             }
@@ -142,6 +142,18 @@ public static class GameLauncher
             runtime.Shutdown();
             services.Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    /// <summary>Runs the answers queued for the main thread after the last frame; true when there were any.</summary>
+    private static bool RunAnswers(GameRuntime runtime, ILog log)
+    {
+        if (runtime.MainThread.IsEmpty)
+        {
+            return false;
+        }
+
+        runtime.MainThread.Drain(e => log.LogError($"An answer that came in while quitting failed: {e.Message}"));
+        return true;
     }
 
     /// <summary>The log file in the data folder; without one (a read-only folder), the console alone, and a warning.</summary>

@@ -45,6 +45,9 @@ public sealed class RunRecorder : Component
 
     public IReadOnlyList<RunInput> Inputs => _inputs;
 
+    /// <summary>The record of the played run once it has ended; null before, in a replay, or for a run without a seed.</summary>
+    public RunRecord? Finished { get; private set; }
+
     public bool IsReplay => _book.Playback is not null;
 
     /// <summary>Puts the tape into the game scene while it is built, so the run's seed is set before anything draws from it.</summary>
@@ -87,18 +90,14 @@ public sealed class RunRecorder : Component
             return false;
         }
 
-        if (_book.Archive is { } archive)
+        if (!_seeded)
         {
-            if (_seeded)
-            {
-                archive.Save(new RunRecord { Seed = Seed, Skins = _skins, Steps = steps, Inputs = [.. _inputs] });
-            }
-            else
-            {
-                Log.Log("The run was not saved: its random numbers do not come from a seed");
-            }
+            Log.Log("The run was not saved: its random numbers do not come from a seed");
+            return true;
         }
 
+        Finished = new RunRecord { Seed = Seed, Skins = _skins, Steps = steps, Inputs = [.. _inputs] };
+        _book.Archive?.Save(Finished);
         return true;
     }
 

@@ -1,6 +1,7 @@
 using Catscade.Engine.Core;
 using Catscade.Online;
 using Catscade.Platform;
+using Catscade.Replay;
 using Catscade.Sound;
 
 namespace Catscade.Hub;
@@ -12,8 +13,12 @@ namespace Catscade.Hub;
 /// </summary>
 public sealed class ProjectManager : Component
 {
+    /// <summary>How many times a run whose upload failed is sent again before it is let go.</summary>
+    public const int UnsentRunTries = 3;
+
     public string p_FireBaseURL = "";
     private FirebaseUser? _firebaseUser;
+    private readonly RunUploads _runUploads = new();
     public Stack<Action> m_BackEvents = new();
     public GameObject? p_OptionWindow;
     public GoogleManager? p_GoogleManager;
@@ -144,10 +149,16 @@ public sealed class ProjectManager : Component
             () => p_SystemMessage?.SetMessageWithButton(E_MessageState.SINGLE, "Connecting Server Failed"));
     }
 
-    /// <summary>Writes the profile's best values to the leaderboard without a word, when an earlier write of them failed.</summary>
+    /// <summary>Sends, without a word, the run whose upload failed and the profile's best values to the leaderboard when an earlier write of them failed.</summary>
     public void SendUnsentRank()
     {
-        if (p_PlayerInfomation is { PlayerUID: { } uid } profile && Outbox.HasRank(uid))
+        if (p_PlayerInfomation is not { PlayerUID: { } uid } profile)
+        {
+            return;
+        }
+
+        SendUnsentRun(uid);
+        if (Outbox.HasRank(uid))
         {
             WriteRank(profile.SCORE_BestScore, profile.SCORE_BestZestrel, null, null, null);
         }
@@ -345,7 +356,7 @@ public sealed class ProjectManager : Component
         var outbox = Outbox;
         outbox.MarkRank(uid);
         var entry = new RankData { PlayerName = name, Score = score, Zestrel = zestrel };
-        Rest.Put(
+        _runUploads.WhenSent(() => Rest.Put(
             DocumentUrl.For(p_FireBaseURL, DocumentUrl.Ranking, name),
             DocumentJson.Write(entry),
             _ =>
@@ -353,7 +364,49 @@ public sealed class ProjectManager : Component
                 outbox.RankSent(uid);
                 onSuccess?.Invoke();
             },
-            onFailure);
+            () => VerifiedBests.WriteCapped(Rest, p_FireBaseURL, uid, entry, capped => RankCapped(capped, onSuccess), onFailure)));
+    }
+
+    /// <summary>
+    /// The server took the entry only up to the verified bests. The best stays marked unsent, so
+    /// that it goes again (and rises with them) with the next runs.
+    /// </summary>
+    private void RankCapped(RankData capped, Action? onSuccess)
+    {
+        Log.Log($"The leaderboard holds verified runs only: the entry went up to score {capped.Score}, Zestrel {capped.Zestrel}");
+        onSuccess?.Invoke();
+    }
+
+    /// <summary>
+    /// Sends a finished run's record with its result, for the server to replay; a leaderboard
+    /// write waits for it. A guest's run, which has no account to file it under, is not sent.
+    /// </summary>
+    public void SubmitRun(RunRecord record, ReplayResult result)
+    {
+        if (p_PlayerInfomation?.PlayerUID is not { } uid || !DatabaseKey.IsValid(uid))
+        {
+            return;
+        }
+
+        var outbox = Outbox;
+        var body = RunUploads.Body(record, result);
+        _runUploads.Send(Rest, p_FireBaseURL, uid, body, onFailure: runId =>
+        {
+            Log.LogError($"The run {runId} did not reach the server: its score is not verified there yet");
+            outbox.KeepRun(uid, body);
+        });
+    }
+
+    /// <summary>Sends the kept run whose upload failed, a few times at most, ahead of the leaderboard write that follows.</summary>
+    private void SendUnsentRun(string uid)
+    {
+        var outbox = Outbox;
+        if (!DatabaseKey.IsValid(uid) || outbox.Run(uid) is not { } body || !outbox.TryRunAgain(uid, UnsentRunTries))
+        {
+            return;
+        }
+
+        _runUploads.Send(Rest, p_FireBaseURL, uid, body, onSent: _ => outbox.RunSent(uid, body));
     }
 
     protected override void Awake()

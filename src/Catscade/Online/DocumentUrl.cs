@@ -11,6 +11,7 @@ public static class DocumentUrl
     public const string NickName = "NickName";
     public const string Ranking = "Ranking";
     public const string ShopInformation = "ShopInformation";
+    public const string RunRecords = "RunRecords";
 
     public static string For(string baseUrl, string collection, string? key = null)
     {
@@ -19,11 +20,17 @@ public static class DocumentUrl
             return baseUrl + collection + ".json";
         }
 
+        return baseUrl + collection + "/" + Key(key) + ".json";
+    }
+
+    /// <summary>One path segment taken from data, percent-encoded; one that could not be a database key is refused.</summary>
+    public static string Key(string key)
+    {
         if (!DatabaseKey.IsValid(key))
         {
             throw new ArgumentException($"\"{key}\" cannot be a database key", nameof(key));
         }
 
-        return baseUrl + collection + "/" + Uri.EscapeDataString(key) + ".json";
+        return Uri.EscapeDataString(key);
     }
 }

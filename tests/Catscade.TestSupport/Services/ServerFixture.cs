@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Catscade.Services;
 using Catscade.Services.Hosting;
+using Catscade.Services.Runs;
 using Catscade.TestSupport.Clocks;
 using Catscade.TestSupport.Files;
 
@@ -41,6 +42,9 @@ public class ServerFixture : IAsyncLifetime
 
     public string DataDirectory { get; }
 
+    /// <summary>Replays the uploaded run records; none, and the services take the shipped default.</summary>
+    public IRunVerifier? RunVerifier { get; init; }
+
     public string OperatorCredential => _folderStore ? File.ReadAllText(Services.OperatorCredentialPath).Trim() : StoreUnderTest.OperatorCredential(DataDirectory);
 
     /// <summary>The services again on the data another server (a finished game's own) left in this folder, its own SQLite store; the folder is removed at the end.</summary>
@@ -49,6 +53,30 @@ public class ServerFixture : IAsyncLifetime
         var fixture = new ServerFixture(TempFolder.Existing(dataDirectory));
         await fixture.InitializeAsync();
         return fixture;
+    }
+
+    /// <summary>The services holding the leaderboard to verified runs replayed by <paramref name="verifier"/> (removed at the end).</summary>
+    public static async Task<ServerFixture> StartVerifyingAsync(IRunVerifier verifier)
+    {
+        var fixture = new ServerFixture { RunVerifier = verifier };
+        TurnVerificationOn(fixture.DataDirectory);
+        await fixture.InitializeAsync();
+        return fixture;
+    }
+
+    /// <summary>Writes the shipped rules with verifyRuns on as the server folder's own.</summary>
+    public static void TurnVerificationOn(string serverDirectory)
+    {
+        using var stream = typeof(EmbeddedServices).Assembly.GetManifestResourceStream("Catscade.Services.Rules.rules.json")!;
+        using var reader = new StreamReader(stream);
+        var rules = reader.ReadToEnd();
+        if (!rules.Contains("\"verifyRuns\": false", StringComparison.Ordinal))
+        {
+            throw new InvalidOperationException("the shipped rules no longer say \"verifyRuns\": false");
+        }
+
+        Directory.CreateDirectory(serverDirectory);
+        File.WriteAllText(Path.Combine(serverDirectory, "rules.json"), rules.Replace("\"verifyRuns\": false", "\"verifyRuns\": true", StringComparison.Ordinal));
     }
 
     public virtual async Task InitializeAsync()
@@ -67,6 +95,11 @@ public class ServerFixture : IAsyncLifetime
     internal virtual void Adjust(ServiceOptions options)
     {
         options.Clock = Clock;
+        if (RunVerifier is not null)
+        {
+            options.Verifier = RunVerifier;
+        }
+
         options.Postgres = _folderStore ? null : StoreUnderTest.ConnectionFor(DataDirectory);
         // These suites sign up and fail far more often from one address than any player would.
         options.MaxSignUpsPerAddress = 100_000;

@@ -59,10 +59,11 @@ public sealed class ReplaySession : IDisposable
     }
 
     /// <summary>Steps the runtime headless, as fast as it goes, until the run is over or the frame limit is reached.</summary>
-    public void PlayToEnd()
+    public void PlayToEnd(CancellationToken cancellationToken = default)
     {
         for (var frame = 0; !Book.IsOver && frame < FrameLimit; frame++)
         {
+            cancellationToken.ThrowIfCancellationRequested();
             Runtime.Frame();
         }
     }

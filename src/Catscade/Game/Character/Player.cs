@@ -11,6 +11,7 @@ using Catscade.Game.Timer;
 using Catscade.Game.View;
 using Catscade.Hub;
 using Catscade.Online;
+using Catscade.Replay;
 
 namespace Catscade.Game.Character;
 
@@ -172,9 +173,16 @@ public sealed class Player : Component
 
         // The run's tape saves its record; a replayed run's result goes to the replayer, never into the profile.
         var zestrel = p_UIManager.m_dicComboStack.GetValueOrDefault(ComboState.Zestrel);
-        if (p_MainSceneManager?.p_RunRecorder?.Finish(p_UIManager.currentScore, zestrel, coins) == false)
+        var tape = p_MainSceneManager?.p_RunRecorder;
+        if (tape?.Finish(p_UIManager.currentScore, zestrel, coins) == false)
         {
             return;
+        }
+
+        // The record goes first, so that a leaderboard write this run leads to finds it verified.
+        if (tape?.Finished is { } record)
+        {
+            hub.SubmitRun(record, new ReplayResult(p_UIManager.currentScore, zestrel, coins, record.Steps));
         }
 
         hub.SetPlayerScore(

@@ -28,10 +28,15 @@ public sealed class RestClient(HttpClient http, Action<Action> postToMainThread,
     /// Waits (up to a limit) for the requests in flight to be answered, so that quitting right
     /// after a run does not drop its upload on the floor.
     /// </summary>
-    public bool WaitForPending(TimeSpan limit)
+    /// <param name="limit">How long to wait at most.</param>
+    /// <param name="answered">
+    /// Runs the answers that came in (the main thread's queue); an answer may send the next request
+    /// of a chain (a run's record, then its leaderboard entry), which is waited for too.
+    /// </param>
+    public bool WaitForPending(TimeSpan limit, Func<bool>? answered = null)
     {
         var deadline = Environment.TickCount64 + (long)limit.TotalMilliseconds;
-        while (InFlight > 0 && Environment.TickCount64 < deadline)
+        while ((InFlight > 0 || answered?.Invoke() == true) && Environment.TickCount64 < deadline)
         {
             Thread.Sleep(10);
         }

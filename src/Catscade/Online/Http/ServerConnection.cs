@@ -1,5 +1,6 @@
 using Catscade.Engine.Diagnostics;
 using Catscade.Services;
+using Catscade.Services.Runs;
 
 namespace Catscade.Online.Http;
 
@@ -40,11 +41,13 @@ public sealed class ServerConnection : IAsyncDisposable
 
     public static ServerConnection ForAddresses(ServerAddresses addresses) => new(Task.FromResult(addresses));
 
-    /// <summary>Starts the services in this process on a free loopback port, with their data in this folder.</summary>
-    public static ServerConnection StartEmbedded(string dataDirectory, ILog log)
+    /// <summary>Starts the services in this process on a free loopback port, with their data in this folder; uploaded runs are replayed by <paramref name="verifier"/>.</summary>
+    public static ServerConnection StartEmbedded(string dataDirectory, ILog log, IRunVerifier? verifier = null)
     {
-        var embedded = Task.Run(() => EmbeddedServices.StartAsync(dataDirectory, (level, line) =>
-            log.Write(level >= Microsoft.Extensions.Logging.LogLevel.Error ? LogLevel.Error : LogLevel.Warning, line)));
+        var embedded = Task.Run(() => EmbeddedServices.StartAsync(
+            dataDirectory,
+            (level, line) => log.Write(level >= Microsoft.Extensions.Logging.LogLevel.Error ? LogLevel.Error : LogLevel.Warning, line),
+            verifier));
         var ready = embedded.ContinueWith(
             t =>
             {

@@ -1,0 +1,28 @@
+using Catscade.Services.Database;
+using Catscade.Services.Rules;
+
+namespace Catscade.Services.Runs;
+
+/// <summary>
+/// The write of a replayed run: its record, judged by the rules as the caller's (the replay done,
+/// so "verified-run" holds), and the caller's verified bests beside it, merged with the stored
+/// ones inside the same transaction so that two runs arriving at once both count.
+/// </summary>
+internal sealed class RunRecordGuard(RuleGuard rules, string uid, RunVerdict verdict, WriteTarget record, WriteTarget bests) : IWriteGuard
+{
+    public IReadOnlyList<WriteTarget> Targets { get; } = [record, bests];
+
+    public bool MayQueue() => rules.MayQueue([record]);
+
+    public bool Allows(TreeTransaction tree, IReadOnlyList<WriteTarget> targets)
+    {
+        if (!rules.Allows(tree, [record]))
+        {
+            return false;
+        }
+        VerifiedRuns.Merge(tree, uid, verdict, bests);
+        return true;
+    }
+
+    public void Written(TreeTransaction tree, WriteTarget target) => rules.Written(tree, target);
+}

@@ -1,0 +1,46 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Catscade.Services.Runs;
+
+/// <summary>
+/// A verdict as the verifier process prints it, one line: <c>{"score":S,"zestrel":Z,"coins":C,"steps":N}</c>
+/// or <c>{"refused":"reason"}</c>.
+/// </summary>
+public static class VerdictLine
+{
+    public static string Write(RunVerdict verdict)
+    {
+        ArgumentNullException.ThrowIfNull(verdict);
+        var line = verdict.Refusal is { } reason
+            ? new JsonObject { ["refused"] = reason }
+            : new JsonObject { ["score"] = verdict.Score, ["zestrel"] = verdict.Zestrel, ["coins"] = verdict.Coins, ["steps"] = verdict.Steps };
+        return line.ToJsonString();
+    }
+
+    /// <summary>The verdict in a line; a refusal naming the fault when the line is not one.</summary>
+    public static RunVerdict Read(string? line)
+    {
+        const string NotAVerdict = "the verifier answered something else than a verdict";
+        JsonObject? json;
+        try
+        {
+            json = JsonNode.Parse(line ?? "") as JsonObject;
+        }
+        catch (JsonException)
+        {
+            return RunVerdict.Refused(NotAVerdict);
+        }
+        if (json?["refused"] is JsonValue reason && reason.TryGetValue<string>(out var text) && text.Length > 0)
+        {
+            return RunVerdict.Refused(text);
+        }
+        return json is not null && Whole(json, "score") is { } score && Whole(json, "zestrel") is { } zestrel
+            && Whole(json, "coins") is { } coins && Whole(json, "steps") is { } steps
+            ? RunVerdict.Verified(score, zestrel, coins, steps)
+            : RunVerdict.Refused(NotAVerdict);
+    }
+
+    private static int? Whole(JsonObject json, string name) =>
+        json[name] is JsonValue value && value.TryGetValue<int>(out var number) ? number : null;
+}
