@@ -19,6 +19,9 @@ public sealed class ProjectManager : Component
     public string p_FireBaseURL = "";
     private FirebaseUser? _firebaseUser;
     private readonly RunUploads _runUploads = new();
+
+    // Leaderboard writes sent and not yet answered.
+    private int _rankWritesOut;
     public Stack<Action> m_BackEvents = new();
     public GameObject? p_OptionWindow;
     public GoogleManager? p_GoogleManager;
@@ -158,7 +161,8 @@ public sealed class ProjectManager : Component
         }
 
         SendUnsentRun(uid);
-        if (Outbox.HasRank(uid))
+        // An entry still on its way carries the same bests; sending again would only write them twice.
+        if (Outbox.HasRank(uid) && _rankWritesOut == 0)
         {
             WriteRank(profile.SCORE_BestScore, profile.SCORE_BestZestrel, null, null, null);
         }
@@ -356,15 +360,31 @@ public sealed class ProjectManager : Component
         var outbox = Outbox;
         outbox.MarkRank(uid);
         var entry = new RankData { PlayerName = name, Score = score, Zestrel = zestrel };
+        _rankWritesOut++;
         _runUploads.WhenSent(() => Rest.Put(
             DocumentUrl.For(p_FireBaseURL, DocumentUrl.Ranking, name),
             DocumentJson.Write(entry),
             _ =>
             {
+                _rankWritesOut--;
                 outbox.RankSent(uid);
                 onSuccess?.Invoke();
             },
-            () => VerifiedBests.WriteCapped(Rest, p_FireBaseURL, uid, entry, capped => RankCapped(capped, onSuccess), onFailure)));
+            () => VerifiedBests.WriteCapped(
+                Rest,
+                p_FireBaseURL,
+                uid,
+                entry,
+                capped =>
+                {
+                    _rankWritesOut--;
+                    RankCapped(capped, onSuccess);
+                },
+                () =>
+                {
+                    _rankWritesOut--;
+                    onFailure?.Invoke();
+                })));
     }
 
     /// <summary>

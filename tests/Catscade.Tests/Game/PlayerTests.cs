@@ -101,10 +101,8 @@ public sealed class PlayerTests
         Assert.Equal(13, run.Hub.p_PlayerInfomation!.PlayerCoin);
         Assert.Equal(0, run.Cat.m_ItemChecker.m_Coin);
         Assert.Equal(1, run.Rest.PutsTo("PlayerData/uid-1"));
-        // The profile's answer comes while the entry's write is still out, so the entry may go twice; always as this run's.
-        var entries = run.Rest.Puts.Where(p => p.Url.Contains("Ranking/Tester", StringComparison.Ordinal)).Select(p => p.Json).ToList();
-        Assert.NotEmpty(entries);
-        Assert.Single(entries.Distinct());
+        // The profile's answer comes while the entry's write is still out: the entry still goes once.
+        Assert.Equal(1, run.Rest.PutsTo("Ranking/Tester"));
         Assert.Equal(0f, run.Runtime.Time.TimeScale);
         Assert.True(run.Shown(GameSceneInterface.RestartButton));
         Assert.False(run.Shown(GameSceneInterface.ResumeButton));

@@ -68,7 +68,8 @@ public sealed class RunUploadTests
 
         Assert.Equal(2, run.Rest.PutsTo("/RunRecords/"));
         Assert.Equal(first, run.Rest.Puts.Last(p => p.Url.Contains("/RunRecords/", StringComparison.Ordinal)));
-        Assert.Null(run.Hub.Outbox.Run(Uid));
+        // The answer comes on a later frame, as the real client's does.
+        run.Game.Driver.Until(() => run.Hub.Outbox.Run(Uid) is null, 60, "the kept run to be let go");
     }
 
     [Fact]
