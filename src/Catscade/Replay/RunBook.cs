@@ -43,8 +43,8 @@ public sealed class RunBook
     /// <summary>The seed of the run about to start.</summary>
     public int NextSeed() => Playback?.Seed ?? _seeds!.Range(0, int.MaxValue);
 
-    /// <summary>Makes the next run the daily run of <paramref name="date"/>.</summary>
-    public void PlayDaily(DateOnly date) => _daily = date;
+    /// <summary>Makes the next run the daily run of <paramref name="date"/>; null makes it a normal run.</summary>
+    public void PlayDaily(DateOnly? date) => _daily = date;
 
     /// <summary>
     /// The next run's seed and, for a daily run, its date. A daily run takes the date's seed and
