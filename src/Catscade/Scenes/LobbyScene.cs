@@ -58,6 +58,7 @@ public static class LobbyScene
         ranking.Rest = services.Rest;
         lobby.p_RankingManager = ranking;
         RankingBoardBuilder.BuildSummary(ui, canvas, ranking, lobby);
+        DailyBoardBuilder.Build(ui, canvas, services);
         BuildButtons(ui, canvas, lobby, runs, services.Clock);
         var panels = ui.Canvas("LobbyPanelCanvas", 25);
         lobby.p_ShopManager = ShopPanelBuilder.Build(ui, panels, services.Rest, lobby.p_MainParticleRoot);

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Catscade.App.Replay;
 using Catscade.Engine.Diagnostics;
 using Catscade.Game;
+using Catscade.Lobby;
 using Catscade.Replay;
 using Catscade.Scenes;
 using Catscade.Tests.Online;
@@ -52,6 +53,17 @@ public sealed class DailyRunTests
             var board = JsonNode.Parse(server.GetAsOperator("DailyRanking/" + day))!.AsObject();
             Assert.Equal(mia.Score, (int)board["Mia"]!["Score"]!);
             Assert.Equal(bob.Score, (int)board["Bob"]!["Score"]!);
+
+            // A third player's lobby shows both on today's board; yesterday's reads, with nobody on it.
+            using var eve = new GameHarness(server.Clients(new MemoryLog(), clock: server.Clock), 5);
+            eve.NewPlayer("eve@example.com", "Eve");
+            var daily = eve.Runtime.Find("DailyBoard")!.GetComponent<DailyBoard>()!;
+            eve.Until(() => daily.Ranked.Count == 2, "today's board in the lobby");
+            Assert.Equal(["Bob", "Mia"], daily.Ranked.Select(entry => entry.Name).Order());
+            Assert.Null(daily.MyPlace);
+            eve.Driver.Click("DailyDayToggle");
+            eve.Until(() => daily.p_Mine!.Value == "No daily runs yet", "yesterday's board");
+            Assert.Equal(DailySeed.Today(server.Clock).AddDays(-1), daily.ShownDay);
         }
         finally
         {
