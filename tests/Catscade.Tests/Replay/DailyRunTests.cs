@@ -54,16 +54,23 @@ public sealed class DailyRunTests
             Assert.Equal(mia.Score, (int)board["Mia"]!["Score"]!);
             Assert.Equal(bob.Score, (int)board["Bob"]!["Score"]!);
 
-            // A third player's lobby shows both on today's board; yesterday's reads, with nobody on it.
+            // A third player's lobby shows both on today's board.
             using var eve = new GameHarness(server.Clients(new MemoryLog(), clock: server.Clock), 5);
             eve.NewPlayer("eve@example.com", "Eve");
             var daily = eve.Runtime.Find("DailyBoard")!.GetComponent<DailyBoard>()!;
             eve.Until(() => daily.Ranked.Count == 2, "today's board in the lobby");
             Assert.Equal(["Bob", "Mia"], daily.Ranked.Select(entry => entry.Name).Order());
             Assert.Null(daily.MyPlace);
+
+            // A day later the new day's board is empty and the day before, a tap away, still holds both.
+            server.Clock.Advance(TimeSpan.FromDays(1));
             eve.Driver.Click("DailyDayToggle");
-            eve.Until(() => daily.p_Mine!.Value == "No daily runs yet", "yesterday's board");
-            Assert.Equal(DailySeed.Today(server.Clock).AddDays(-1), daily.ShownDay);
+            Assert.Equal(day, DailySeed.KeyOf(daily.ShownDay));
+            Assert.StartsWith("Yesterday", daily.p_Title!.Value, StringComparison.Ordinal);
+            eve.Driver.Click("DailyDayToggle");
+            eve.Until(() => daily.p_Mine!.Value == "No daily runs yet", "the new day's board");
+            eve.Driver.Click("DailyDayToggle");
+            eve.Until(() => daily.Ranked.Count == 2, "yesterday's board");
         }
         finally
         {
