@@ -94,7 +94,7 @@ public sealed class DailyBoard : Component
     {
         if (!IsDestroyed && p_Mine is not null && day == DailySeed.KeyOf(ShownDay))
         {
-            p_Mine.Value = "The daily board could not be read";
+            p_Mine.Value = "Could not read the board";
         }
     }
 

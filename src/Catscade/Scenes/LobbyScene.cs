@@ -50,7 +50,8 @@ public static class LobbyScene
         lobby.p_Background = ui.Image(ui.Fill(canvas, "LobbyBackground"), null, Color.White);
         lobby.p_MainParticleRoot = BuildParticles(ui, canvas);
         BuildTopBar(ui, canvas, lobby);
-        var player = ui.Node(canvas, "PlayerImage", new Vector2(0, 250), new Vector2(560, 560));
+        // The cat stands left of centre, leaving room for the daily card beside it.
+        var player = ui.Node(canvas, "PlayerImage", new Vector2(-220, 250), new Vector2(520, 520));
         lobby.p_PlayerImage = ui.Image(player, null, Color.White);
         lobby.p_PlayerImage.PreserveAspect = true;
 

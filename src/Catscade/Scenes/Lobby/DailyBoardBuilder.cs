@@ -20,19 +20,19 @@ internal static class DailyBoardBuilder
     public static DailyBoard Build(Ui ui, GameObject canvas, GameServices services)
     {
         ArgumentNullException.ThrowIfNull(services);
-        var card = ui.Panel(canvas, Card, new Vector2(335, 250), new Vector2(400, 620), new Color(1f, 0.96f, 0.88f, 0.92f));
+        var card = ui.Panel(canvas, Card, new Vector2(280, 250), new Vector2(440, 620), new Color(1f, 0.96f, 0.88f, 0.92f));
         var board = card.AddComponent<DailyBoard>();
         board.Rest = services.Rest;
         board.Clock = services.Clock;
-        board.p_Title = ui.Label(card, "DailyTitle", "Daily", new Vector2(0, 265), new Vector2(380, 60), 38, Palette.GingerDark);
+        board.p_Title = ui.Label(card, "DailyTitle", "Daily", new Vector2(0, 265), new Vector2(420, 60), 38, Palette.GingerDark);
         for (var i = 0; i < DailyBoard.Shown; i++)
         {
-            var row = ui.Label(card, "DailyRow" + i, "", new Vector2(0, 205 - (i * 40)), new Vector2(370, 40), 28, Palette.Ink, TextAnchor.MiddleLeft);
+            var row = ui.Label(card, "DailyRow" + i, "", new Vector2(0, 205 - (i * 40)), new Vector2(400, 40), 28, Palette.Ink, TextAnchor.MiddleLeft);
             row.Overflow = TextOverflow.Ellipsis;
             board.p_Rows.Add(row);
         }
 
-        board.p_Mine = ui.Label(card, MineLabel, "", new Vector2(0, -210), new Vector2(380, 50), 30, Palette.Dusk);
+        board.p_Mine = ui.Label(card, MineLabel, "", new Vector2(0, -210), new Vector2(420, 50), 28, Palette.Dusk);
         var toggle = ui.Button(card, DayToggleButton, "Yesterday", new Vector2(0, -265), new Vector2(300, 70), Palette.ButtonAlt, () =>
         {
             ProjectManager.Instance?.PlayerSound(InterfaceSounds.Click);
