@@ -45,6 +45,7 @@ internal sealed class RuleCondition
             ("collection-owner", false) => new(text, true, CollectionOwner),
             ("verified-run", false) => new(text, false, context => context.Verified),
             ("within-verified-runs", false) => new(text, false, context => !verifyRuns || WithinVerifiedRuns(context)),
+            ("within-verified-daily-runs", false) => new(text, false, WithinVerifiedDailyRuns),
             ("key-is", true) => new(text, false, context => KeyIs(context, argument), onDocumentAlone: true),
             _ => throw new InvalidOperationException($"unknown condition \"{text}\""),
         };
@@ -96,6 +97,27 @@ internal sealed class RuleCondition
         return VerifiedRuns.Members.All(member =>
             WholeMember(context.After, member) is not { } claimed
             || claimed <= (VerifiedRuns.StoredBest(context.Tree!, uid, member) ?? -1));
+    }
+
+    /// <summary>
+    /// Neither the Score nor the Zestrel left exceeds the caller's best verified daily run of the
+    /// date the entry is filed under (DailyRanking/$date/$name), whatever verifyRuns says: the daily
+    /// board holds verified results only. Removing the entry is allowed.
+    /// </summary>
+    private static bool WithinVerifiedDailyRuns(RuleContext context)
+    {
+        if (context.After is null)
+        {
+            return true;
+        }
+        if (context is not { Caller.Uid: { } uid, Document.Depth: >= 2 })
+        {
+            return false;
+        }
+        var date = context.Document.Segments[^2];
+        return VerifiedRuns.Members.All(member =>
+            WholeMember(context.After, member) is { } claimed
+            && claimed <= (VerifiedDailyRuns.StoredBest(context.Tree!, uid, date, member) ?? -1));
     }
 
     private static long? WholeMember(JsonElement? document, string member) =>

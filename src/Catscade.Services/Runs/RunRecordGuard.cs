@@ -6,11 +6,12 @@ namespace Catscade.Services.Runs;
 /// <summary>
 /// The write of a replayed run: its record, judged by the rules as the caller's (the replay done,
 /// so "verified-run" holds), and the caller's verified bests beside it, merged with the stored
-/// ones inside the same transaction so that two runs arriving at once both count.
+/// ones inside the same transaction so that two runs arriving at once both count; for a daily run
+/// that counts (<paramref name="dailyBests"/>), the day's verified bests too.
 /// </summary>
-internal sealed class RunRecordGuard(RuleGuard rules, string uid, RunVerdict verdict, WriteTarget record, WriteTarget bests) : IWriteGuard
+internal sealed class RunRecordGuard(RuleGuard rules, string uid, RunVerdict verdict, WriteTarget record, WriteTarget bests, WriteTarget? dailyBests = null) : IWriteGuard
 {
-    public IReadOnlyList<WriteTarget> Targets { get; } = [record, bests];
+    public IReadOnlyList<WriteTarget> Targets { get; } = dailyBests is null ? [record, bests] : [record, bests, dailyBests];
 
     public bool MayQueue() => rules.MayQueue([record]);
 
@@ -21,6 +22,10 @@ internal sealed class RunRecordGuard(RuleGuard rules, string uid, RunVerdict ver
             return false;
         }
         VerifiedRuns.Merge(tree, uid, verdict, bests);
+        if (dailyBests is not null)
+        {
+            VerifiedDailyRuns.Merge(tree, uid, verdict.Daily!, verdict, dailyBests);
+        }
         return true;
     }
 

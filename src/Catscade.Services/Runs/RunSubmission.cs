@@ -9,7 +9,8 @@ namespace Catscade.Services.Runs;
 /// <summary>
 /// A player's PUT of RunRecords/$uid/$runId = {"record": "...", "Score": S, "Zestrel": Z, "Coins": C}:
 /// the record is replayed inside the request, and only a run that comes to exactly what it claims
-/// is stored, with the player's verified bests updated beside it. Any other record is not stored
+/// is stored, with the player's verified bests updated beside it (and, for a daily run of a date
+/// near the server's clock, that day's verified bests). Any other record is not stored
 /// and the PUT is refused as any rule refuses; the reason goes to the log.
 /// </summary>
 internal static partial class RunSubmission
@@ -43,8 +44,23 @@ internal static partial class RunSubmission
             Refused(log, path.Key, refusal);
             return false;
         }
-        var guard = new RunRecordGuard(rules, uid, verdict, target, bests);
+        var guard = new RunRecordGuard(rules, uid, verdict, target, bests, DailyBests(services, uid, verdict, path.Key, log));
         return await services.Tree.WriteAsync(guard.Targets, guard, cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>Where a daily run's result counts; none for another run, or for a day too far from today (the run itself still counts).</summary>
+    private static WriteTarget? DailyBests(ServiceContext services, string uid, RunVerdict verdict, string path, ILogger log)
+    {
+        if (verdict.Daily is not { } key)
+        {
+            return null;
+        }
+        if (VerifiedDailyRuns.DateOf(key) is not { } date || !VerifiedDailyRuns.IsNear(date, services.Options.Clock))
+        {
+            DailyNotCounted(log, path, key);
+            return null;
+        }
+        return new WriteTarget(VerifiedDailyRuns.PathOf(uid, key));
     }
 
     private static string? Mismatch(RunVerdict verdict, RunClaim claim)
@@ -79,6 +95,9 @@ internal static partial class RunSubmission
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "The run {Path} was refused: {Reason}")]
     private static partial void Refused(ILogger log, string path, string reason);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "The run {Path} is the daily run of {Date}, more than a day from the server's date: it does not count for that day's board")]
+    private static partial void DailyNotCounted(ILogger log, string path, string date);
 
     private sealed record RunClaim(string Record, int Score, int Zestrel, int Coins);
 }

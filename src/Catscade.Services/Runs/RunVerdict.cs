@@ -22,6 +22,9 @@ public sealed record RunVerdict
 
     public int Steps { get; }
 
+    /// <summary>The date of a daily run, as its key "yyyyMMdd" (the record's own, its seed checked against it); null for any other run.</summary>
+    public string? Daily { get; init; }
+
     /// <summary>Why the record was refused; null when it replayed to the result above.</summary>
     public string? Refusal { get; }
 
@@ -37,5 +40,5 @@ public sealed record RunVerdict
 
     public override string ToString() => Refusal is { } reason
         ? "refused: " + reason
-        : string.Create(CultureInfo.InvariantCulture, $"score={Score} zestrel={Zestrel} coins={Coins} steps={Steps}");
+        : string.Create(CultureInfo.InvariantCulture, $"score={Score} zestrel={Zestrel} coins={Coins} steps={Steps}") + (Daily is { } day ? " daily=" + day : "");
 }

@@ -5,7 +5,7 @@ namespace Catscade.Services.Runs;
 
 /// <summary>
 /// A verdict as the verifier process prints it, one line: <c>{"score":S,"zestrel":Z,"coins":C,"steps":N}</c>
-/// or <c>{"refused":"reason"}</c>.
+/// (with <c>"daily":"yyyyMMdd"</c> for a daily run) or <c>{"refused":"reason"}</c>.
 /// </summary>
 public static class VerdictLine
 {
@@ -15,6 +15,10 @@ public static class VerdictLine
         var line = verdict.Refusal is { } reason
             ? new JsonObject { ["refused"] = reason }
             : new JsonObject { ["score"] = verdict.Score, ["zestrel"] = verdict.Zestrel, ["coins"] = verdict.Coins, ["steps"] = verdict.Steps };
+        if (verdict is { IsVerified: true, Daily: { } daily })
+        {
+            line["daily"] = daily;
+        }
         return line.ToJsonString();
     }
 
@@ -37,9 +41,12 @@ public static class VerdictLine
         }
         return json is not null && Whole(json, "score") is { } score && Whole(json, "zestrel") is { } zestrel
             && Whole(json, "coins") is { } coins && Whole(json, "steps") is { } steps
-            ? RunVerdict.Verified(score, zestrel, coins, steps)
+            ? RunVerdict.Verified(score, zestrel, coins, steps) with { Daily = Text(json, "daily") }
             : RunVerdict.Refused(NotAVerdict);
     }
+
+    private static string? Text(JsonObject json, string name) =>
+        json[name] is JsonValue value && value.TryGetValue<string>(out var text) ? text : null;
 
     private static int? Whole(JsonObject json, string name) =>
         json[name] is JsonValue value && value.TryGetValue<int>(out var number) ? number : null;

@@ -40,6 +40,9 @@ public sealed class RunRecorder : Component
     /// <summary>The seed the run's gameplay random was set to.</summary>
     public int Seed { get; private set; }
 
+    /// <summary>The date of the daily run being played; null for any other run.</summary>
+    public DateOnly? Daily { get; private set; }
+
     /// <summary>The index of the logic step being played; -1 during the set-up.</summary>
     public int Step => _step;
 
@@ -96,7 +99,7 @@ public sealed class RunRecorder : Component
             return true;
         }
 
-        Finished = new RunRecord { Seed = Seed, Skins = _skins, Steps = steps, Inputs = [.. _inputs] };
+        Finished = new RunRecord { Seed = Seed, Daily = Daily, Skins = _skins, Steps = steps, Inputs = [.. _inputs] };
         _book.Archive?.Save(Finished);
         return true;
     }
@@ -104,7 +107,7 @@ public sealed class RunRecorder : Component
     private void Begin(RunBook book)
     {
         _book = book;
-        Seed = book.NextSeed();
+        (Seed, Daily) = book.NextRun();
         if (Runtime.Random is SeededRandom gameplay)
         {
             gameplay.Reseed(Seed);

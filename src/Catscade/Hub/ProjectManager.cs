@@ -410,11 +410,24 @@ public sealed class ProjectManager : Component
 
         var outbox = Outbox;
         var body = RunUploads.Body(record, result);
-        _runUploads.Send(Rest, p_FireBaseURL, uid, body, onFailure: runId =>
+        _runUploads.Send(Rest, p_FireBaseURL, uid, body, onSent: _ => RaiseDailyEntry(record, result), onFailure: runId =>
         {
             Log.LogError($"The run {runId} did not reach the server: its score is not verified there yet");
             outbox.KeepRun(uid, body);
         });
+    }
+
+    /// <summary>A daily run, once the server has verified it, goes onto that day's board where it beats the player's entry.</summary>
+    private void RaiseDailyEntry(RunRecord record, ReplayResult result)
+    {
+        if (record.Daily is not { } date || p_PlayerInfomation?.PlayerName is not { Length: > 0 } name || !DatabaseKey.IsValid(name))
+        {
+            return;
+        }
+
+        var day = DailySeed.KeyOf(date);
+        DailyEntry.Raise(Rest, p_FireBaseURL, day, name, result.Score, result.Zestrel,
+            onFailure: () => Log.LogError($"The daily entry of {day} was not written: the daily board could not be reached"));
     }
 
     /// <summary>Sends the kept run whose upload failed, a few times at most, ahead of the leaderboard write that follows.</summary>

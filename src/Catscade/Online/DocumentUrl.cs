@@ -12,6 +12,7 @@ public static class DocumentUrl
     public const string Ranking = "Ranking";
     public const string ShopInformation = "ShopInformation";
     public const string RunRecords = "RunRecords";
+    public const string DailyRanking = "DailyRanking";
 
     public static string For(string baseUrl, string collection, string? key = null)
     {

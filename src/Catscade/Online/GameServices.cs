@@ -44,6 +44,9 @@ public sealed record GameServices
 
     public IVibration Vibration { get; init; } = new NoVibration();
 
+    /// <summary>The wall clock, for what goes by the calendar (the daily run's date); a test sets its own.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
     /// <summary>Sends the operator's credential: the catalogue upload's client, only when the game was given one.</summary>
     public IRestClient? OperatorRest { get; init; }
 }

@@ -10,6 +10,7 @@ namespace Catscade.Replay;
 public sealed class RunBook
 {
     private readonly SeededRandom? _seeds;
+    private DateOnly? _daily;
 
     private RunBook(SeededRandom? seeds, RunArchive? archive, RunRecord? playback)
     {
@@ -41,6 +42,29 @@ public sealed class RunBook
 
     /// <summary>The seed of the run about to start.</summary>
     public int NextSeed() => Playback?.Seed ?? _seeds!.Range(0, int.MaxValue);
+
+    /// <summary>Makes the next run the daily run of <paramref name="date"/>; null makes it a normal run.</summary>
+    public void PlayDaily(DateOnly? date) => _daily = date;
+
+    /// <summary>
+    /// The next run's seed and, for a daily run, its date. A daily run takes the date's seed and
+    /// leaves the process's seeds as they were; the run after it is a normal one again.
+    /// </summary>
+    public (int Seed, DateOnly? Daily) NextRun()
+    {
+        if (Playback is { } record)
+        {
+            return (record.Seed, record.Daily);
+        }
+
+        if (_daily is { } date)
+        {
+            _daily = null;
+            return (DailySeed.For(date), date);
+        }
+
+        return (NextSeed(), null);
+    }
 
     // The first word stands: a replay that failed stays failed whatever it reports afterwards.
     internal void Complete(ReplayResult result)

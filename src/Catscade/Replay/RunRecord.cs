@@ -30,6 +30,9 @@ public sealed record RunRecord
 
     public required IReadOnlyList<RunInput> Inputs { get; init; }
 
+    /// <summary>The UTC date of a daily run, whose seed is that date's (<see cref="DailySeed.For"/>); null for any other run.</summary>
+    public DateOnly? Daily { get; init; }
+
     /// <summary>Throws unless this game can play the record: a run replays only in the version that played it.</summary>
     public void EnsurePlayable()
     {

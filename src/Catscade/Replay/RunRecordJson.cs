@@ -8,14 +8,16 @@ namespace Catscade.Replay;
 
 /// <summary>
 /// A run record as compact JSON:
-/// <c>{"format":1,"game":"...","seed":7,"skins":{"PlayerSkin":"Cat0",...},"steps":812,"inputs":[[40,"right"],[52,"left"]]}</c>.
-/// Reading checks everything a replay relies on and names the first fault it finds.
+/// <c>{"format":1,"game":"...","seed":7,"skins":{"PlayerSkin":"Cat0",...},"steps":812,"inputs":[[40,"right"],[52,"left"]]}</c>,
+/// and for a daily run <c>"daily":"20261223"</c> after the seed. Reading checks everything a
+/// replay relies on and names the first fault it finds.
 /// </summary>
 public static class RunRecordJson
 {
     // A file, never HTML: the version's "+" and any name stay as they are.
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     private static readonly string[] Members = ["format", "game", "seed", "skins", "steps", "inputs"];
+    private const string DailyMember = "daily";
 
     public static string Write(RunRecord record)
     {
@@ -27,6 +29,11 @@ public static class RunRecordJson
             json.WriteNumber("format", record.Format);
             json.WriteString("game", record.Game);
             json.WriteNumber("seed", record.Seed);
+            if (record.Daily is { } daily)
+            {
+                json.WriteString(DailyMember, DailySeed.KeyOf(daily));
+            }
+
             json.WriteStartObject("skins");
             foreach (var state in Enum.GetValues<SkinState>())
             {
@@ -73,7 +80,7 @@ public static class RunRecordJson
                 throw new RunRecordException("the record is not a JSON object");
             }
 
-            CheckMembers(root, Members, "the record");
+            CheckMembers(root, Members, "the record", optional: DailyMember);
 
             // The format first: a record of another format may hold anything else.
             var format = Whole(root, "format", min: 1);
@@ -83,11 +90,13 @@ public static class RunRecordJson
             }
 
             var steps = Whole(root, "steps", min: 1);
+            var seed = Whole(root, "seed", min: int.MinValue);
             return new RunRecord
             {
                 Format = format,
                 Game = Text(root, "game"),
-                Seed = Whole(root, "seed", min: int.MinValue),
+                Seed = seed,
+                Daily = ReadDaily(root, seed),
                 Skins = ReadSkins(Member(root, "skins", JsonValueKind.Object)),
                 Steps = steps,
                 Inputs = ReadInputs(Member(root, "inputs", JsonValueKind.Array), steps),
@@ -112,6 +121,25 @@ public static class RunRecordJson
         "resume" => RunInputKind.Resume,
         _ => throw new RunRecordException($"input {index}: unknown input \"{name}\" (left, right, pause or resume)"),
     };
+
+    /// <summary>The daily run's date; its seed must be that date's, or the record claims a daily run it did not play.</summary>
+    private static DateOnly? ReadDaily(JsonElement root, int seed)
+    {
+        if (!root.TryGetProperty(DailyMember, out _))
+        {
+            return null;
+        }
+
+        var key = Text(root, DailyMember);
+        if (!DailySeed.TryParse(key, out var date))
+        {
+            throw new RunRecordException($"the record: \"{DailyMember}\" must be a date written as {DailySeed.KeyFormat}, not \"{key}\"");
+        }
+
+        return DailySeed.For(date) == seed
+            ? date
+            : throw new RunRecordException($"the record: seed {seed} is not the seed of the daily run of {key}");
+    }
 
     private static RunSkins ReadSkins(JsonElement skins)
     {
@@ -177,12 +205,12 @@ public static class RunRecordJson
         return list;
     }
 
-    private static void CheckMembers(JsonElement obj, string[] expected, string what)
+    private static void CheckMembers(JsonElement obj, string[] expected, string what, string? optional = null)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var member in obj.EnumerateObject())
         {
-            if (Array.IndexOf(expected, member.Name) < 0)
+            if (Array.IndexOf(expected, member.Name) < 0 && member.Name != optional)
             {
                 throw new RunRecordException($"{what} has an unknown member \"{member.Name}\"");
             }

@@ -9,6 +9,7 @@ using Catscade.Engine.UI;
 using Catscade.Hub;
 using Catscade.Lobby;
 using Catscade.Online;
+using Catscade.Replay;
 using Catscade.Scenes.Lobby;
 using Catscade.Scenes.Shop;
 using Catscade.Sound;
@@ -27,14 +28,16 @@ public static class LobbyScene
     public const string CoinButton50 = "CoinButton50";
     public const string ShopButton = "ShopButton";
     public const string StartButton = "StartButton";
+    public const string DailyButton = "DailyButton";
     public const string LobbyOptionButton = "LobbyOptionButton";
     public const string MainParticleRoot = "MainParticleRoot";
     public const string NickNamePanel = "NickNamePanel";
     public const string NickNameInputField = "NickNameInputField";
     public const string NickNameConfirmButton = "NickNameConfirmButton";
 
-    public static void Build(Scene scene, GameServices services)
+    public static void Build(Scene scene, GameServices services, RunBook? runs = null)
     {
+        runs ??= RunBook.Recording(0, archive: null);
         var ui = new Ui(scene.Runtime);
         var lobby = scene.CreateObject("LobbyManager").AddComponent<LobbyManager>();
         lobby.Rest = services.Rest;
@@ -47,7 +50,8 @@ public static class LobbyScene
         lobby.p_Background = ui.Image(ui.Fill(canvas, "LobbyBackground"), null, Color.White);
         lobby.p_MainParticleRoot = BuildParticles(ui, canvas);
         BuildTopBar(ui, canvas, lobby);
-        var player = ui.Node(canvas, "PlayerImage", new Vector2(0, 250), new Vector2(560, 560));
+        // The cat stands left of centre, leaving room for the daily card beside it.
+        var player = ui.Node(canvas, "PlayerImage", new Vector2(-220, 250), new Vector2(520, 520));
         lobby.p_PlayerImage = ui.Image(player, null, Color.White);
         lobby.p_PlayerImage.PreserveAspect = true;
 
@@ -55,7 +59,8 @@ public static class LobbyScene
         ranking.Rest = services.Rest;
         lobby.p_RankingManager = ranking;
         RankingBoardBuilder.BuildSummary(ui, canvas, ranking, lobby);
-        BuildButtons(ui, canvas, lobby);
+        DailyBoardBuilder.Build(ui, canvas, services);
+        BuildButtons(ui, canvas, lobby, runs, services.Clock);
         var panels = ui.Canvas("LobbyPanelCanvas", 25);
         lobby.p_ShopManager = ShopPanelBuilder.Build(ui, panels, services.Rest, lobby.p_MainParticleRoot);
         BuildNickNamePanel(ui, panels, lobby);
@@ -119,7 +124,7 @@ public static class LobbyScene
         });
     }
 
-    private static void BuildButtons(Ui ui, GameObject canvas, LobbyManager lobby)
+    private static void BuildButtons(Ui ui, GameObject canvas, LobbyManager lobby, RunBook runs, TimeProvider clock)
     {
         var five = ui.Button(canvas, CoinButton5, "+5  Ad", new Vector2(-255, -560), new Vector2(460, 130), Palette.Ginger, Click, 52);
         var fifty = ui.Button(canvas, CoinButton50, "+50  Video", new Vector2(255, -560), new Vector2(460, 130), Palette.Off, Click, 52);
@@ -132,11 +137,19 @@ public static class LobbyScene
             Click();
             lobby.OepnInvenShop();
         });
-        var start = ui.Button(canvas, StartButton, "Start", new Vector2(110, -790), new Vector2(600, 180), Palette.Button, () =>
+        var start = ui.Button(canvas, StartButton, "Start", new Vector2(10, -790), new Vector2(400, 180), Palette.Button, () =>
         {
             Click();
+            runs.PlayDaily(null);
             lobby.SceneChange(SceneNames.Game);
         }, 84);
+        // The day's run: the same stairs for every player on this UTC date.
+        ui.Button(canvas, DailyButton, "Daily", new Vector2(355, -790), new Vector2(270, 180), Palette.Ginger, () =>
+        {
+            Click();
+            runs.PlayDaily(DailySeed.Today(clock));
+            lobby.SceneChange(SceneNames.Game);
+        }, 64);
         ui.Form(canvas, start);
     }
 

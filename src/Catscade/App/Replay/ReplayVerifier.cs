@@ -27,8 +27,9 @@ public sealed class ReplayVerifier : IRunVerifier
     {
         try
         {
-            var result = RunReplayer.Play(RunRecordJson.Read(record), log: null, cancellationToken);
-            return RunVerdict.Verified(result.Score, result.Zestrel, result.Coins, result.Steps);
+            var run = RunRecordJson.Read(record);
+            var result = RunReplayer.Play(run, log: null, cancellationToken);
+            return RunVerdict.Verified(result.Score, result.Zestrel, result.Coins, result.Steps) with { Daily = run.Daily is { } day ? DailySeed.KeyOf(day) : null };
         }
         catch (RunRecordException e)
         {
