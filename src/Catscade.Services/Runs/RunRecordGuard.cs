@@ -9,7 +9,7 @@ namespace Catscade.Services.Runs;
 /// ones inside the same transaction so that two runs arriving at once both count; for a daily run
 /// that counts (<paramref name="dailyBests"/>), the day's verified bests too.
 /// </summary>
-internal sealed class RunRecordGuard(RuleGuard rules, string uid, RunVerdict verdict, WriteTarget record, WriteTarget bests, WriteTarget? dailyBests = null) : IWriteGuard
+internal sealed class RunRecordGuard(RuleGuard rules, RunVerdict verdict, WriteTarget record, WriteTarget bests, WriteTarget? dailyBests = null) : IWriteGuard
 {
     public IReadOnlyList<WriteTarget> Targets { get; } = dailyBests is null ? [record, bests] : [record, bests, dailyBests];
 
@@ -21,10 +21,10 @@ internal sealed class RunRecordGuard(RuleGuard rules, string uid, RunVerdict ver
         {
             return false;
         }
-        VerifiedRuns.Merge(tree, uid, verdict, bests);
+        VerifiedRuns.Merge(tree, verdict, bests);
         if (dailyBests is not null)
         {
-            VerifiedDailyRuns.Merge(tree, uid, verdict.Daily!, verdict, dailyBests);
+            VerifiedDailyRuns.Merge(tree, verdict, dailyBests);
         }
         return true;
     }

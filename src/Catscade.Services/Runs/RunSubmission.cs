@@ -44,7 +44,7 @@ internal static partial class RunSubmission
             Refused(log, path.Key, refusal);
             return false;
         }
-        var guard = new RunRecordGuard(rules, uid, verdict, target, bests, DailyBests(services, uid, verdict, path.Key, log));
+        var guard = new RunRecordGuard(rules, verdict, target, bests, DailyBests(services, uid, verdict, path.Key, log));
         return await services.Tree.WriteAsync(guard.Targets, guard, cancellationToken).ConfigureAwait(false);
     }
 

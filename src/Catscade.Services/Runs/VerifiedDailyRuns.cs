@@ -32,21 +32,15 @@ internal static class VerifiedDailyRuns
     }
 
     /// <summary>The stored best of one member for the date, or null when the user has no verified daily run of it.</summary>
-    public static long? StoredBest(TreeTransaction tree, string uid, string date, string member) =>
-        long.TryParse(tree.ReadLeaf(Collection + "/" + uid + "/" + date + "/" + member), NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)
-            ? value
-            : null;
+    public static long? StoredBest(TreeTransaction tree, string uid, string date, string member) => BestsDocument.Stored(tree, PathOf(uid, date), member);
 
-    /// <summary>Fills <paramref name="target"/> with the date's bests once <paramref name="verdict"/> counts.</summary>
-    public static void Merge(TreeTransaction tree, string uid, string date, RunVerdict verdict, WriteTarget target)
+    /// <summary>Fills <paramref name="target"/> (the user's document of the date) with the date's bests once <paramref name="verdict"/> counts.</summary>
+    public static void Merge(TreeTransaction tree, RunVerdict verdict, WriteTarget target)
     {
-        var key = target.Path.Key;
-        (string Member, long Value)[] bests =
-        [
-            ("Score", Math.Max(verdict.Score, StoredBest(tree, uid, date, "Score") ?? 0)),
-            ("Zestrel", Math.Max(verdict.Zestrel, StoredBest(tree, uid, date, "Zestrel") ?? 0)),
-        ];
-        target.Rows.Clear();
-        target.Rows.AddRange(bests.Select(best => new LeafRow(key + "/" + best.Member, best.Value.ToString(CultureInfo.InvariantCulture))));
+        var document = target.Path;
+        BestsDocument.Fill(
+            target,
+            ("Score", BestsDocument.Raised(tree, document, "Score", verdict.Score)),
+            ("Zestrel", BestsDocument.Raised(tree, document, "Zestrel", verdict.Zestrel)));
     }
 }

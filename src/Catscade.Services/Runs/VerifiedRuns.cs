@@ -1,4 +1,3 @@
-using System.Globalization;
 using Catscade.Services.Database;
 
 namespace Catscade.Services.Runs;
@@ -23,23 +22,17 @@ internal static class VerifiedRuns
     }
 
     /// <summary>The stored best of one member, or null when the user has no verified run.</summary>
-    public static long? StoredBest(TreeTransaction tree, string uid, string member) =>
-        long.TryParse(tree.ReadLeaf(Collection + "/" + uid + "/" + member), NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)
-            ? value
-            : null;
+    public static long? StoredBest(TreeTransaction tree, string uid, string member) => BestsDocument.Stored(tree, PathOf(uid), member);
 
     /// <summary>Fills <paramref name="target"/> (the user's document) with the bests once <paramref name="verdict"/> counts.</summary>
-    public static void Merge(TreeTransaction tree, string uid, RunVerdict verdict, WriteTarget target)
+    public static void Merge(TreeTransaction tree, RunVerdict verdict, WriteTarget target)
     {
-        var key = target.Path.Key;
-        (string Member, long Value)[] bests =
-        [
-            ("Coins", Math.Max(verdict.Coins, StoredBest(tree, uid, "Coins") ?? 0)),
-            (Runs, (StoredBest(tree, uid, Runs) ?? 0) + 1),
-            ("Score", Math.Max(verdict.Score, StoredBest(tree, uid, "Score") ?? 0)),
-            ("Zestrel", Math.Max(verdict.Zestrel, StoredBest(tree, uid, "Zestrel") ?? 0)),
-        ];
-        target.Rows.Clear();
-        target.Rows.AddRange(bests.Select(best => new LeafRow(key + "/" + best.Member, best.Value.ToString(CultureInfo.InvariantCulture))));
+        var document = target.Path;
+        BestsDocument.Fill(
+            target,
+            ("Coins", BestsDocument.Raised(tree, document, "Coins", verdict.Coins)),
+            (Runs, (BestsDocument.Stored(tree, document, Runs) ?? 0) + 1),
+            ("Score", BestsDocument.Raised(tree, document, "Score", verdict.Score)),
+            ("Zestrel", BestsDocument.Raised(tree, document, "Zestrel", verdict.Zestrel)));
     }
 }
