@@ -8,7 +8,8 @@ namespace Catscade.Engine.Tests.Hosting;
 [Collection(WindowCollection.Name)]
 public sealed class WindowPictureTests(WindowFixture fixture)
 {
-    private const int PatienceFrames = 300;
+    // Frames to wait for the X server to resize the window; a loaded machine once took more than 300 (5 s).
+    private const int PatienceFrames = 900;
     private const uint Black = 0x000000;
     private const uint Red = 0xFF0000;
     private const uint White = 0xFFFFFF;
