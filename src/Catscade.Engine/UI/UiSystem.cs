@@ -278,11 +278,21 @@ public sealed class UiSystem
         if (_navigable.Count > 0)
         {
             var at = Selected is null ? -1 : _navigable.IndexOf(Selected);
-            var next = at < 0 ? (step > 0 ? 0 : _navigable.Count - 1) : (at + step + _navigable.Count) % _navigable.Count;
+            var next = at < 0 ? FirstMove(form, step) : (at + step + _navigable.Count) % _navigable.Count;
             Select(_navigable[next]);
         }
 
         _navigable.Clear();
+    }
+
+    /// <summary>
+    /// Where the first move goes when nothing has the keys: the main button already answers Enter,
+    /// so the first Tab passes over it to the next control, as a dialog's default button does.
+    /// </summary>
+    private int FirstMove(Form form, int step)
+    {
+        var first = step > 0 ? 0 : _navigable.Count - 1;
+        return _navigable.Count > 1 && _navigable[first] == form.SubmitButton ? first + step : first;
     }
 
     private void Activate(Selectable target)

@@ -139,6 +139,38 @@ public sealed class FormKeysTests
         Assert.Equal("Create", SelectedName(h));
     }
 
+    /// <summary>A choice of two buttons, the main one first, as the sign-in choice is.</summary>
+    private static Harness Choice() => new(scene =>
+    {
+        var canvas = UiFixture.Canvas(scene);
+        var window = UiFixture.Rect(scene, "Window", canvas, new Vector2(900f, 1200f)).GameObject;
+        var main = UiFixture.Button(scene, "Main", window, new Vector2(400f, 120f), new Vector2(0f, 200f));
+        main.OnClickEvent.AddListener(() => Journal.For(scene.Runtime).Add("Main"));
+        UiFixture.Button(scene, "Other", window, new Vector2(400f, 120f), new Vector2(0f, 0f))
+            .OnClickEvent.AddListener(() => Journal.For(scene.Runtime).Add("Other"));
+        window.AddComponent<Form>().SubmitButton = main;
+    });
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_first_Tab_passes_over_the_main_button_which_Enter_already_presses(bool shift)
+    {
+        var h = Choice();
+        h.Driver.Press(Key.Tab, shift);
+        Assert.Equal("Other", SelectedName(h));
+        h.Driver.Press(Key.Enter);
+        Assert.Equal(["Other"], h.Journal.Entries);
+    }
+
+    [Fact]
+    public void The_first_Tab_in_a_form_that_begins_with_a_field_goes_to_that_field()
+    {
+        var h = SignIn();
+        h.Driver.Press(Key.Tab);
+        Assert.Equal("Email", SelectedName(h));
+    }
+
     [Theory]
     [InlineData(Key.Enter, "Create")]
     [InlineData(Key.Space, "Create")]
