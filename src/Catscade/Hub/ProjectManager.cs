@@ -410,7 +410,7 @@ public sealed class ProjectManager : Component
 
         var outbox = Outbox;
         var body = RunUploads.Body(record, result);
-        _runUploads.Send(Rest, p_FireBaseURL, uid, body, onSent: _ => RaiseDailyEntry(record, result), onFailure: runId =>
+        _runUploads.Send(Rest, p_FireBaseURL, uid, body, onSent: _ => RaiseDailyEntry(record.Daily, result.Score, result.Zestrel), onFailure: runId =>
         {
             Log.LogError($"The run {runId} did not reach the server: its score is not verified there yet");
             outbox.KeepRun(uid, body);
@@ -418,15 +418,15 @@ public sealed class ProjectManager : Component
     }
 
     /// <summary>A daily run, once the server has verified it, goes onto that day's board where it beats the player's entry.</summary>
-    private void RaiseDailyEntry(RunRecord record, ReplayResult result)
+    private void RaiseDailyEntry(DateOnly? daily, int score, int zestrel)
     {
-        if (record.Daily is not { } date || p_PlayerInfomation?.PlayerName is not { Length: > 0 } name || !DatabaseKey.IsValid(name))
+        if (daily is not { } date || p_PlayerInfomation?.PlayerName is not { Length: > 0 } name || !DatabaseKey.IsValid(name))
         {
             return;
         }
 
         var day = DailySeed.KeyOf(date);
-        DailyEntry.Raise(Rest, p_FireBaseURL, day, name, result.Score, result.Zestrel,
+        DailyEntry.Raise(Rest, p_FireBaseURL, day, name, score, zestrel,
             onFailure: () => Log.LogError($"The daily entry of {day} was not written: the daily board could not be reached"));
     }
 
@@ -439,7 +439,29 @@ public sealed class ProjectManager : Component
             return;
         }
 
-        _runUploads.Send(Rest, p_FireBaseURL, uid, body, onSent: _ => outbox.RunSent(uid, body));
+        _runUploads.Send(Rest, p_FireBaseURL, uid, body, onSent: _ =>
+        {
+            outbox.RunSent(uid, body);
+            RaiseKeptDailyEntry(body);
+        });
+    }
+
+    /// <summary>A kept daily run, verified at last, still raises its day's entry, as it would have when first sent.</summary>
+    private void RaiseKeptDailyEntry(string body)
+    {
+        if (DocumentJson.Read<RunRecordData>(body) is not { record: { } text } upload)
+        {
+            return;
+        }
+
+        try
+        {
+            RaiseDailyEntry(RunRecordJson.Read(text).Daily, upload.Score, upload.Zestrel);
+        }
+        catch (RunRecordException e)
+        {
+            Log.LogError($"The kept run could not be read again for its daily entry: {e.Message}");
+        }
     }
 
     protected override void Awake()

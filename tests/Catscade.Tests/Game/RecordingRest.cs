@@ -18,7 +18,23 @@ public sealed class RecordingRest(MainThreadRelay mainThread) : IRestClient
 
     public int PutsTo(string pathPart) => Puts.Count(p => p.Url.Contains(pathPart, StringComparison.Ordinal));
 
-    public void Get(string url, Action<string>? onSuccess, Action? onFailure) => mainThread.Post(() => onFailure?.Invoke());
+    /// <summary>The body a GET of the URL answers with; a GET fails where this gives null (as it does unset).</summary>
+    public Func<string, string?> GetAnswer { get; set; } = _ => null;
+
+    public void Get(string url, Action<string>? onSuccess, Action? onFailure)
+    {
+        var answer = GetAnswer(url);
+        mainThread.Post(() =>
+        {
+            if (answer is null)
+            {
+                onFailure?.Invoke();
+                return;
+            }
+
+            onSuccess?.Invoke(answer);
+        });
+    }
 
     public void Put(string url, string json, Action<string>? onSuccess, Action? onFailure)
     {

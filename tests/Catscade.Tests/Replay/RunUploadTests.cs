@@ -73,6 +73,24 @@ public sealed class RunUploadTests
     }
 
     [Fact]
+    public void A_kept_daily_run_raises_its_days_entry_once_it_arrives()
+    {
+        using var run = new OneRun(reachable: false);
+        var day = new DateOnly(2026, 12, 23);
+        var kept = DocumentJson.Read<RunRecordData>(run.Hub.Outbox.Run(Uid)!)!;
+        var daily = RunRecordJson.Read(kept.record!) with { Seed = DailySeed.For(day), Daily = day };
+        run.Hub.Outbox.KeepRun(Uid, RunUploads.Body(daily, new ReplayResult(kept.Score + 1, kept.Zestrel, kept.Coins, daily.Steps)));
+        Assert.Equal(0, run.Rest.PutsTo("/DailyRanking/"));
+
+        run.Rest.Succeed = true;
+        run.Rest.GetAnswer = url => url.Contains("/DailyRanking/", StringComparison.Ordinal) ? "null" : null;
+        run.Hub.SendUnsentRank();
+
+        run.Game.Driver.Until(() => run.Rest.PutsTo("/DailyRanking/20261223/Tester") == 1, 60, "the day's entry");
+        Assert.Contains($"\"Score\":{kept.Score + 1}", run.Rest.Puts.Last(p => p.Url.Contains("/DailyRanking/", StringComparison.Ordinal)).Json, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_run_the_server_never_takes_is_let_go_after_a_few_tries()
     {
         using var run = new OneRun(reachable: false);
