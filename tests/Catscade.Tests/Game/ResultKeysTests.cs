@@ -29,7 +29,8 @@ public sealed class ResultKeysTests
         run.Step();
         run.Driver.Frames(3).Press(Key.Escape).Frames(1);
         var at = run.Cat.Transform.Position;
-        run.Driver.Press(Key.Right).Press(Key.Right).Press(Key.Left);
+        // The first arrow passes over Resume, the panel's main button, which Enter already presses.
+        run.Driver.Press(Key.Right).Press(Key.Left);
         Assert.Equal(at, run.Cat.Transform.Position);
         Assert.Equal(GameSceneInterface.ResumeButton, run.Runtime.UI.Selected?.GameObject.Name);
 
