@@ -34,7 +34,7 @@ internal static class RankingTimes
         foreach (var n in sizes)
         {
             var body = Board(n);
-            var game = Best(3, RankOne(body));
+            var game = Best(3, RankOne(body, 3));
             var reference = n <= referenceUpTo ? Format(Measure(ReferenceOne(body))) : "not run";
             var whole = Best(3, () => RankBoth(body));
             Console.WriteLine(Invariant($"{n,7} | {Format(game)} | {reference} | {Format(whole)}"));
@@ -72,21 +72,21 @@ internal static class RankingTimes
     private static int RankBoth(string body)
     {
         var tree = RankingManager.Entries(body);
-        var scores = new List<RankIcon_ST>();
-        var zestrels = new List<RankIcon_ST>();
+        var scores = new RankIconList();
+        var zestrels = new RankIconList();
         RankingManager.SetData(tree, scores, new RankIcon_ST(), E_RankState.SCORE, "P1");
         RankingManager.SetData(tree, zestrels, new RankIcon_ST(), E_RankState.ZESTREL, "P1");
         return scores.Count + zestrels.Count;
     }
 
-    /// <summary>One board ranked by score from a parsed answer; the parse is not measured.</summary>
-    private static Func<int> RankOne(string body)
+    /// <summary>One board ranked by score from a parsed answer, for each of <paramref name="times"/> runs; the parse is not measured.</summary>
+    private static Func<int> RankOne(string body, int times)
     {
-        var entries = RankingManager.Entries(body);
+        var tables = new Queue<RankTable>(Enumerable.Range(0, times).Select(_ => RankingManager.Entries(body)));
         return () =>
         {
-            var list = new List<RankIcon_ST>();
-            RankingManager.SetData([.. entries], list, new RankIcon_ST(), E_RankState.SCORE, "P1");
+            var list = new RankIconList();
+            RankingManager.SetData(tables.Dequeue(), list, new RankIcon_ST(), E_RankState.SCORE, "P1");
             return list.Count;
         };
     }

@@ -31,7 +31,7 @@ public sealed class DailyBoard : Component
 
     public DateOnly ShownDay => DailySeed.Today(Clock).AddDays(DayOffset);
 
-    public List<RankIcon_ST> Ranked { get; private set; } = [];
+    public RankIconList Ranked { get; private set; } = new();
 
     public RankIcon_ST? MyPlace { get; private set; }
 
@@ -64,7 +64,7 @@ public sealed class DailyBoard : Component
             return;
         }
 
-        List<RankEntry> entries;
+        RankTable entries;
         try
         {
             entries = LeaderboardReader.Read(body);
@@ -76,12 +76,12 @@ public sealed class DailyBoard : Component
             return;
         }
 
-        var ranked = new List<RankIcon_ST>(entries.Count);
+        var ranked = new RankIconList();
         var mine = RankingManager.SetData(entries, ranked, new RankIcon_ST(), E_RankState.SCORE, name);
         (Ranked, MyPlace) = (ranked, mine.Name == name && name.Length > 0 ? mine : null);
         for (var i = 0; i < p_Rows.Count; i++)
         {
-            p_Rows[i].Value = i < ranked.Count ? $"{ranked[i].Index}.  {ranked[i].Name}  {ranked[i].Score}" : "";
+            p_Rows[i].Value = i < ranked.Count && ranked[i] is var row ? $"{row.Index}.  {row.Name}  {row.Score}" : "";
         }
 
         if (p_Mine is not null)
