@@ -161,6 +161,7 @@ internal static class RankingTimes
         var longest = TimeSpan.Zero;
         var longestCollections = "";
         var frames = 0;
+        var (collectionsBefore, pausedBefore) = (Collections(), GC.GetTotalPauseDuration());
         var clock = Stopwatch.StartNew();
         while (ranking.m_ZestrelRankList.Count < n && clock.Elapsed < TimeSpan.FromMinutes(1))
         {
@@ -175,11 +176,19 @@ internal static class RankingTimes
             frames++;
         }
 
+        var collections = string.Join('/', Collections().Zip(collectionsBefore, (a, b) => a - b));
+        var paused = GC.GetTotalPauseDuration() - pausedBefore;
+
+        // The worst a collection can do now: one of generation 1 while the boards are still young.
+        var young = Stopwatch.StartNew();
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        young.Stop();
+
         var inFrame = Stopwatch.StartNew();
         RankBoth(body);
         Frame(runtime, list);
         Console.WriteLine(Invariant(
-            $"lobby, {n} entries: ranked on a worker in {clock.Elapsed.TotalMilliseconds:0} ms over {frames} frames, longest frame {longest.TotalMilliseconds:0.0} ms (collections gen0/1/2 in it: {longestCollections}); the same ranking inside one frame: {inFrame.Elapsed.TotalMilliseconds:0.0} ms"));
+            $"lobby, {n} entries: ranked on a worker in {clock.Elapsed.TotalMilliseconds:0} ms over {frames} frames, longest frame {longest.TotalMilliseconds:0.0} ms (collections gen0/1/2 in it: {longestCollections}; while it ranked: {collections}, pausing {paused.TotalMilliseconds:0.0} ms in all); a generation-1 collection right after: {young.Elapsed.TotalMilliseconds:0.0} ms; the same ranking inside one frame: {inFrame.Elapsed.TotalMilliseconds:0.0} ms"));
         runtime.Shutdown();
     }
 

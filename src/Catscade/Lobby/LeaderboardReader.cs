@@ -21,8 +21,11 @@ public static class LeaderboardReader
         try
         {
             var length = Encoding.UTF8.GetBytes(body, bytes);
-            var reader = new Utf8JsonReader(bytes.AsSpan(0, length));
-            var table = ReadBoard(ref reader);
+            var json = bytes.AsSpan(0, length);
+            var reader = new Utf8JsonReader(json);
+
+            // Each entry names its player once: room for them all at once (an escaped member name only makes it grow).
+            var table = ReadBoard(ref reader, new RankTable(json.Count("\"PlayerName\""u8)));
 
             // Anything after the document is malformed.
             reader.Read();
@@ -34,10 +37,9 @@ public static class LeaderboardReader
         }
     }
 
-    private static RankTable ReadBoard(ref Utf8JsonReader reader)
+    private static RankTable ReadBoard(ref Utf8JsonReader reader, RankTable table)
     {
         reader.Read();
-        var table = new RankTable();
         var (isObject, end) = reader.TokenType switch
         {
             JsonTokenType.Null => (false, JsonTokenType.Null),

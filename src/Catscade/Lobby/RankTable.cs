@@ -24,6 +24,9 @@ public sealed class RankTable : IReadOnlyList<RankEntry>
     {
     }
 
+    /// <summary>A table with room for <paramref name="entries"/> entries, so a large board is not copied as it grows.</summary>
+    public RankTable(int entries) => _rows = new Row[Math.Max(entries, 4)];
+
     public RankTable(IEnumerable<RankEntry> entries)
     {
         ArgumentNullException.ThrowIfNull(entries);
