@@ -1,3 +1,4 @@
+using System.Globalization;
 using Catscade.Engine.Core;
 using Catscade.Engine.UI;
 using Catscade.Hub;
@@ -45,7 +46,7 @@ public sealed class DailyBoard : Component
     public void Read()
     {
         var day = DailySeed.KeyOf(ShownDay);
-        SetTitle(day);
+        SetTitle();
         if (ProjectManager.Instance is not { } hub)
         {
             return;
@@ -98,11 +99,15 @@ public sealed class DailyBoard : Component
         }
     }
 
-    private void SetTitle(string day)
+    /// <summary>The card's title: which day, as a reader says it ("Daily, Dec 23"); the board's key is for the database.</summary>
+    public static string Title(int dayOffset, DateOnly day) =>
+        (dayOffset == 0 ? "Daily, " : "Yesterday, ") + day.ToString("MMM d", CultureInfo.InvariantCulture);
+
+    private void SetTitle()
     {
         if (p_Title is not null)
         {
-            p_Title.Value = (DayOffset == 0 ? "Daily " : "Yesterday ") + day;
+            p_Title.Value = Title(DayOffset, ShownDay);
         }
 
         if (p_DayToggleText is not null)
