@@ -34,7 +34,7 @@ internal static class RankingTimes
         foreach (var n in sizes)
         {
             var body = Board(n);
-            var game = Best(3, RankOne(body));
+            var game = Best(3, RankOne(body, 3));
             var reference = n <= referenceUpTo ? Format(Measure(ReferenceOne(body))) : "not run";
             var whole = Best(3, () => RankBoth(body));
             Console.WriteLine(Invariant($"{n,7} | {Format(game)} | {reference} | {Format(whole)}"));
@@ -72,21 +72,21 @@ internal static class RankingTimes
     private static int RankBoth(string body)
     {
         var tree = RankingManager.Entries(body);
-        var scores = new List<RankIcon_ST>();
-        var zestrels = new List<RankIcon_ST>();
+        var scores = new RankIconList();
+        var zestrels = new RankIconList();
         RankingManager.SetData(tree, scores, new RankIcon_ST(), E_RankState.SCORE, "P1");
         RankingManager.SetData(tree, zestrels, new RankIcon_ST(), E_RankState.ZESTREL, "P1");
         return scores.Count + zestrels.Count;
     }
 
-    /// <summary>One board ranked by score from a parsed answer; the parse is not measured.</summary>
-    private static Func<int> RankOne(string body)
+    /// <summary>One board ranked by score from a parsed answer, for each of <paramref name="times"/> runs; the parse is not measured.</summary>
+    private static Func<int> RankOne(string body, int times)
     {
-        var entries = RankingManager.Entries(body);
+        var tables = new Queue<RankTable>(Enumerable.Range(0, times).Select(_ => RankingManager.Entries(body)));
         return () =>
         {
-            var list = new List<RankIcon_ST>();
-            RankingManager.SetData([.. entries], list, new RankIcon_ST(), E_RankState.SCORE, "P1");
+            var list = new RankIconList();
+            RankingManager.SetData(tables.Dequeue(), list, new RankIcon_ST(), E_RankState.SCORE, "P1");
             return list.Count;
         };
     }
@@ -161,6 +161,7 @@ internal static class RankingTimes
         var longest = TimeSpan.Zero;
         var longestCollections = "";
         var frames = 0;
+        var (collectionsBefore, pausedBefore) = (Collections(), GC.GetTotalPauseDuration());
         var clock = Stopwatch.StartNew();
         while (ranking.m_ZestrelRankList.Count < n && clock.Elapsed < TimeSpan.FromMinutes(1))
         {
@@ -175,11 +176,19 @@ internal static class RankingTimes
             frames++;
         }
 
+        var collections = string.Join('/', Collections().Zip(collectionsBefore, (a, b) => a - b));
+        var paused = GC.GetTotalPauseDuration() - pausedBefore;
+
+        // The worst a collection can do now: one of generation 1 while the boards are still young.
+        var young = Stopwatch.StartNew();
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        young.Stop();
+
         var inFrame = Stopwatch.StartNew();
         RankBoth(body);
         Frame(runtime, list);
         Console.WriteLine(Invariant(
-            $"lobby, {n} entries: ranked on a worker in {clock.Elapsed.TotalMilliseconds:0} ms over {frames} frames, longest frame {longest.TotalMilliseconds:0.0} ms (collections gen0/1/2 in it: {longestCollections}); the same ranking inside one frame: {inFrame.Elapsed.TotalMilliseconds:0.0} ms"));
+            $"lobby, {n} entries: ranked on a worker in {clock.Elapsed.TotalMilliseconds:0} ms over {frames} frames, longest frame {longest.TotalMilliseconds:0.0} ms (collections gen0/1/2 in it: {longestCollections}; while it ranked: {collections}, pausing {paused.TotalMilliseconds:0.0} ms in all); a generation-1 collection right after: {young.Elapsed.TotalMilliseconds:0.0} ms; the same ranking inside one frame: {inFrame.Elapsed.TotalMilliseconds:0.0} ms"));
         runtime.Shutdown();
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Catscade.Engine.Core;
 using Catscade.Engine.UI;
 using Catscade.Hub;
@@ -31,7 +32,7 @@ public sealed class DailyBoard : Component
 
     public DateOnly ShownDay => DailySeed.Today(Clock).AddDays(DayOffset);
 
-    public List<RankIcon_ST> Ranked { get; private set; } = [];
+    public RankIconList Ranked { get; private set; } = new();
 
     public RankIcon_ST? MyPlace { get; private set; }
 
@@ -45,7 +46,7 @@ public sealed class DailyBoard : Component
     public void Read()
     {
         var day = DailySeed.KeyOf(ShownDay);
-        SetTitle(day);
+        SetTitle();
         if (ProjectManager.Instance is not { } hub)
         {
             return;
@@ -64,7 +65,7 @@ public sealed class DailyBoard : Component
             return;
         }
 
-        List<RankEntry> entries;
+        RankTable entries;
         try
         {
             entries = LeaderboardReader.Read(body);
@@ -76,12 +77,12 @@ public sealed class DailyBoard : Component
             return;
         }
 
-        var ranked = new List<RankIcon_ST>(entries.Count);
+        var ranked = new RankIconList();
         var mine = RankingManager.SetData(entries, ranked, new RankIcon_ST(), E_RankState.SCORE, name);
         (Ranked, MyPlace) = (ranked, mine.Name == name && name.Length > 0 ? mine : null);
         for (var i = 0; i < p_Rows.Count; i++)
         {
-            p_Rows[i].Value = i < ranked.Count ? $"{ranked[i].Index}.  {ranked[i].Name}  {ranked[i].Score}" : "";
+            p_Rows[i].Value = i < ranked.Count && ranked[i] is var row ? $"{row.Index}.  {row.Name}  {row.Score}" : "";
         }
 
         if (p_Mine is not null)
@@ -98,11 +99,15 @@ public sealed class DailyBoard : Component
         }
     }
 
-    private void SetTitle(string day)
+    /// <summary>The card's title: which day, as a reader says it ("Daily, Dec 23"); the board's key is for the database.</summary>
+    public static string Title(int dayOffset, DateOnly day) =>
+        (dayOffset == 0 ? "Daily, " : "Yesterday, ") + day.ToString("MMM d", CultureInfo.InvariantCulture);
+
+    private void SetTitle()
     {
         if (p_Title is not null)
         {
-            p_Title.Value = (DayOffset == 0 ? "Daily " : "Yesterday ") + day;
+            p_Title.Value = Title(DayOffset, ShownDay);
         }
 
         if (p_DayToggleText is not null)

@@ -18,8 +18,10 @@ public sealed class RankingManager : Component
 
     private const int PageSize = 10;
 
-    public List<RankIcon_ST> m_ScoreRankList = [];
-    public List<RankIcon_ST> m_ZestrelRankList = [];
+    // The boards are read-only views of the read table that make an entry when it is shown: a
+    // list of 100,000 entry objects would leave the collector that much to move while the lobby draws.
+    public RankIconList m_ScoreRankList = new();
+    public RankIconList m_ZestrelRankList = new();
     public RankIcon_ST p_MyScoreRank = new();
     public RankIcon_ST p_MyZestrelRank = new();
     public GameObject? p_Prefab;
@@ -66,7 +68,7 @@ public sealed class RankingManager : Component
             try
             {
                 var tree = Entries(body);
-                var (scores, zestrels) = (new List<RankIcon_ST>(tree.Count), new List<RankIcon_ST>(tree.Count));
+                var (scores, zestrels) = (new RankIconList(), new RankIconList());
                 myScore = SetData(tree, scores, myScore, E_RankState.SCORE, playerName);
                 myZestrel = SetData(tree, zestrels, myZestrel, E_RankState.ZESTREL, playerName);
                 mainThread.Post(() => Show(answer, scores, zestrels, myScore, myZestrel, callBack));
@@ -86,7 +88,7 @@ public sealed class RankingManager : Component
     }
 
     /// <summary>Shows a ranked answer unless a later answer is already shown; the callback runs either way.</summary>
-    private void Show(int answer, List<RankIcon_ST> scores, List<RankIcon_ST> zestrels, RankIcon_ST myScore, RankIcon_ST myZestrel, Action? callBack)
+    private void Show(int answer, RankIconList scores, RankIconList zestrels, RankIcon_ST myScore, RankIcon_ST myZestrel, Action? callBack)
     {
         if (IsDestroyed)
         {
@@ -135,7 +137,7 @@ public sealed class RankingManager : Component
     }
 
     /// <summary>Scrolls to the top and shows the first ten rows of the list alone, reusing rows before making new ones.</summary>
-    public void SetIconFistTen(List<RankIcon_ST> list)
+    public void SetIconFistTen(IReadOnlyList<RankIcon_ST> list)
     {
         ArgumentNullException.ThrowIfNull(list);
         if (p_RankingIconRoot is not { } root)
@@ -171,7 +173,7 @@ public sealed class RankingManager : Component
             return;
         }
 
-        var list = m_PresentRankBoardState switch
+        IReadOnlyList<RankIcon_ST> list = m_PresentRankBoardState switch
         {
             E_RankState.SCORE => m_ScoreRankList,
             E_RankState.ZESTREL => m_ZestrelRankList,
@@ -219,40 +221,27 @@ public sealed class RankingManager : Component
     /// <summary>
     /// Ranks the entries best first by the board's value in the exchange sort's order (see
     /// <see cref="RankingOrder"/>: ties come out as A 5, B 7, C 5, D 7 become B, D, C, A), leaving
-    /// them in that order, fills the list, and gives the player's own entry (the last one of that
-    /// name), or the old one.
+    /// them in that order, shows that order in the list, and gives the player's own entry (the
+    /// last one of that name), or the old one.
     /// </summary>
-    public static RankIcon_ST SetData(List<RankEntry> entries, List<RankIcon_ST> list, RankIcon_ST mine, E_RankState board, string playerName)
+    public static RankIcon_ST SetData(RankTable entries, RankIconList list, RankIcon_ST mine, E_RankState board, string playerName)
     {
         ArgumentNullException.ThrowIfNull(entries);
         ArgumentNullException.ThrowIfNull(list);
-        var n = entries.Count;
-        var values = new int[n];
-        for (var i = 0; i < n; i++)
+        ArgumentNullException.ThrowIfNull(playerName);
+        var values = new int[entries.Count];
+        for (var i = 0; i < values.Length; i++)
         {
-            values[i] = entries[i].Value(board);
+            values[i] = entries.Value(i, board);
         }
 
-        var order = RankingOrder.Rank(values);
-        var ranked = new RankEntry[n];
-        for (var i = 0; i < n; i++)
+        entries.Reorder(RankingOrder.Rank(values));
+        list.Show(entries, board);
+        for (var i = entries.Count - 1; i >= 0; i--)
         {
-            ranked[i] = entries[order[i]];
-        }
-
-        for (var i = 0; i < n; i++)
-        {
-            entries[i] = ranked[i];
-            var entry = new RankIcon_ST
+            if (entries.NameIs(i, playerName))
             {
-                Index = NumberTexts.For(i + 1),
-                Name = ranked[i].Name,
-                Score = ranked[i].Text(board),
-            };
-            list.Add(entry);
-            if (entry.Name == playerName)
-            {
-                mine = entry;
+                return list[i];
             }
         }
 
@@ -260,9 +249,9 @@ public sealed class RankingManager : Component
     }
 
     /// <summary>The entries of the leaderboard document in body order; see <see cref="LeaderboardReader"/>.</summary>
-    public static List<RankEntry> Entries(string body) => LeaderboardReader.Read(body);
+    public static RankTable Entries(string body) => LeaderboardReader.Read(body);
 
-    private static RankIcon_ST First(List<RankIcon_ST> list) => list.Count > 0 ? list[0] : new RankIcon_ST();
+    private static RankIcon_ST First(RankIconList list) => list.Count > 0 ? list[0] : new RankIcon_ST();
 
     private void SetTitle(string title)
     {

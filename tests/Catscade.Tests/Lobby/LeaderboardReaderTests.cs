@@ -12,6 +12,7 @@ public sealed class LeaderboardReaderTests(ServerFixture server) : IClassFixture
     [InlineData(""" {"u1":{"PlayerName":"A","Score":5,"Zestrel":2}, "u2":{"Zestrel":"3","Skin":{"k":[1,{"Score":"x"}]},"Score":"+7","PlayerName":"B"}} """, "A 5/5 2/2|B 7/+7 3/3")]
     [InlineData(""" [null,{"PlayerName":1,"Score":-0,"Zestrel":-12},null,{"PlayerName":"N\u00e9ko","Sc\u006fre":1,"Zestrel":0}] """, "1 0/-0 -12/-12|Néko 1/1 0/0")]
     [InlineData("[]", "")]
+    [InlineData(""" {"a":{"Pl\u0061yerName":"Alexandrina","Score":1,"Zestrel":2},"b":{"Pl\u0061yerName":"Bartholomew","Score":"02","Zestrel":1},"c":{"Pl\u0061yerName":"Constantine","Score":3,"Zestrel":0},"d":{"Pl\u0061yerName":"Dorothea","Score":4,"Zestrel":0},"e":{"Pl\u0061yerName":"Evangeline","Score":5,"Zestrel":0},"f":{"PlayerName":"Frederickson","Score":6,"Zestrel":"-0"}} """, "Alexandrina 1/1 2/2|Bartholomew 2/02 1/1|Constantine 3/3 0/0|Dorothea 4/4 0/0|Evangeline 5/5 0/0|Frederickson 6/6 0/-0")]
     public void Entries_come_in_body_order_with_the_text_each_board_shows(string body, string expected)
     {
         var read = RankingManager.Entries(body).Select(e =>

@@ -17,13 +17,33 @@ public sealed class RankingTests(ServerFixture server) : IClassFixture<ServerFix
     [InlineData("A:3,B:3,C:3", "A,B,C")]
     public void The_exchange_sort_ranks_best_first_with_its_own_tie_order(string entries, string expected)
     {
-        var tree = entries.Split(',').Select(e => e.Split(':')).Select(p => new RankEntry(p[0], int.Parse(p[1], CultureInfo.InvariantCulture), null, 0, null)).ToList();
-        var list = new List<RankIcon_ST>();
+        var tree = Table(entries);
+        var list = new RankIconList();
         var mine = RankingManager.SetData(tree, list, new RankIcon_ST(), E_RankState.SCORE, "C");
 
         Assert.Equal(expected.Split(','), list.Select(e => e.Name));
         Assert.Equal(Enumerable.Range(1, list.Count).Select(i => i.ToString(CultureInfo.InvariantCulture)), list.Select(e => e.Index));
-        Assert.Same(list.Single(e => e.Name == "C"), mine);
+        Assert.Equivalent(list.Single(e => e.Name == "C"), mine, strict: true);
+    }
+
+    [Fact]
+    public void Each_board_keeps_its_own_order_and_texts_after_the_next_is_ranked_from_the_same_table()
+    {
+        // Score text as written ("007"), the streak plain; C twice: the later place is the player's.
+        var tree = new RankTable([new("A", 5, null, 3, null), new("C", 7, "007", 1, null), new("B", 7, null, 2, null), new("C", 1, null, 9, null)]);
+        var (scores, zestrels) = (new RankIconList(), new RankIconList());
+        var before = new RankIcon_ST { Name = "C" };
+
+        var myScore = RankingManager.SetData(tree, scores, before, E_RankState.SCORE, "C");
+        var myZestrel = RankingManager.SetData(tree, zestrels, before, E_RankState.ZESTREL, "C");
+        var none = RankingManager.SetData(tree, new RankIconList(), before, E_RankState.SCORE, "Nobody");
+
+        Assert.Equal(["1 C 007", "2 B 7", "3 A 5", "4 C 1"], scores.Select(e => $"{e.Index} {e.Name} {e.Score}"));
+        Assert.Equal(["1 C 9", "2 A 3", "3 B 2", "4 C 1"], zestrels.Select(e => $"{e.Index} {e.Name} {e.Score}"));
+        Assert.Equal(("4", "1"), (myScore.Index, myScore.Score));
+        Assert.Equal(("4", "1"), (myZestrel.Index, myZestrel.Score));
+        Assert.Same(before, none);
+        Assert.Throws<ArgumentOutOfRangeException>(() => scores[4]);
     }
 
     [Fact]
@@ -98,6 +118,9 @@ public sealed class RankingTests(ServerFixture server) : IClassFixture<ServerFix
         Assert.True(name.XMax <= score.X, $"{row.Name}: the name runs into the score");
         Assert.True(score.XMax <= plate.XMax - (plate.Height * 0.5f), $"{row.Name}: the score touches the plate's round end");
     }
+
+    private static RankTable Table(string entries) =>
+        new(entries.Split(',').Select(e => e.Split(':')).Select(p => new RankEntry(p[0], int.Parse(p[1], CultureInfo.InvariantCulture), null, 0, null)));
 
     private static List<Catscade.Engine.Core.GameObject> ShownRows(GameHarness game) =>
         game.Runtime.Find(RankingBoardBuilder.RankingIconRoot)!.Children.Where(r => r.ActiveSelf).ToList();

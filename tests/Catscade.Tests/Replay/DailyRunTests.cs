@@ -38,6 +38,12 @@ public sealed class DailyRunTests
         }
     }
 
+    [Theory]
+    [InlineData(0, "2026-12-23", "Daily, Dec 23")]
+    [InlineData(-1, "2027-01-01", "Yesterday, Dec 31")]
+    public void The_daily_card_names_its_day_as_a_reader_would(int offset, string today, string title) =>
+        Assert.Equal(title, DailyBoard.Title(offset, DateOnly.Parse(today, System.Globalization.CultureInfo.InvariantCulture).AddDays(offset)));
+
     [Fact]
     public async Task Two_players_on_one_server_play_the_same_stairs_on_the_same_day_and_both_reach_its_board()
     {

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Catscade.Art;
 using Catscade.Engine.Core;
-using Catscade.Engine.Mathematics;
 using Catscade.Engine.Rendering;
 using Catscade.Engine.UI;
 using Catscade.Hub;
@@ -20,7 +19,7 @@ internal static class DailyBoardBuilder
     public static DailyBoard Build(Ui ui, GameObject canvas, GameServices services)
     {
         ArgumentNullException.ThrowIfNull(services);
-        var card = ui.Panel(canvas, Card, new Vector2(280, 250), new Vector2(440, 620), new Color(1f, 0.96f, 0.88f, 0.92f));
+        var card = ui.Panel(canvas, Card, new Vector2(280, 250), new Vector2(440, 620), RankingBoardBuilder.CardColor);
         var board = card.AddComponent<DailyBoard>();
         board.Rest = services.Rest;
         board.Clock = services.Clock;

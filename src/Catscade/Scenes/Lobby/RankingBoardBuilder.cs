@@ -22,6 +22,9 @@ internal static class RankingBoardBuilder
 
     public const float RowHeight = 96f;
 
+    /// <summary>The lobby's cards are opaque: the background's drifting particles pass behind them, not through.</summary>
+    public static readonly Color CardColor = new(1f, 0.96f, 0.88f, 1f);
+
     public static RankingManager BuildBoard(Ui ui, GameObject canvas, LobbyManager lobby)
     {
         var board = ui.Fill(canvas, "RankingBoard");
@@ -73,7 +76,7 @@ internal static class RankingBoardBuilder
     /// <summary>The lobby's card: for each board its button, its first entry and the player's own.</summary>
     public static void BuildSummary(Ui ui, GameObject canvas, RankingManager ranking, LobbyManager lobby)
     {
-        var card = ui.Panel(canvas, "RankSummary", new Vector2(0, -250), new Vector2(980, 420), new Color(1f, 0.96f, 0.88f, 0.92f));
+        var card = ui.Panel(canvas, "RankSummary", new Vector2(0, -250), new Vector2(980, 420), CardColor);
         (string Name, string Caption, float X, int Index)[] boards = [(ScoreBoardButton, "SCORE", -245, 0), (ZestrelBoardButton, "ZESTREL", 245, 1)];
         foreach (var (name, caption, x, index) in boards)
         {
