@@ -22,4 +22,15 @@ public sealed class Form : Component
     /// not be closed yet). Other forms leave Escape to the game's own back handling.
     /// </summary>
     public bool Modal { get; set; }
+
+    /// <summary>The field that takes the keys each time the form is shown, so what the player types at once is not lost.</summary>
+    public InputField? FirstField { get; set; }
+
+    protected internal override void OnEnable()
+    {
+        if (FirstField is { } field)
+        {
+            Runtime.UI.Focus(field);
+        }
+    }
 }

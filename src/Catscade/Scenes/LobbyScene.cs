@@ -176,7 +176,7 @@ public static class LobbyScene
             lobby.CreateNickName_CheckReduplication();
         }, 64);
         lobby.p_NickNameRoot = panel;
-        ui.Form(panel, box.Find(NickNameConfirmButton)?.GetComponent<Button>());
+        ui.Form(panel, box.Find(NickNameConfirmButton)?.GetComponent<Button>(), firstField: lobby.p_CreateNameInputText);
         panel.SetActive(false);
     }
 

@@ -102,14 +102,16 @@ public sealed class Ui(GameRuntime runtime)
 
     /// <summary>
     /// Makes a window or menu work by keys: Tab and the arrows move through its controls, Enter
-    /// presses <paramref name="submit"/>; a modal one presses <paramref name="cancel"/> on Escape.
+    /// presses <paramref name="submit"/>; a modal one presses <paramref name="cancel"/> on Escape;
+    /// <paramref name="firstField"/>, if any, takes the keys whenever the window is shown.
     /// </summary>
-    public Form Form(GameObject window, Button? submit, Button? cancel = null, bool modal = false)
+    public Form Form(GameObject window, Button? submit, Button? cancel = null, bool modal = false, InputField? firstField = null)
     {
         var form = window.AddComponent<Form>();
         form.SubmitButton = submit;
         form.CancelButton = cancel;
         form.Modal = modal;
+        form.FirstField = firstField;
         return form;
     }
 

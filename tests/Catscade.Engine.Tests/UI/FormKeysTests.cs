@@ -164,6 +164,28 @@ public sealed class FormKeysTests
     }
 
     [Fact]
+    public void A_form_with_a_first_field_gives_it_the_keys_each_time_it_is_shown()
+    {
+        var h = SignIn();
+        var window = h.Get("Window");
+        var form = window.GetComponent<Form>()!;
+        form.FirstField = h.Get("Password").GetComponent<InputField>();
+        window.SetActive(false);
+        h.Driver.Frames(1);
+        window.SetActive(true);
+        h.Driver.Type("typed").Press(Key.Enter);
+
+        Assert.Equal("typed", Text(h, "Password"));
+        Assert.Equal(["SignIn"], h.Journal.Entries);
+
+        h.Driver.Click("Email");
+        window.SetActive(false);
+        h.Driver.Frames(1);
+        window.SetActive(true);
+        Assert.Equal("Password", SelectedName(h));
+    }
+
+    [Fact]
     public void The_first_Tab_in_a_form_that_begins_with_a_field_goes_to_that_field()
     {
         var h = SignIn();

@@ -47,7 +47,7 @@ public static class HubOnlineBuilder
         var signIn = ui.Button(panel, EmailSignInButton, "Sign in", new Vector2(0, -120), new Vector2(600, 130), Palette.Button, () => Click(hub, login.EmailLogin));
         ui.Button(panel, EmailCreateButton, "Create account", new Vector2(0, -270), new Vector2(600, 130), Palette.ButtonAlt, () => Click(hub, login.CreateEmail));
         var close = ui.Button(panel, EmailCloseButton, "Close", new Vector2(0, -410), new Vector2(400, 110), Palette.Dusk, () => Click(hub, login.CloseEmailLoginWindows));
-        ui.Form(window, signIn, close);
+        ui.Form(window, signIn, close, firstField: login.p_EmailInputField);
         window.SetActive(false);
         login.P_EmailLoginWindow = window;
     }
