@@ -25,13 +25,14 @@ public sealed class GroupCommitTests : IDisposable
         using var database = new SqliteDatabase(File);
         using var started = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
-        // Holds the writer so that the next writes queue up and run as one group.
-        var holder = database.WriteAsync((_, _) =>
+        // Holds the writer so that the next writes queue up and run as one group. It is sent from
+        // another thread: a write that finds the writer idle runs on its caller's thread.
+        var holder = Task.Run(() => database.WriteAsync((_, _) =>
         {
             started.Set();
             release.Wait();
             return 0;
-        });
+        }));
         started.Wait();
         using var givenUp = new CancellationTokenSource();
         var first = database.WriteAsync((connection, transaction) => Insert(connection, transaction, "first"));

@@ -7,23 +7,32 @@ namespace Catscade.Services.Storage;
 /// in a single transaction: SQLite's cost is per commit, not per row, so many writers share it.
 /// Each write sees the writes queued before it, exactly as if they ran one by one.
 /// </summary>
+/// <remarks>
+/// Whoever holds <see cref="_turn"/> is the writer: the caller that finds it free runs the queue
+/// itself, its own write included, so a write that meets an idle writer waits for no thread to
+/// wake and is answered on its own thread. A caller that finds it held leaves its write queued for
+/// the holder, which looks at the queue again after letting go; the writer thread takes the turn
+/// when a caller hands it over, so no caller writes for others for long.
+/// </remarks>
 internal sealed class GroupCommitWriter : IDisposable
 {
     // Bounds how long the last write of a group waits behind the others.
     private const int MaxGroup = 256;
 
-    // Producers add under a lock held for one enqueue, so none can slip in after the writer stops;
-    // the writer drains without it, and sleeps on the event only when the queue is empty.
+    // Producers add under a lock held for one enqueue, so none can slip in after the writer stops.
     private readonly ConcurrentQueue<PendingWrite> _queue = new();
     private readonly Lock _adding = new();
+    // Held by the one thread using the connection; taken without waiting by callers, with it by the writer thread.
+    private readonly Lock _turn = new();
     private readonly ManualResetEventSlim _arrived = new(false, spinCount: 1);
+    private readonly List<PendingWrite> _group = new(MaxGroup);
     private bool _stopping;
     private readonly WriterSession _session;
     private readonly Action _committed;
     private readonly Thread _thread;
 
-    /// <param name="session">The writer connection, used by this thread alone.</param>
-    /// <param name="committed">Told after each group that committed, on the writer.</param>
+    /// <param name="session">The writer connection, used by one thread at a time.</param>
+    /// <param name="committed">Told after each group that committed, by the thread that wrote it.</param>
     public GroupCommitWriter(WriterSession session, Action? committed = null)
     {
         _session = session;
@@ -32,6 +41,10 @@ internal sealed class GroupCommitWriter : IDisposable
         _thread.Start();
     }
 
+    /// <summary>
+    /// Queues <paramref name="work"/>; when no one is writing, runs the queue on this thread before
+    /// returning, so the task may come back completed.
+    /// </summary>
     public Task<T> Enqueue<T>(Func<WriterSession, T> work, CancellationToken cancellationToken)
     {
         var pending = new PendingWriteOf<T>(work, cancellationToken);
@@ -41,31 +54,81 @@ internal sealed class GroupCommitWriter : IDisposable
             ObjectDisposedException.ThrowIf(_stopping, this);
             _queue.Enqueue(pending);
         }
-        _arrived.Set();
+        // A write queued by work already on the writer waits for a later group, as it always has.
+        if (!_turn.IsHeldByCurrentThread && _turn.TryEnter())
+        {
+            try
+            {
+                // Ours was queued before we took the turn, so it is in the first group unless a
+                // full group or more waited ahead of it.
+                while (!pending.IsDone)
+                {
+                    CommitNextGroup();
+                }
+            }
+            finally
+            {
+                HandOver();
+            }
+        }
         return pending.Task;
     }
 
     private void Run()
     {
-        var group = new List<PendingWrite>(MaxGroup);
         while (true)
         {
             _arrived.Wait();
-            // Reset before draining: a write queued after the drain sets it again, so none waits unseen.
+            // Reset before looking: a write queued after the look sets it again, so none waits unseen.
             _arrived.Reset();
-            while (!_queue.IsEmpty)
+            if (!_queue.IsEmpty)
             {
-                while (group.Count < MaxGroup && _queue.TryDequeue(out var next))
+                _turn.Enter();
+                try
                 {
-                    group.Add(next);
+                    while (!_queue.IsEmpty)
+                    {
+                        CommitNextGroup();
+                    }
                 }
-                Commit(group);
-                group.Clear();
+                finally
+                {
+                    HandOver();
+                }
             }
             if (Volatile.Read(ref _stopping) && _queue.IsEmpty)
             {
                 return;
             }
+        }
+    }
+
+    /// <summary>
+    /// Lets go of the turn. A write queued while it was held may have found it taken and left
+    /// itself to the holder, so the holder wakes the writer thread for whatever is still queued.
+    /// </summary>
+    private void HandOver()
+    {
+        _turn.Exit();
+        if (!_queue.IsEmpty)
+        {
+            _arrived.Set();
+        }
+    }
+
+    private void CommitNextGroup()
+    {
+        while (_group.Count < MaxGroup && _queue.TryDequeue(out var next))
+        {
+            _group.Add(next);
+        }
+        try
+        {
+            Commit(_group);
+        }
+        finally
+        {
+            _group.Clear();
         }
     }
 
@@ -113,7 +176,20 @@ internal sealed class GroupCommitWriter : IDisposable
         }
         _arrived.Set();
         _thread.Join();
-        _arrived.Dispose();
-        _session.Dispose();
+        // A caller may still hold the turn, or have left writes queued as the writer thread ended.
+        _turn.Enter();
+        try
+        {
+            while (!_queue.IsEmpty)
+            {
+                CommitNextGroup();
+            }
+            _session.Dispose();
+        }
+        finally
+        {
+            _turn.Exit();
+        }
+        // The event is left to the collector: a caller letting go of the turn may still set it.
     }
 }
