@@ -11,13 +11,16 @@ namespace Catscade.Services.Storage;
 /// Whoever holds <see cref="_turn"/> is the writer: the caller that finds it free runs the queue
 /// itself, its own write included, so a write that meets an idle writer waits for no thread to
 /// wake and is answered on its own thread. A caller that finds it held leaves its write queued for
-/// the holder, which looks at the queue again after letting go; the writer thread takes the turn
-/// when a caller hands it over, so no caller writes for others for long.
+/// the holder, which looks at the queue again after letting go; a caller writes at most a couple of
+/// groups after its own and then leaves the rest to the writer thread, so none writes for others for long.
 /// </remarks>
 internal sealed class GroupCommitWriter : IDisposable
 {
     // Bounds how long the last write of a group waits behind the others.
     private const int MaxGroup = 256;
+
+    // How many groups a caller writes for those queued behind it before it hands them over.
+    private const int CallerExtraGroups = 2;
 
     // Producers add under a lock held for one enqueue, so none can slip in after the writer stops.
     private readonly ConcurrentQueue<PendingWrite> _queue = new();
@@ -62,6 +65,12 @@ internal sealed class GroupCommitWriter : IDisposable
                 // Ours was queued before we took the turn, so it is in the first group unless a
                 // full group or more waited ahead of it.
                 while (!pending.IsDone)
+                {
+                    CommitNextGroup();
+                }
+                // Writes that queued behind ours would otherwise wait for the writer thread to wake,
+                // which on a busy machine costs more than a group or two of theirs costs ours.
+                for (var extra = 0; extra < CallerExtraGroups && !_queue.IsEmpty; extra++)
                 {
                     CommitNextGroup();
                 }
