@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 
 namespace Catscade.Services.Storage;
 
@@ -8,9 +9,9 @@ namespace Catscade.Services.Storage;
 /// Each write sees the writes queued before it, exactly as if they ran one by one.
 /// </summary>
 /// <remarks>
-/// Whoever holds <see cref="_turn"/> is the writer: the caller that finds it free runs the queue
-/// itself, its own write included, so a write that meets an idle writer waits for no thread to
-/// wake and is answered on its own thread. A caller that finds it held leaves its write queued for
+/// Whoever holds <see cref="_turn"/> is the writer: a caller that finds no write waiting and the
+/// turn free runs the queue itself, its own write included, so a write that meets an idle writer
+/// waits for no thread to wake and is answered on its own thread. A caller that finds it held leaves its write queued for
 /// the holder, which looks at the queue again after letting go; a caller writes at most a couple of
 /// groups after its own and then leaves the rest to the writer thread, so none writes for others for long.
 /// </remarks>
@@ -30,6 +31,8 @@ internal sealed class GroupCommitWriter : IDisposable
     private readonly ManualResetEventSlim _arrived = new(false, spinCount: 1);
     private readonly List<PendingWrite> _group = new(MaxGroup);
     private bool _stopping;
+    // Whoever holds the turn adds its time, so the load tool can tell how long writes keep the writer.
+    private static long s_heldTicks;
     private readonly WriterSession _session;
     private readonly Action _committed;
     private readonly Thread _thread;
@@ -45,25 +48,33 @@ internal sealed class GroupCommitWriter : IDisposable
     }
 
     /// <summary>
-    /// Queues <paramref name="work"/>; when no one is writing, runs the queue on this thread before
-    /// returning, so the task may come back completed.
+    /// Queues <paramref name="work"/>; when it is the only write waiting and no one is writing, runs
+    /// it on this thread before returning, so the task may come back completed.
     /// </summary>
     public Task<T> Enqueue<T>(Func<WriterSession, T> work, CancellationToken cancellationToken)
     {
         var pending = new PendingWriteOf<T>(work, cancellationToken);
+        bool leading;
         lock (_adding)
         {
             // The writer is stopping; the write is never queued.
             ObjectDisposedException.ThrowIf(_stopping, this);
+            leading = _queue.IsEmpty;
             _queue.Enqueue(pending);
         }
+        if (!leading)
+        {
+            // Writes already wait: they are some holder's to write, or the writer thread's, which
+            // then gathers more of them into one group than a caller would find.
+            _arrived.Set();
+        }
         // A write queued by work already on the writer waits for a later group, as it always has.
-        if (!_turn.IsHeldByCurrentThread && _turn.TryEnter())
+        else if (!_turn.IsHeldByCurrentThread && _turn.TryEnter())
         {
             try
             {
-                // Ours was queued before we took the turn, so it is in the first group unless a
-                // full group or more waited ahead of it.
+                // Ours is in the first group unless writes queued between our look and our turn
+                // filled it.
                 while (!pending.IsDone)
                 {
                     CommitNextGroup();
@@ -125,8 +136,12 @@ internal sealed class GroupCommitWriter : IDisposable
         }
     }
 
+    /// <summary>Seconds the turn has been held to write groups, summed over every writer in the process.</summary>
+    public static double HeldSeconds => (double)Volatile.Read(ref s_heldTicks) / Stopwatch.Frequency;
+
     private void CommitNextGroup()
     {
+        var started = Stopwatch.GetTimestamp();
         while (_group.Count < MaxGroup && _queue.TryDequeue(out var next))
         {
             _group.Add(next);
@@ -138,6 +153,7 @@ internal sealed class GroupCommitWriter : IDisposable
         finally
         {
             _group.Clear();
+            Interlocked.Add(ref s_heldTicks, Stopwatch.GetTimestamp() - started);
         }
     }
 
