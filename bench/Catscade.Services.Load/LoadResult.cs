@@ -7,7 +7,7 @@ internal sealed record LoadResult(int Requests, double Seconds, double P50Ms, do
 {
     public double RequestsPerSecond => Requests / Seconds;
 
-    /// <summary>CPU seconds the services' writer thread spent over the measured time, where it can be read.</summary>
+    /// <summary>Seconds the services' writer was held writing over the measured time.</summary>
     public double? WriterSeconds { get; init; }
 
     /// <summary>CPU seconds of the whole process (clients and server) over the measured time.</summary>
@@ -27,7 +27,7 @@ internal sealed record LoadResult(int Requests, double Seconds, double P50Ms, do
 
     public override string ToString() =>
         string.Create(CultureInfo.InvariantCulture, $"{RequestsPerSecond,10:F0} req/s   p50 {P50Ms,7:F3} ms   p99 {P99Ms,7:F3} ms   cpu {ProcessSeconds * 1e6 / Math.Max(1, Requests),6:F1} us {AllocatedBytes / Math.Max(1, Requests) / 1024.0,5:F1} kB/request   gc pauses {PausedSeconds / Seconds,4:P0}")
-        + (WriterSeconds is > 0 && Requests > 0 ? string.Create(CultureInfo.InvariantCulture, $"   writer {WriterSeconds.Value * 1e6 / Requests,5:F1} us/request") : "");
+        + (WriterSeconds is > 0 && Requests > 0 ? string.Create(CultureInfo.InvariantCulture, $"   writer held {WriterSeconds.Value * 1e6 / Requests,5:F1} us/request") : "");
 
     private static double Percentile(List<long> sorted, double fraction)
     {

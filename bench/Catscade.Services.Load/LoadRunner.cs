@@ -31,14 +31,14 @@ internal static class LoadRunner
         })).ToArray();
         await Task.Delay(warmUp).ConfigureAwait(false);
         started = Stopwatch.GetTimestamp();
-        writerAtStart = WriterCpu.Seconds();
+        writerAtStart = WriterHeld.Seconds();
         var processAtStart = Process.GetCurrentProcess().TotalProcessorTime;
         var allocatedAtStart = GC.GetTotalAllocatedBytes();
         var pausedAtStart = GC.GetTotalPauseDuration();
         Volatile.Write(ref measuring, 1);
         await Task.WhenAll(loops).ConfigureAwait(false);
         var seconds = (Stopwatch.GetTimestamp() - started) / (double)Stopwatch.Frequency;
-        var writer = WriterCpu.Seconds() - writerAtStart;
+        var writer = WriterHeld.Seconds() - writerAtStart;
         var process = (Process.GetCurrentProcess().TotalProcessorTime - processAtStart).TotalSeconds;
         var allocated = GC.GetTotalAllocatedBytes() - allocatedAtStart;
         var paused = (GC.GetTotalPauseDuration() - pausedAtStart).TotalSeconds;

@@ -107,14 +107,14 @@ internal static class WritePieces
         })).ToArray();
         await Task.Delay(TimeSpan.FromSeconds(1)).ConfigureAwait(false);
         var started = Stopwatch.GetTimestamp();
-        var cpuAtStart = WriterCpu.Seconds();
+        var cpuAtStart = WriterHeld.Seconds();
         var allocatedAtStart = GC.GetTotalAllocatedBytes();
         Volatile.Write(ref measuring, true);
         await Task.WhenAll(loops).ConfigureAwait(false);
         var elapsed = Stopwatch.GetElapsedTime(started).TotalSeconds;
-        var cpu = WriterCpu.Seconds() - cpuAtStart;
+        var cpu = WriterHeld.Seconds() - cpuAtStart;
         var allocated = (GC.GetTotalAllocatedBytes() - allocatedAtStart) / (double)writes;
-        var perWrite = cpu is { } used ? string.Create(CultureInfo.InvariantCulture, $", writer thread {used * 1e6 / writes,6:F1} us CPU per write") : "";
+        var perWrite = cpu is { } used ? string.Create(CultureInfo.InvariantCulture, $", writer held {used * 1e6 / writes,6:F1} us per write") : "";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{label} writer ceiling      {writes / elapsed,8:F0} writes/s ({1e6 * elapsed / writes:F1} us each, {allocated:F0} B allocated){perWrite}"));
     }
 

@@ -25,13 +25,14 @@ public sealed class GroupCommitTests : IDisposable
         using var database = new SqliteDatabase(File);
         using var started = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
-        // Holds the writer so that the next writes queue up and run as one group.
-        var holder = database.WriteAsync((_, _) =>
+        // Holds the writer so that the next writes queue up and run as one group. It is sent from
+        // another thread: a write that finds the writer idle runs on its caller's thread.
+        var holder = Task.Run(() => database.WriteAsync((_, _) =>
         {
             started.Set();
             release.Wait();
             return 0;
-        });
+        }));
         started.Wait();
         using var givenUp = new CancellationTokenSource();
         var first = database.WriteAsync((connection, transaction) => Insert(connection, transaction, "first"));
@@ -73,6 +74,67 @@ public sealed class GroupCommitTests : IDisposable
 
         Assert.Equal(1, await database.WriteAsync((connection, transaction) => Insert(connection, transaction, "after")));
         Assert.Equal(["after"], StoredKeys());
+    }
+
+    [SqliteFact]
+    public async Task A_write_that_finds_the_writer_idle_is_answered_before_its_call_returns_and_fails_alone_when_it_throws()
+    {
+        using var database = new SqliteDatabase(File);
+        var failing = database.WriteAsync<int>((connection, transaction) =>
+        {
+            Insert(connection, transaction, "half-done");
+            throw new InvalidOperationException("fault in the work");
+        });
+        Assert.True(failing.IsFaulted);
+        var stored = database.WriteAsync((connection, transaction) => Insert(connection, transaction, "after"));
+        Assert.True(stored.IsCompletedSuccessfully);
+
+        Assert.Equal("fault in the work", (await Assert.ThrowsAsync<InvalidOperationException>(() => failing)).Message);
+        Assert.Equal(1, await stored);
+        Assert.Equal(["after"], StoredKeys());
+    }
+
+    [SqliteFact]
+    public async Task A_write_queued_by_work_on_the_writer_commits_in_a_later_group_of_its_own()
+    {
+        using var database = new SqliteDatabase(File);
+        Task<int>? inner = null;
+        var outer = await database.WriteAsync((connection, transaction) =>
+        {
+            inner = database.WriteAsync((c, t) => Insert(c, t, "inner"));
+            // Not run inside the outer write's group, which is still open here.
+            Assert.False(inner.IsCompleted);
+            return Insert(connection, transaction, "outer");
+        });
+
+        Assert.Equal(1, outer);
+        Assert.Equal(1, await inner!);
+        Assert.Equal(["inner", "outer"], StoredKeys());
+    }
+
+    [SqliteFact]
+    public async Task Disposing_while_a_caller_holds_the_writer_still_commits_every_write_queued_behind_it()
+    {
+        var database = new SqliteDatabase(File);
+        using var started = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var holder = Task.Run(() => database.WriteAsync((connection, transaction) =>
+        {
+            started.Set();
+            release.Wait();
+            return Insert(connection, transaction, "holder");
+        }));
+        started.Wait();
+        var queued = database.WriteAsync((connection, transaction) => Insert(connection, transaction, "queued"));
+        var disposed = Task.Run(database.Dispose);
+        release.Set();
+
+        await disposed;
+        Assert.Equal(1, await holder);
+        Assert.Equal(1, await queued);
+        Assert.Equal(["holder", "queued"], StoredKeys());
+        // Refused as it is called: it is never queued.
+        Assert.Throws<ObjectDisposedException>(() => { _ = database.WriteAsync((connection, transaction) => Insert(connection, transaction, "late")); });
     }
 
     private static int Insert(SqliteConnection connection, SqliteTransaction transaction, string key)

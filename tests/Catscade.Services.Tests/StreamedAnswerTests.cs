@@ -33,9 +33,12 @@ public sealed class StreamedAnswerTests(SmallCacheServerFixture server) : IClass
     public async Task A_get_answers_the_bytes_of_the_node_tree_of_its_rows(string name, string document)
     {
         var location = "Streamed/" + string.Concat(name.Where(char.IsLetter));
-        Assert.Equal(HttpStatusCode.OK, (await server.Put(server.AsOperator(location), document)).Status);
+        var put = await server.Put(server.AsOperator(location), document);
+        Assert.Equal(HttpStatusCode.OK, put.Status);
 
         var expected = await TreeAnswer(location);
+        // The PUT's answer is made from its own leaves, not read back, and must be the same bytes.
+        Assert.Equal(Encoding.UTF8.GetString(expected), put.Body);
         // Twice: the second may come from the read cache, and must not differ either.
         var first = await GetBytes(server.AsOperator(location));
         var second = await GetBytes(server.AsOperator(location));

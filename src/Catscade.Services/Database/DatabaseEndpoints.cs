@@ -104,7 +104,7 @@ internal static class DatabaseEndpoints
             return null;
         }
         // The answer is the value as stored: pruned, sorted, arrays as arrays; the read cache keeps it too.
-        target.Json = TreeJson.ToUtf8(TreeNode.FromRows(target.Rows, path.Key));
+        target.Json = LeafJson.ToUtf8(target.Rows, path.Key);
         return target;
     }
 

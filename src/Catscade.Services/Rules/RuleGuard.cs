@@ -66,7 +66,7 @@ internal sealed class RuleGuard(RuleSet rules, Caller caller) : IWriteGuard
             _shapedAhead[document.Key] = null;
             return true;
         }
-        var json = target.Json ?? TreeJson.ToUtf8(TreeNode.FromRows(target.Rows, document.Key));
+        var json = target.Json ?? LeafJson.ToUtf8(target.Rows, document.Key);
         if (json.Length > rule.MaxBytes)
         {
             return false;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 
 namespace Catscade.Services.Storage;
 
@@ -7,23 +8,37 @@ namespace Catscade.Services.Storage;
 /// in a single transaction: SQLite's cost is per commit, not per row, so many writers share it.
 /// Each write sees the writes queued before it, exactly as if they ran one by one.
 /// </summary>
+/// <remarks>
+/// Whoever holds <see cref="_turn"/> is the writer: a caller that finds no write waiting and the
+/// turn free runs the queue itself, its own write included, so a write that meets an idle writer
+/// waits for no thread to wake and is answered on its own thread. A caller that finds it held leaves its write queued for
+/// the holder, which looks at the queue again after letting go; a caller writes at most a couple of
+/// groups after its own and then leaves the rest to the writer thread, so none writes for others for long.
+/// </remarks>
 internal sealed class GroupCommitWriter : IDisposable
 {
     // Bounds how long the last write of a group waits behind the others.
     private const int MaxGroup = 256;
 
-    // Producers add under a lock held for one enqueue, so none can slip in after the writer stops;
-    // the writer drains without it, and sleeps on the event only when the queue is empty.
+    // How many groups a caller writes for those queued behind it before it hands them over.
+    private const int CallerExtraGroups = 2;
+
+    // Producers add under a lock held for one enqueue, so none can slip in after the writer stops.
     private readonly ConcurrentQueue<PendingWrite> _queue = new();
     private readonly Lock _adding = new();
+    // Held by the one thread using the connection; taken without waiting by callers, with it by the writer thread.
+    private readonly Lock _turn = new();
     private readonly ManualResetEventSlim _arrived = new(false, spinCount: 1);
+    private readonly List<PendingWrite> _group = new(MaxGroup);
     private bool _stopping;
+    // Whoever holds the turn adds its time, so the load tool can tell how long writes keep the writer.
+    private static long s_heldTicks;
     private readonly WriterSession _session;
     private readonly Action _committed;
     private readonly Thread _thread;
 
-    /// <param name="session">The writer connection, used by this thread alone.</param>
-    /// <param name="committed">Told after each group that committed, on the writer.</param>
+    /// <param name="session">The writer connection, used by one thread at a time.</param>
+    /// <param name="committed">Told after each group that committed, by the thread that wrote it.</param>
     public GroupCommitWriter(WriterSession session, Action? committed = null)
     {
         _session = session;
@@ -32,40 +47,113 @@ internal sealed class GroupCommitWriter : IDisposable
         _thread.Start();
     }
 
+    /// <summary>
+    /// Queues <paramref name="work"/>; when it is the only write waiting and no one is writing, runs
+    /// it on this thread before returning, so the task may come back completed.
+    /// </summary>
     public Task<T> Enqueue<T>(Func<WriterSession, T> work, CancellationToken cancellationToken)
     {
         var pending = new PendingWriteOf<T>(work, cancellationToken);
+        bool leading;
         lock (_adding)
         {
             // The writer is stopping; the write is never queued.
             ObjectDisposedException.ThrowIf(_stopping, this);
+            leading = _queue.IsEmpty;
             _queue.Enqueue(pending);
         }
-        _arrived.Set();
+        if (!leading)
+        {
+            // Writes already wait: they are some holder's to write, or the writer thread's, which
+            // then gathers more of them into one group than a caller would find.
+            _arrived.Set();
+        }
+        // A write queued by work already on the writer waits for a later group, as it always has.
+        else if (!_turn.IsHeldByCurrentThread && _turn.TryEnter())
+        {
+            try
+            {
+                // Ours is in the first group unless writes queued between our look and our turn
+                // filled it.
+                while (!pending.IsDone)
+                {
+                    CommitNextGroup();
+                }
+                // Writes that queued behind ours would otherwise wait for the writer thread to wake,
+                // which on a busy machine costs more than a group or two of theirs costs ours.
+                for (var extra = 0; extra < CallerExtraGroups && !_queue.IsEmpty; extra++)
+                {
+                    CommitNextGroup();
+                }
+            }
+            finally
+            {
+                HandOver();
+            }
+        }
         return pending.Task;
     }
 
     private void Run()
     {
-        var group = new List<PendingWrite>(MaxGroup);
         while (true)
         {
             _arrived.Wait();
-            // Reset before draining: a write queued after the drain sets it again, so none waits unseen.
+            // Reset before looking: a write queued after the look sets it again, so none waits unseen.
             _arrived.Reset();
-            while (!_queue.IsEmpty)
+            if (!_queue.IsEmpty)
             {
-                while (group.Count < MaxGroup && _queue.TryDequeue(out var next))
+                _turn.Enter();
+                try
                 {
-                    group.Add(next);
+                    while (!_queue.IsEmpty)
+                    {
+                        CommitNextGroup();
+                    }
                 }
-                Commit(group);
-                group.Clear();
+                finally
+                {
+                    HandOver();
+                }
             }
             if (Volatile.Read(ref _stopping) && _queue.IsEmpty)
             {
                 return;
             }
+        }
+    }
+
+    /// <summary>
+    /// Lets go of the turn. A write queued while it was held may have found it taken and left
+    /// itself to the holder, so the holder wakes the writer thread for whatever is still queued.
+    /// </summary>
+    private void HandOver()
+    {
+        _turn.Exit();
+        if (!_queue.IsEmpty)
+        {
+            _arrived.Set();
+        }
+    }
+
+    /// <summary>Seconds the turn has been held to write groups, summed over every writer in the process.</summary>
+    public static double HeldSeconds => (double)Volatile.Read(ref s_heldTicks) / Stopwatch.Frequency;
+
+    private void CommitNextGroup()
+    {
+        var started = Stopwatch.GetTimestamp();
+        while (_group.Count < MaxGroup && _queue.TryDequeue(out var next))
+        {
+            _group.Add(next);
+        }
+        try
+        {
+            Commit(_group);
+        }
+        finally
+        {
+            _group.Clear();
+            Interlocked.Add(ref s_heldTicks, Stopwatch.GetTimestamp() - started);
         }
     }
 
@@ -113,7 +201,20 @@ internal sealed class GroupCommitWriter : IDisposable
         }
         _arrived.Set();
         _thread.Join();
-        _arrived.Dispose();
-        _session.Dispose();
+        // A caller may still hold the turn, or have left writes queued as the writer thread ended.
+        _turn.Enter();
+        try
+        {
+            while (!_queue.IsEmpty)
+            {
+                CommitNextGroup();
+            }
+            _session.Dispose();
+        }
+        finally
+        {
+            _turn.Exit();
+        }
+        // The event is left to the collector: a caller letting go of the turn may still set it.
     }
 }

@@ -7,6 +7,9 @@ namespace Catscade.Services.Storage;
 /// </summary>
 internal abstract class PendingWrite
 {
+    /// <summary>Its caller has been told the outcome.</summary>
+    public abstract bool IsDone { get; }
+
     /// <summary>Runs the work on the writer, undoing only its own changes if it throws.</summary>
     public abstract void Run(WriterSession session);
 

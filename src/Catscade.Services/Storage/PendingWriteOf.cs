@@ -18,6 +18,8 @@ internal sealed class PendingWriteOf<T>(Func<WriterSession, T> work, Cancellatio
 
     public Task<T> Task => _outcome.Task;
 
+    public override bool IsDone => _outcome.Task.IsCompleted;
+
     public override void Run(WriterSession session)
     {
         // A request given up before its turn is not written, as when it gave up waiting for a lock.
