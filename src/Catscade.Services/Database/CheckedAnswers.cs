@@ -31,11 +31,12 @@ internal sealed class CheckedAnswers(Store database, ISubtreeStamps stamps, long
                 return false;
             }
         }
-        if (!database.Read(session => stamps.Unchanged(session, path.Key, kept.Stamp)))
+        if (database.Read(session => stamps.Unchanged(session, path.Key, kept.Stamp)) is not { } newer)
         {
             Forget(path.Key, kept);
             return false;
         }
+        Renew(path.Key, kept, newer);
         body = kept.Body;
         return true;
     }
@@ -61,6 +62,18 @@ internal sealed class CheckedAnswers(Store database, ISubtreeStamps stamps, long
             // Either of two answers kept at once is right with its own stamp.
             _answers[path.Key] = new Kept(stamp, body);
             _bytes += body.Length;
+        }
+    }
+
+    /// <summary>The answer holds as of a newer snapshot: later checks start there.</summary>
+    private void Renew(string key, Kept kept, string stamp)
+    {
+        lock (_lock)
+        {
+            if (_answers.TryGetValue(key, out var current) && ReferenceEquals(current, kept))
+            {
+                _answers[key] = kept with { Stamp = stamp };
+            }
         }
     }
 

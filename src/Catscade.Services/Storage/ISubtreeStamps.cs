@@ -14,8 +14,10 @@ internal interface ISubtreeStamps
     string ReadUtf8(ReaderSession session, string sql, IReadOnlyList<KeyValuePair<string, string>> parameters, IUtf8RowSink sink);
 
     /// <summary>
-    /// True when no write that committed after <paramref name="stamp"/> was taken changed a row at
-    /// or below <paramref name="key"/> (not the root); false also when that can no longer be told.
+    /// When no write that committed after <paramref name="stamp"/> was taken changed a row at or
+    /// below <paramref name="key"/> (not the root), a newer stamp the answer holds at as well, so
+    /// the next check looks only at what came after it; null when one did, or when that can no
+    /// longer be told.
     /// </summary>
-    bool Unchanged(ReaderSession session, string key, string stamp);
+    string? Unchanged(ReaderSession session, string key, string stamp);
 }

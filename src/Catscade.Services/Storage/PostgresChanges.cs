@@ -16,11 +16,13 @@ internal sealed class PostgresChanges : ISubtreeStamps
     // Ahead of the subtree's rows: the one row with an empty path is the stamp.
     private const string StampRow = """SELECT '' COLLATE "C" AS path, pg_current_snapshot()::text AS value UNION ALL """;
 
+    // Null when changed; else the check's own snapshot, as of which the answer holds as well.
     private const string ChangedSince = """
-        SELECT EXISTS (SELECT 1 FROM tree_changes
-                WHERE (path = ANY(@line) OR (path >= @lo AND path < @hi))
-                  AND xid >= pg_snapshot_xmin(@s::pg_snapshot) AND NOT pg_visible_in_snapshot(xid, @s::pg_snapshot))
+        SELECT CASE WHEN EXISTS (SELECT 1 FROM tree_changes
+                WHERE xid >= pg_snapshot_xmin(@s::pg_snapshot) AND NOT pg_visible_in_snapshot(xid, @s::pg_snapshot)
+                  AND (path = ANY(@line) OR (path >= @lo AND path < @hi)))
             OR pg_snapshot_xmin(@s::pg_snapshot) < (SELECT xid FROM tree_change_horizon)
+        THEN NULL ELSE pg_current_snapshot()::text END
         """;
 
     // Prunes the log up to the oldest snapshot this instance saw when it last pruned, so answers
@@ -48,14 +50,14 @@ internal sealed class PostgresChanges : ISubtreeStamps
         return stamped.Stamp ?? throw new InvalidOperationException("the stamped read answered no stamp");
     }
 
-    public bool Unchanged(ReaderSession session, string key, string stamp)
+    public string? Unchanged(ReaderSession session, string key, string stamp)
     {
         var command = session.Command(ChangedSince);
         command.Parameters.Add(new NpgsqlParameter<string[]>("@line", NpgsqlDbType.Array | NpgsqlDbType.Text) { TypedValue = LineOf(key) });
         command.Bind("@lo", key + "/");
         command.Bind("@hi", key + "0");
         command.Bind("@s", stamp);
-        return command.ExecuteScalar() is false;
+        return command.ExecuteScalar() as string;
     }
 
     /// <summary>Drops the log rows no answer stamped since the last prune can need; one prune at a time.</summary>

@@ -8,8 +8,9 @@ namespace Catscade.Services.Storage;
 /// A PostgreSQL database shared by any number of service instances. Each write is its own
 /// serializable transaction, so an access check and the write it allows cannot be split by a
 /// write of another instance; the server's serialization failures are retried. Counters hold
-/// their rows by lock instead (<see cref="WriteLockingAsync{T}"/>). Nothing is
-/// cached: every read asks the database, so an acknowledged write is seen at once everywhere.
+/// their rows by lock instead (<see cref="WriteLockingAsync{T}"/>). Every read asks the
+/// database, so an acknowledged write is seen at once everywhere; a large answer kept by an
+/// instance is served only after asking whether it still holds (<see cref="PostgresChanges"/>).
 /// The signing keys and the operator credential are rows of its `secrets` table.
 /// </summary>
 internal sealed class PostgresDatabase : Store, ISecrets

@@ -63,11 +63,12 @@ internal static class PostgresSchema
         // any version of the server, an import, an operator's own SQL. Each statement logs one row,
         // the deepest location above every row it changed, with the transaction's id; only
         // inserts, so concurrent writers never conflict over it. A location may be logged above
-        // what changed, never below. Rows older than the horizon are pruned: a reader's snapshot
+        // what changed, never below. By transaction id, a check reads only the rows logged since
+        // the snapshot it asks about. Rows older than the horizon are pruned: a reader's snapshot
         // older than the horizon is taken as changed. TRUNCATE, which shows no rows, raises it.
         """
         CREATE TABLE tree_changes (path TEXT COLLATE "C" NOT NULL, xid xid8 NOT NULL);
-        CREATE INDEX tree_changes_by_path ON tree_changes (path, xid);
+        CREATE INDEX tree_changes_by_xid ON tree_changes (xid, path);
         CREATE TABLE tree_change_horizon (xid xid8 NOT NULL);
         INSERT INTO tree_change_horizon (xid) VALUES ('0');
         CREATE FUNCTION tree_common_ancestor(a TEXT, b TEXT) RETURNS TEXT LANGUAGE plpgsql IMMUTABLE STRICT AS $$
