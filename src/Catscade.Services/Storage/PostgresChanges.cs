@@ -21,15 +21,15 @@ internal sealed class PostgresChanges : ISubtreeStamps
         SELECT CASE WHEN EXISTS (SELECT 1 FROM tree_changes
                 WHERE xid >= pg_snapshot_xmin(@s::pg_snapshot) AND NOT pg_visible_in_snapshot(xid, @s::pg_snapshot)
                   AND (path = ANY(@line) OR (path >= @lo AND path < @hi)))
-            OR pg_snapshot_xmin(@s::pg_snapshot) < (SELECT xid FROM tree_change_horizon)
+            OR pg_snapshot_xmin(@s::pg_snapshot) < (SELECT xid FROM tree_change_horizon WHERE id = 1)
         THEN NULL ELSE pg_current_snapshot()::text END
         """;
 
     // Prunes the log up to the oldest snapshot this instance saw when it last pruned, so answers
     // stamped since then stay checkable; answers older than that are read again once.
     private const string Prune = """
-        UPDATE tree_change_horizon SET xid = @h::xid8 WHERE xid < @h::xid8;
-        DELETE FROM tree_changes WHERE xid < (SELECT xid FROM tree_change_horizon);
+        UPDATE tree_change_horizon SET xid = @h::xid8 WHERE id = 1 AND xid < @h::xid8;
+        DELETE FROM tree_changes WHERE xid < (SELECT xid FROM tree_change_horizon WHERE id = 1);
         """;
 
     private readonly Lock _pruning = new();

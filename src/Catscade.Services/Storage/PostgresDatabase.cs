@@ -35,8 +35,10 @@ internal sealed class PostgresDatabase : Store, ISecrets
         // the checks cover only the ranges each write read.
         // The tree's pages are read from memory, not a spinning disk: at the default random page
         // cost a large subtree is read by bitmap scan, in page order, which the reader must then
-        // sort, and a third slower than the index scan that gives it in path order.
-        settings.Options = ((settings.Options ?? "") + " -c enable_seqscan=off -c random_page_cost=1.1").Trim();
+        // sort, and a third slower than the index scan that gives it in path order. The few scans
+        // left (a table of one row) cost as much as enable_seqscan=off makes them, enough for the
+        // planner to compile them to machine code first, 150 ms for a query of a millisecond.
+        settings.Options = ((settings.Options ?? "") + " -c enable_seqscan=off -c random_page_cost=1.1 -c jit=off").Trim();
         _source = NpgsqlDataSource.Create(settings.ConnectionString);
         using var connection = _source.OpenConnection();
         PostgresSchema.Migrate(connection);

@@ -69,8 +69,8 @@ internal static class PostgresSchema
         """
         CREATE TABLE tree_changes (path TEXT COLLATE "C" NOT NULL, xid xid8 NOT NULL);
         CREATE INDEX tree_changes_by_xid ON tree_changes (xid, path);
-        CREATE TABLE tree_change_horizon (xid xid8 NOT NULL);
-        INSERT INTO tree_change_horizon (xid) VALUES ('0');
+        CREATE TABLE tree_change_horizon (id INTEGER PRIMARY KEY CHECK (id = 1), xid xid8 NOT NULL);
+        INSERT INTO tree_change_horizon (id, xid) VALUES (1, '0');
         CREATE FUNCTION tree_common_ancestor(a TEXT, b TEXT) RETURNS TEXT LANGUAGE plpgsql IMMUTABLE STRICT AS $$
         DECLARE
             common INTEGER := 0;
@@ -103,7 +103,7 @@ internal static class PostgresSchema
                     SELECT tree_common_ancestor(min(path), max(path)), pg_current_xact_id()
                     FROM (SELECT path FROM new_rows UNION ALL SELECT path FROM old_rows) AS changed HAVING count(*) > 0;
             ELSE
-                UPDATE tree_change_horizon SET xid = greatest(xid, pg_current_xact_id());
+                UPDATE tree_change_horizon SET xid = greatest(xid, pg_current_xact_id()) WHERE id = 1;
             END IF;
             RETURN NULL;
         END $$;
