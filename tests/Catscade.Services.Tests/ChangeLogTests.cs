@@ -55,11 +55,15 @@ public sealed class ChangeLogTests : IDisposable
         Assert.Equal(first, Read("Board"));
         Assert.NotEqual("0", Scalar("SELECT count(*)::text FROM tree_changes"));
 
-        // The first prune only notes where the next may cut; after a write since the kept answer's
-        // snapshot, the second cuts past it.
-        await Put("Other", "1");
-        _reader!.PruneChanges();
-        _reader.PruneChanges();
+        // Each prune cuts where the one before noted the oldest running transaction: past the kept
+        // answer's snapshot once every transaction running then (the other tests' too) has ended.
+        var seen = Scalar("SELECT pg_snapshot_xmin(pg_current_snapshot())::text");
+        for (var turn = 0; Scalar($"SELECT (xid > '{seen}'::xid8)::text FROM tree_change_horizon") != "true"; turn++)
+        {
+            Assert.True(turn < 1_000, "the horizon never passed the kept answer's snapshot");
+            await Put("Other", "1");
+            _reader!.PruneChanges();
+        }
         Assert.Equal("0", Scalar("SELECT count(*)::text FROM tree_changes WHERE path = 'Board'"));
 
         // Unlogged, so only a read again can show it.
@@ -68,6 +72,18 @@ public sealed class ChangeLogTests : IDisposable
 
         await Put("Board/Cat4/Score", "8");
         Assert.Contains("\"Cat4\":{\"PlayerName\":\"Cat4\",\"Score\":8}", Read("Board"), StringComparison.Ordinal);
+    }
+
+    [PostgresFact]
+    public async Task A_database_of_the_first_version_gets_the_log_when_a_server_starts_on_it()
+    {
+        Scalar("DROP TABLE tree_changes, tree_change_horizon; DROP FUNCTION tree_log_change() CASCADE; DROP FUNCTION tree_common_ancestor(TEXT, TEXT); UPDATE schema_version SET version = 1; SELECT ''");
+
+        new PostgresDatabase(StoreUnderTest.ConnectionFor(_folder.Path)!).Dispose();
+        await Put("Board/Cat1", "{\"Score\":1,\"Zestrel\":2}");
+
+        Assert.Equal(PostgresSchema.Version.ToString(System.Globalization.CultureInfo.InvariantCulture), Scalar("SELECT version::text FROM schema_version"));
+        Assert.Equal(["Board/Cat1"], Scalar("SELECT string_agg(path, ',') FROM tree_changes").Split(','));
     }
 
     private async Task Put(string location, string json)
