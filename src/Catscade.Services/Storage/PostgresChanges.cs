@@ -25,8 +25,8 @@ internal sealed class PostgresChanges : ISubtreeStamps
         THEN NULL ELSE pg_current_snapshot()::text END
         """;
 
-    // Prunes the log up to the oldest snapshot this instance saw when it last pruned, so answers
-    // stamped since then stay checkable; answers older than that are read again once.
+    // Prunes the log up to the oldest transaction still running when this instance last pruned,
+    // so answers stamped since then stay checkable; answers older than that are read again once.
     private const string Prune = """
         UPDATE tree_change_horizon SET xid = @h::xid8 WHERE id = 1 AND xid < @h::xid8;
         DELETE FROM tree_changes WHERE xid < (SELECT xid FROM tree_change_horizon WHERE id = 1);
