@@ -141,6 +141,12 @@ internal sealed class PostgresDatabase : Store, ISecrets
         catch (NpgsqlException)
         {
         }
+        catch (InvalidOperationException)
+        {
+        }
+        catch (TimeoutException)
+        {
+        }
     }
 
     /// <summary>
