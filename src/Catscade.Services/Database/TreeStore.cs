@@ -7,12 +7,12 @@ namespace Catscade.Services.Database;
 /// The JSON tree kept as (path, leaf) rows. A subtree is the row at its path plus every row whose
 /// path starts with its path and a slash, so reads and writes at any depth see the same tree.
 /// </summary>
-internal sealed class TreeStore(Store database, SubtreeCache cache)
+internal sealed class TreeStore(Store database, SubtreeCache cache, CheckedAnswers? kept = null)
 {
     // Touched by the one writer thread only, and only where this process is the store's one writer.
     private readonly WrittenSubtrees _written = new();
 
-    private readonly SharedReads _shared = new(path => ReadWhole(database, cache, path));
+    private readonly SharedReads _shared = new(path => ReadWhole(database, cache, kept, path));
 
     /// <summary>
     /// The subtree's JSON answer, from the read cache or from a read shared with everyone asking
@@ -25,10 +25,10 @@ internal sealed class TreeStore(Store database, SubtreeCache cache)
     public void Shareable(DbPath path) => _shared.Shareable(path);
 
     /// <summary>The subtree's stored rows, in path order, for writing its answer without a node tree.</summary>
-    public SubtreeRows ReadRows(DbPath path) => ReadRows(database, path);
+    public SubtreeRows ReadRows(DbPath path) => ReadRows(database, path).Rows;
 
     /// <summary>The answer the read cache holds for the location; on a miss, the ticket for caching the one read now.</summary>
-    public bool TryCached(DbPath path, out byte[] body, out CacheFill fill) => TryCached(database, cache, path, out body, out fill);
+    public bool TryCached(DbPath path, out byte[] body, out CacheFill fill) => TryCached(database, cache, kept, path, out body, out fill);
 
     /// <summary>The largest answer the read cache keeps, and shared reads hold whole.</summary>
     public int LargestCachedAnswer => cache.LargestAnswer;
@@ -46,36 +46,57 @@ internal sealed class TreeStore(Store database, SubtreeCache cache)
         return json;
     }
 
-    private static bool TryCached(Store database, SubtreeCache cache, DbPath path, out byte[] body, out CacheFill fill)
+    private static bool TryCached(Store database, SubtreeCache cache, CheckedAnswers? kept, DbPath path, out byte[] body, out CacheFill fill)
     {
         body = [];
         fill = CacheFill.None;
-        // Beside other instances a cache kept current by this one's writes could answer stale.
-        return database.SoleWriter && cache.TryGet(path, out body, out fill);
+        // Beside other instances a cache kept current by this one's writes could answer stale:
+        // there only answers checked against the store's own record of changes are served.
+        if (!database.SoleWriter)
+        {
+            return kept is not null && kept.TryGet(path, out body);
+        }
+        return cache.TryGet(path, out body, out fill);
     }
 
     /// <summary>The whole answer, cached when it may be; null past the cache's largest answer.</summary>
-    private static byte[]? ReadWhole(Store database, SubtreeCache cache, DbPath path)
+    private static byte[]? ReadWhole(Store database, SubtreeCache cache, CheckedAnswers? kept, DbPath path)
     {
-        if (TryCached(database, cache, path, out var cached, out var fill))
+        if (TryCached(database, cache, kept, path, out var cached, out var fill))
         {
             return cached;
         }
-        using var rows = ReadRows(database, path);
-        var json = SubtreeAnswer.ToUtf8(rows, cache.LargestAnswer);
-        if (json is not null)
+        var (rows, stamp) = ReadRows(database, path);
+        using (rows)
         {
-            cache.Fill(fill, json);
+            var json = SubtreeAnswer.ToUtf8(rows, cache.LargestAnswer);
+            if (json is not null)
+            {
+                cache.Fill(fill, json);
+                if (stamp is not null)
+                {
+                    kept?.Keep(path, stamp, json);
+                }
+            }
+            return json;
         }
-        return json;
     }
 
-    private static SubtreeRows ReadRows(Store database, DbPath path) => database.Read(session =>
+    /// <summary>The rows, with the stamp of their snapshot where the store gives one (below the root).</summary>
+    private static (SubtreeRows Rows, string? Stamp) ReadRows(Store database, DbPath path) => database.Read(session =>
     {
         var rows = new SubtreeRows(path.Key);
+        string? stamp = null;
         try
         {
-            database.ReadUtf8(session, SubtreeQuery(path), SubtreeRange(path.Key), rows);
+            if (database.Stamps is { } stamps && path.Depth > 0)
+            {
+                stamp = stamps.ReadUtf8(session, SubtreeQuery(path), SubtreeRange(path.Key), rows);
+            }
+            else
+            {
+                database.ReadUtf8(session, SubtreeQuery(path), SubtreeRange(path.Key), rows);
+            }
         }
         catch
         {
@@ -83,7 +104,7 @@ internal sealed class TreeStore(Store database, SubtreeCache cache)
             throw;
         }
         rows.Complete();
-        return rows;
+        return (rows, stamp);
     });
 
     /// <summary>Applies every target or none; false when the guard refused one.</summary>

@@ -21,7 +21,9 @@ internal sealed class ServiceContext : IDisposable
         Rules = RuleSet.Load(Folder.RulesFile);
         Runs = new RunVerification(options.Verifier, options.RunLimits);
         (Database, Secrets) = OpenStore(options, folder);
-        Tree = new TreeStore(Database, new SubtreeCache(options.ReadCacheBytes, (int)Math.Min(options.ReadCacheAnswerBytes, int.MaxValue)));
+        var largestAnswer = (int)Math.Min(options.ReadCacheAnswerBytes, int.MaxValue);
+        Tree = new TreeStore(Database, new SubtreeCache(options.ReadCacheBytes, largestAnswer),
+            Database.Stamps is { } stamps ? new CheckedAnswers(Database, stamps, options.ReadCacheBytes, largestAnswer) : null);
         OperatorCredential = OperatorCredential.Load(Secrets);
         IdTokens = TokenAuthority.Load(Secrets, DataFolder.AccountSigningKeyName, "https://securetoken.google.com/" + options.ProjectId, options.ProjectId, options.Clock);
         GameTokens = TokenAuthority.Load(Secrets, DataFolder.GameSigningKeyName, options.GameIssuer, options.GameAudience, options.Clock);

@@ -8,8 +8,9 @@ namespace Catscade.Services.Storage;
 /// A PostgreSQL database shared by any number of service instances. Each write is its own
 /// serializable transaction, so an access check and the write it allows cannot be split by a
 /// write of another instance; the server's serialization failures are retried. Counters hold
-/// their rows by lock instead (<see cref="WriteLockingAsync{T}"/>). Nothing is
-/// cached: every read asks the database, so an acknowledged write is seen at once everywhere.
+/// their rows by lock instead (<see cref="WriteLockingAsync{T}"/>). Every read asks the
+/// database, so an acknowledged write is seen at once everywhere; a large answer kept by an
+/// instance is served only after asking whether it still holds (<see cref="PostgresChanges"/>).
 /// The signing keys and the operator credential are rows of its `secrets` table.
 /// </summary>
 internal sealed class PostgresDatabase : Store, ISecrets
@@ -18,7 +19,13 @@ internal sealed class PostgresDatabase : Store, ISecrets
     private const int MaxAttempts = 30;
     private const int LongestPauseMs = 50;
 
+    // The change log grows by a row per statement that writes the tree; each instance prunes it
+    // after this many of its own writes.
+    private const int PruneEvery = 20_000;
+
     private readonly NpgsqlDataSource _source;
+    private readonly PostgresChanges _changes = new();
+    private long _writes;
 
     public PostgresDatabase(string connectionString)
     {
@@ -26,13 +33,22 @@ internal sealed class PostgresDatabase : Store, ISecrets
         // A serializable transaction that reads a table by sequential scan locks the whole table
         // for conflict checks, so while the tree is small every two writes would conflict; by index
         // the checks cover only the ranges each write read.
-        settings.Options = ((settings.Options ?? "") + " -c enable_seqscan=off").Trim();
+        // The tree's pages are read from memory, not a spinning disk: at the default random page
+        // cost a large subtree is read by bitmap scan, in page order, which the reader must then
+        // sort, and a third slower than the index scan that gives it in path order. The few scans
+        // left (a table of one row) cost as much as enable_seqscan=off makes them, enough for the
+        // planner to compile them to machine code first, 150 ms for a query of a millisecond.
+        settings.Options = ((settings.Options ?? "") + " -c enable_seqscan=off -c random_page_cost=1.1 -c jit=off").Trim();
         _source = NpgsqlDataSource.Create(settings.ConnectionString);
         using var connection = _source.OpenConnection();
         PostgresSchema.Migrate(connection);
     }
 
     public override bool SoleWriter => false;
+
+    public override ISubtreeStamps? Stamps => _changes;
+
+    protected override void CopyRows(DbDataReader reader, IUtf8RowSink sink) => Utf8Rows.CopyBytesTo(reader, sink);
 
     public override DbConnection OpenReader() => _source.OpenConnection();
 
@@ -96,6 +112,10 @@ internal sealed class PostgresDatabase : Store, ISecrets
                 var result = work(session);
                 transaction.Commit();
                 session.EndGroup(committed: true);
+                if (Interlocked.Increment(ref _writes) % PruneEvery == 0)
+                {
+                    _ = Task.Run(PruneChanges, CancellationToken.None);
+                }
                 return result;
             }
             catch (PostgresException e) when (IsConflict(e) && attempt < MaxAttempts)
@@ -108,6 +128,24 @@ internal sealed class PostgresDatabase : Store, ISecrets
                 throw;
             }
             Thread.Sleep(Random.Shared.Next(1, 1 + Math.Min(LongestPauseMs, 1 << Math.Min(attempt, 10))));
+        }
+    }
+
+    /// <summary>Prunes the change log; a failure (the database away) waits for the next turn.</summary>
+    internal void PruneChanges()
+    {
+        try
+        {
+            _changes.PruneOnce(_source.OpenConnection);
+        }
+        catch (NpgsqlException)
+        {
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        catch (TimeoutException)
+        {
         }
     }
 

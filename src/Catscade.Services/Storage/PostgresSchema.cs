@@ -58,6 +58,60 @@ internal static class PostgresSchema
             PRIMARY KEY (scope, key));
         CREATE TABLE secrets (name TEXT COLLATE "C" PRIMARY KEY, value TEXT NOT NULL);
         """,
+        // Which subtrees each transaction changed, so an instance may keep a large answer and ask
+        // only whether it still holds (PostgresChanges). Triggers keep it, so every writer counts:
+        // any version of the server, an import, an operator's own SQL. Each statement logs one row,
+        // the deepest location above every row it changed, with the transaction's id; only
+        // inserts, so concurrent writers never conflict over it. A location may be logged above
+        // what changed, never below. By transaction id, a check reads only the rows logged since
+        // the snapshot it asks about. Rows older than the horizon are pruned: a reader's snapshot
+        // older than the horizon is taken as changed. TRUNCATE, which shows no rows, raises it.
+        """
+        CREATE TABLE tree_changes (path TEXT COLLATE "C" NOT NULL, xid xid8 NOT NULL);
+        CREATE INDEX tree_changes_by_xid ON tree_changes (xid, path);
+        CREATE TABLE tree_change_horizon (id INTEGER PRIMARY KEY CHECK (id = 1), xid xid8 NOT NULL);
+        INSERT INTO tree_change_horizon (id, xid) VALUES (1, '0');
+        CREATE FUNCTION tree_common_ancestor(a TEXT, b TEXT) RETURNS TEXT LANGUAGE plpgsql IMMUTABLE STRICT AS $$
+        DECLARE
+            common INTEGER := 0;
+            shorter INTEGER := least(length(a), length(b));
+        BEGIN
+            IF a = b THEN
+                RETURN a;
+            END IF;
+            WHILE common < shorter AND substr(a, common + 1, 1) = substr(b, common + 1, 1) LOOP
+                common := common + 1;
+            END LOOP;
+            IF common = length(a) AND substr(b, common + 1, 1) = '/' THEN
+                RETURN a;
+            END IF;
+            IF common = length(b) AND substr(a, common + 1, 1) = '/' THEN
+                RETURN b;
+            END IF;
+            RETURN coalesce(substring(left(a, common) FROM '^(.*)/'), '');
+        END $$;
+        CREATE FUNCTION tree_log_change() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            IF TG_OP = 'INSERT' THEN
+                INSERT INTO tree_changes (path, xid)
+                    SELECT tree_common_ancestor(min(path), max(path)), pg_current_xact_id() FROM new_rows HAVING count(*) > 0;
+            ELSIF TG_OP = 'DELETE' THEN
+                INSERT INTO tree_changes (path, xid)
+                    SELECT tree_common_ancestor(min(path), max(path)), pg_current_xact_id() FROM old_rows HAVING count(*) > 0;
+            ELSIF TG_OP = 'UPDATE' THEN
+                INSERT INTO tree_changes (path, xid)
+                    SELECT tree_common_ancestor(min(path), max(path)), pg_current_xact_id()
+                    FROM (SELECT path FROM new_rows UNION ALL SELECT path FROM old_rows) AS changed HAVING count(*) > 0;
+            ELSE
+                UPDATE tree_change_horizon SET xid = greatest(xid, pg_current_xact_id()) WHERE id = 1;
+            END IF;
+            RETURN NULL;
+        END $$;
+        CREATE TRIGGER tree_inserted AFTER INSERT ON tree REFERENCING NEW TABLE AS new_rows FOR EACH STATEMENT EXECUTE FUNCTION tree_log_change();
+        CREATE TRIGGER tree_updated AFTER UPDATE ON tree REFERENCING OLD TABLE AS old_rows NEW TABLE AS new_rows FOR EACH STATEMENT EXECUTE FUNCTION tree_log_change();
+        CREATE TRIGGER tree_deleted AFTER DELETE ON tree REFERENCING OLD TABLE AS old_rows FOR EACH STATEMENT EXECUTE FUNCTION tree_log_change();
+        CREATE TRIGGER tree_truncated AFTER TRUNCATE ON tree FOR EACH STATEMENT EXECUTE FUNCTION tree_log_change();
+        """,
     ];
 
     /// <summary>The version a database of this build has.</summary>

@@ -96,8 +96,17 @@ internal abstract class Store : IDisposable
             command.Bind(name, value);
         }
         using var reader = command.ExecuteReader();
-        Utf8Rows.CopyTo(reader, sink);
+        CopyRows(reader, sink);
     }
+
+    /// <summary>
+    /// Null where this process writes alone; else the stamps by which a large answer read once may
+    /// be kept, and checked before each use against what other instances wrote since.
+    /// </summary>
+    public virtual ISubtreeStamps? Stamps => null;
+
+    /// <summary>Hands a reader's two text columns to <paramref name="sink"/> as UTF-8.</summary>
+    protected virtual void CopyRows(DbDataReader reader, IUtf8RowSink sink) => Utf8Rows.CopyTo(reader, sink);
 
     /// <summary>True when the store answers a query now.</summary>
     public bool Answers()
