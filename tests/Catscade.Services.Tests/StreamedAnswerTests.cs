@@ -57,20 +57,27 @@ public sealed class StreamedAnswerTests(SmallCacheServerFixture server) : IClass
     }
 
     [Fact]
-    public async Task A_large_answer_is_streamed_without_a_length_and_a_small_one_has_its_length()
+    public async Task A_large_array_is_streamed_without_a_length_and_a_large_object_or_a_small_answer_has_its_length()
     {
-        Assert.Equal(HttpStatusCode.OK, (await server.Put(server.AsOperator("Streamed/sizes/large"), Board(2_000))).Status);
+        var array = "[" + string.Join(",", Enumerable.Range(0, 2_000).Select(i => "\"entry " + i + "\"")) + "]";
+        Assert.Equal(HttpStatusCode.OK, (await server.Put(server.AsOperator("Streamed/sizes/large"), array)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await server.Put(server.AsOperator("Streamed/sizes/board"), Board(2_000))).Status);
         Assert.Equal(HttpStatusCode.OK, (await server.Put(server.AsOperator("Streamed/sizes/small"), Board(3))).Status);
 
         // Headers as sent: once read whole, the client reports a length of its own.
         using var large = await server.Http.GetAsync(server.AsOperator("Streamed/sizes/large"), HttpCompletionOption.ResponseHeadersRead);
         using var small = await server.Http.GetAsync(server.AsOperator("Streamed/sizes/small"), HttpCompletionOption.ResponseHeadersRead);
+        // Kept by child (its second read), so its length is known.
+        await GetBytes(server.AsOperator("Streamed/sizes/board"));
+        using var board = await server.Http.GetAsync(server.AsOperator("Streamed/sizes/board"), HttpCompletionOption.ResponseHeadersRead);
 
         Assert.True(large.Headers.TransferEncodingChunked);
         Assert.NotEqual(true, small.Headers.TransferEncodingChunked);
         Assert.Equal("application/json; charset=utf-8", large.Content.Headers.ContentType!.ToString());
         Assert.Equal((await large.Content.ReadAsByteArrayAsync()).Length, (await TreeAnswer("Streamed/sizes/large")).Length);
         Assert.Equal((await TreeAnswer("Streamed/sizes/small")).Length, small.Content.Headers.ContentLength);
+        Assert.Equal((await TreeAnswer("Streamed/sizes/board")).Length, board.Content.Headers.ContentLength);
+        Assert.Equal(await TreeAnswer("Streamed/sizes/board"), await board.Content.ReadAsByteArrayAsync());
     }
 
     [Theory]

@@ -8,6 +8,9 @@ internal sealed class SubtreeCacheNode
     /// <summary>The JSON a GET of this location answers, or null when it is not cached.</summary>
     public byte[]? Body { get; set; }
 
+    /// <summary>Instead of <see cref="Body"/>, a large object answer kept by child.</summary>
+    public SubtreePieces? Pieces { get; set; }
+
     /// <summary>Writes of the current group at this location or below it, not yet committed.</summary>
     public int Pending { get; set; }
 

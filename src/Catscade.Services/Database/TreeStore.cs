@@ -12,62 +12,100 @@ internal sealed class TreeStore(Store database, SubtreeCache cache)
     // Touched by the one writer thread only, and only where this process is the store's one writer.
     private readonly WrittenSubtrees _written = new();
 
-    private readonly SharedReads _shared = new(path => ReadWhole(database, cache, path));
+    private readonly SharedReads _shared = new(path => Read(database, cache, path, cache.LargestAnswer));
+
+    // A reader streaming an answer too large to share holds its rows while it sends: a few at a time.
+    private readonly SemaphoreSlim _streams = new(StreamsAtOnce);
+
+    private const int StreamsAtOnce = 4;
+
+    // Past this many children missing from a location kept by child, one read of it all is cheaper.
+    private const int MostPiecesRead = 64;
+
+    // Reads of the missing pieces begun again when a write came between, before reading it all.
+    private const int PieceAttempts = 3;
 
     /// <summary>
     /// The subtree's JSON answer, from the read cache or from a read shared with everyone asking
-    /// meanwhile; null when it is larger than the cache's largest answer, to be streamed instead.
+    /// meanwhile; none when it is too large for either, to be streamed instead.
     /// </summary>
-    public Task<byte[]?> ReadSharedAsync(DbPath path) =>
-        TryCached(path, out var cached, out _) ? Task.FromResult<byte[]?>(cached) : _shared.ReadAsync(path);
+    public Task<CachedAnswer> ReadSharedAsync(DbPath path) =>
+        TryCached(database, cache, path, out var cached) ? Task.FromResult(cached) : _shared.ReadAsync(path);
 
     /// <summary>A reader streaming the location alone found its answer small enough to share again.</summary>
     public void Shareable(DbPath path) => _shared.Shareable(path);
+
+    /// <summary>Waited for before streaming an answer too large to share, and released once it is sent.</summary>
+    public SemaphoreSlim Streams => _streams;
 
     /// <summary>The subtree's stored rows, in path order, for writing its answer without a node tree.</summary>
     public SubtreeRows ReadRows(DbPath path) => ReadRows(database, path);
 
     /// <summary>The answer the read cache holds for the location; on a miss, the ticket for caching the one read now.</summary>
-    public bool TryCached(DbPath path, out byte[] body, out CacheFill fill) => TryCached(database, cache, path, out body, out fill);
+    public bool TryCached(DbPath path, out CachedAnswer answer, out CacheFill fill) => TryCached(database, cache, path, out answer, out fill);
 
     /// <summary>The largest answer the read cache keeps, and shared reads hold whole.</summary>
     public int LargestCachedAnswer => cache.LargestAnswer;
 
     /// <summary>The subtree as its JSON answer, from the read cache when it holds it.</summary>
-    public byte[] ReadJson(DbPath path)
+    public byte[] ReadJson(DbPath path) => Read(database, cache, path, int.MaxValue).ToArray();
+
+    private static bool TryCached(Store database, SubtreeCache cache, DbPath path, out CachedAnswer answer, out CacheFill fill)
     {
-        if (TryCached(path, out var cached, out var fill))
+        answer = CachedAnswer.None;
+        fill = CacheFill.None;
+        // Beside other instances a cache kept current by this one's writes could answer stale.
+        return database.SoleWriter && cache.TryGet(path, out answer, out fill);
+    }
+
+    /// <summary>The cached answer, or one whose only missing pieces were read now.</summary>
+    private static bool TryCached(Store database, SubtreeCache cache, DbPath path, out CachedAnswer answer)
+    {
+        for (var attempt = 0; attempt < PieceAttempts; attempt++)
+        {
+            if (TryCached(database, cache, path, out answer, out var fill))
+            {
+                return true;
+            }
+            if (answer.Pieces is not { } pieces || pieces.Missing > MostPiecesRead)
+            {
+                return false;
+            }
+            if (cache.FillPieces(fill, pieces, ReadPieces(database, path, pieces)) is { } filled)
+            {
+                answer = new CachedAnswer(null, filled);
+                return true;
+            }
+        }
+        answer = CachedAnswer.None;
+        return false;
+    }
+
+    /// <summary>The children a location kept by child is missing, each read as its piece (null: gone).</summary>
+    private static List<(string Key, SubtreePiece? Piece)> ReadPieces(Store database, DbPath path, SubtreePieces pieces) =>
+        [.. pieces.MissingKeys.Select(key =>
+        {
+            using var rows = ReadRows(database, path.Append([key]));
+            return (key, rows.Count == 0 ? null : SubtreePiece.Of(key, SubtreeAnswer.ToUtf8(rows, int.MaxValue)!));
+        })];
+
+    /// <summary>The whole answer, cached when it may be; none past <paramref name="largest"/> unless kept by child.</summary>
+    private static CachedAnswer Read(Store database, SubtreeCache cache, DbPath path, int largest)
+    {
+        if (TryCached(database, cache, path, out var cached))
         {
             return cached;
         }
-        using var rows = ReadRows(path);
-        var json = SubtreeAnswer.ToUtf8(rows, int.MaxValue)!;
-        cache.Fill(fill, json);
-        return json;
-    }
-
-    private static bool TryCached(Store database, SubtreeCache cache, DbPath path, out byte[] body, out CacheFill fill)
-    {
-        body = [];
-        fill = CacheFill.None;
-        // Beside other instances a cache kept current by this one's writes could answer stale.
-        return database.SoleWriter && cache.TryGet(path, out body, out fill);
-    }
-
-    /// <summary>The whole answer, cached when it may be; null past the cache's largest answer.</summary>
-    private static byte[]? ReadWhole(Store database, SubtreeCache cache, DbPath path)
-    {
-        if (TryCached(database, cache, path, out var cached, out var fill))
+        if (TryCached(database, cache, path, out cached, out var fill))
         {
             return cached;
         }
         using var rows = ReadRows(database, path);
-        var json = SubtreeAnswer.ToUtf8(rows, cache.LargestAnswer);
-        if (json is not null)
-        {
-            cache.Fill(fill, json);
-        }
-        return json;
+        var answer = rows.TextBytes > cache.PiecesAbove && SubtreePieces.Of(rows) is { } pieces
+            ? new CachedAnswer(null, pieces)
+            : new CachedAnswer(SubtreeAnswer.ToUtf8(rows, largest), null);
+        cache.Fill(fill, answer);
+        return answer;
     }
 
     private static SubtreeRows ReadRows(Store database, DbPath path) => database.Read(session =>
