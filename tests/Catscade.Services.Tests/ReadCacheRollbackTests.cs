@@ -53,6 +53,23 @@ public sealed class ReadCacheRollbackTests : IDisposable
         Assert.Equal("3", Read("Profile/Coin"));
     }
 
+    [SqliteFact]
+    public async Task A_write_under_an_answer_kept_by_child_that_throws_leaves_the_old_answer()
+    {
+        // A cache that keeps this small board by child, beside the profile.
+        var tree = new TreeStore(_database, new SubtreeCache(maxAnswerBytes: 16));
+        await tree.WriteAsync([Target(["Board", "a"], "{\"Score\":1}"), Target(["Board", "b"], "{\"Score\":2}"), Target(["Board", "c"], "{\"Score\":3}")], Unguarded.Instance);
+        const string Stored = "{\"a\":{\"Score\":1},\"b\":{\"Score\":2},\"c\":{\"Score\":3}}";
+        Assert.Equal(Stored, Read(tree, "Board"));
+
+        await Assert.ThrowsAsync<InvalidOperationException>(() => tree.WriteAsync([Target(["Board", "b"], "{\"Score\":9}")], new ThrowingGuard()));
+        await Assert.ThrowsAsync<InvalidOperationException>(() => tree.WriteAsync([Target(["Board", "b", "Score"], "8")], new ThrowingGuard()));
+
+        Assert.Equal(Stored, Read(tree, "Board"));
+        await tree.WriteAsync([Target(["Board", "b", "Score"], "7")], Unguarded.Instance);
+        Assert.Equal(Stored.Replace("2", "7", StringComparison.Ordinal), Read(tree, "Board"));
+    }
+
     private async Task CacheCoinAsOne()
     {
         await _tree.WriteAsync([Coin("1")], Unguarded.Instance);
@@ -61,19 +78,23 @@ public sealed class ReadCacheRollbackTests : IDisposable
     }
 
     /// <summary>Profile/Coin written with its answer made beforehand, as a PUT does.</summary>
-    private static WriteTarget Coin(string value)
+    private static WriteTarget Coin(string value) => Target(["Profile", "Coin"], value);
+
+    /// <summary>The location replaced by <paramref name="json"/>, its rows and answer made as a PUT makes them.</summary>
+    private static WriteTarget Target(string[] segments, string json)
     {
-        Assert.True(DbPath.TryCreate(["Profile", "Coin"], out var path, out _));
-        var target = new WriteTarget(path);
-        target.Rows.Add(new LeafRow(path.Key, value));
-        target.Json = Encoding.UTF8.GetBytes(value);
+        Assert.True(DbPath.TryCreate(segments, out var path, out _));
+        var target = DatabaseEndpoints.PutTarget(Encoding.UTF8.GetBytes(json), path, out var error);
+        Assert.True(target is not null, error);
         return target;
     }
 
-    private string Read(string location)
+    private string Read(string location) => Read(_tree, location);
+
+    private static string Read(TreeStore tree, string location)
     {
         Assert.True(DbPath.TryCreate(location.Split('/'), out var path, out _));
-        return Encoding.UTF8.GetString(_tree.ReadJson(path));
+        return Encoding.UTF8.GetString(tree.ReadJson(path));
     }
 
     public void Dispose()

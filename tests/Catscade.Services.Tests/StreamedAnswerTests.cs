@@ -59,7 +59,7 @@ public sealed class StreamedAnswerTests(SmallCacheServerFixture server) : IClass
     [Fact]
     public async Task A_large_array_is_streamed_without_a_length_and_a_large_object_or_a_small_answer_has_its_length()
     {
-        var array = "[" + string.Join(",", Enumerable.Range(0, 2_000).Select(i => "\"entry " + i + "\"")) + "]";
+        var array = "[" + string.Join(",", Enumerable.Range(0, 10_000).Select(i => "\"entry " + i + "\"")) + "]";
         Assert.Equal(HttpStatusCode.OK, (await server.Put(server.AsOperator("Streamed/sizes/large"), array)).Status);
         Assert.Equal(HttpStatusCode.OK, (await server.Put(server.AsOperator("Streamed/sizes/board"), Board(2_000))).Status);
         Assert.Equal(HttpStatusCode.OK, (await server.Put(server.AsOperator("Streamed/sizes/small"), Board(3))).Status);
@@ -101,17 +101,89 @@ public sealed class StreamedAnswerTests(SmallCacheServerFixture server) : IClass
         Assert.Equal(await TreeAnswer(board), await GetBytes(server.AsOperator(board)));
     }
 
-    [Fact]
-    public async Task Readers_sharing_reads_under_writes_each_see_every_write_acknowledged_before_they_asked()
+    public static TheoryData<string, string, string?> WritesUnderABoard => new()
     {
-        const string Board = "Streamed/shared";
-        Assert.Equal(HttpStatusCode.OK, (await server.Put(server.AsOperator(Board), StreamedAnswerTests.Board(200))).Status);
+        // method, where (below the board; "" the board itself, "^" a PATCH of its parent naming a member below it), body
+        { "PUT", "Cat10/Score", "5" },
+        { "PUT", "Cat10/Extra/Deep", "[1,2]" },
+        { "PUT", "Cat10", "{\"PlayerName\":\"Cat10\",\"Score\":999}" },
+        { "PUT", "Cat10", "null" },
+        { "PUT", "Cat10/Score", "null" },
+        { "DELETE", "Cat20", null },
+        { "DELETE", "NoSuchEntry", null },
+        { "PUT", "-5", "{\"Score\":1}" },
+        { "PUT", "0", "\"leaf first\"" },
+        { "PUT", "12", "{\"Score\":12}" },
+        { "PUT", "2147483648", "{\"Score\":2}" },
+        { "PUT", "Cat100a", "{\"Score\":3}" },
+        { "PUT", "Cät", "{\"Score\":4}" },
+        { "PUT", "\uFFFD", "{\"Score\":5}" },
+        { "PUT", "😀", "{\"Score\":6}" },
+        { "PUT", "zzz", "7" },
+        { "PATCH", "", "{\"Cat30/Score\":9,\"New\":{\"Score\":1},\"Cat40\":null,\"6\":{\"Score\":6}}" },
+        { "PATCH", "Cat50", "{\"Score\":8}" },
+        { "PATCH", "^", "{\"Cat60/Score\":10}" },
+        { "PUT", "", "{\"Only\":{\"Score\":1}}" },
+        { "DELETE", "", null },
+    };
+
+    /// <summary>A board kept by child, changed by a write: read again, and again from the cache, it reads as the store does.</summary>
+    [Theory]
+    [MemberData(nameof(WritesUnderABoard))]
+    public async Task A_board_kept_by_child_reads_after_a_write_as_a_fresh_read_of_the_store(string method, string where, string? body)
+    {
+        var board = "Streamed/pieced/" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(method + where + body)))[..16];
+        Assert.Equal(HttpStatusCode.OK, (await server.Put(server.AsOperator(board), Board(600))).Status);
+        await GetBytes(server.AsOperator(board));
+        await GetBytes(server.AsOperator(board + "/Cat10"));
+        await GetBytes(server.AsOperator(board));
+
+        var parent = board[..board.LastIndexOf('/')];
+        var written = where switch
+        {
+            "^" => await server.Patch(server.AsOperator(parent), body!.Replace("{\"", "{\"" + board[(parent.Length + 1)..] + "/", StringComparison.Ordinal)),
+            _ => await server.Send(new HttpMethod(method), server.AsOperator(where.Length == 0 ? board : board + "/" + where), body),
+        };
+
+        Assert.Equal(HttpStatusCode.OK, written.Status);
+        var expected = Encoding.UTF8.GetString(await TreeAnswer(board));
+        Assert.Equal(expected, Encoding.UTF8.GetString(await GetBytes(server.AsOperator(board))));
+        Assert.Equal(expected, Encoding.UTF8.GetString(await GetBytes(server.AsOperator(board))));
+        Assert.Equal(Encoding.UTF8.GetString(await TreeAnswer(board + "/Cat10")), Encoding.UTF8.GetString(await GetBytes(server.AsOperator(board + "/Cat10"))));
+    }
+
+    [Fact]
+    public async Task Indices_kept_by_child_read_as_an_array_once_the_last_name_among_them_is_deleted()
+    {
+        const string Location = "Streamed/indices";
+        var document = "{" + string.Join(",", Enumerable.Range(0, 600).Select(i => $"\"{i}\":{{\"Score\":{i}}}")) + ",\"name\":1}";
+        Assert.Equal(HttpStatusCode.OK, (await server.Put(server.AsOperator(Location), document)).Status);
+        await GetBytes(server.AsOperator(Location));
+        await GetBytes(server.AsOperator(Location));
+
+        foreach (var (path, value) in new[] { ("name", "null"), ("name", "2"), ("600", "{\"Score\":600}") })
+        {
+            Assert.Equal(HttpStatusCode.OK, (await server.Put(server.AsOperator(Location + "/" + path), value)).Status);
+            var expected = Encoding.UTF8.GetString(await TreeAnswer(Location));
+            Assert.Equal(expected, Encoding.UTF8.GetString(await GetBytes(server.AsOperator(Location))));
+            Assert.Equal(expected, Encoding.UTF8.GetString(await GetBytes(server.AsOperator(Location))));
+        }
+        Assert.StartsWith("{\"0\":", (await server.Get(server.AsOperator(Location))).Body, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(200)]
+    [InlineData(1_000)]
+    public async Task Readers_sharing_reads_under_writes_each_see_every_write_acknowledged_before_they_asked(int entries)
+    {
+        var board = "Streamed/shared" + entries;
+        Assert.Equal(HttpStatusCode.OK, (await server.Put(server.AsOperator(board), StreamedAnswerTests.Board(entries))).Status);
         var acknowledged = 0;
         var writing = Task.Run(async () =>
         {
             for (var n = 1; n <= 60; n++)
             {
-                Assert.Equal(HttpStatusCode.OK, (await server.Put(server.AsOperator(Board + "/Cat0/Score"), n.ToString(CultureInfo.InvariantCulture))).Status);
+                Assert.Equal(HttpStatusCode.OK, (await server.Put(server.AsOperator(board + "/Cat0/Score"), n.ToString(CultureInfo.InvariantCulture))).Status);
                 Volatile.Write(ref acknowledged, n);
             }
         });
@@ -121,7 +193,7 @@ public sealed class StreamedAnswerTests(SmallCacheServerFixture server) : IClass
             while (!writing.IsCompleted)
             {
                 var before = Volatile.Read(ref acknowledged);
-                var score = (await server.Get(server.AsOperator(Board))).Json!["Cat0"]!["Score"]!.GetValue<int>();
+                var score = (await server.Get(server.AsOperator(board))).Json!["Cat0"]!["Score"]!.GetValue<int>();
                 if (score < before && before > 0)
                 {
                     Interlocked.Increment(ref stale);
@@ -133,7 +205,7 @@ public sealed class StreamedAnswerTests(SmallCacheServerFixture server) : IClass
         await Task.WhenAll(readers);
 
         Assert.Equal(0, stale);
-        Assert.Equal(await TreeAnswer(Board), await GetBytes(server.AsOperator(Board)));
+        Assert.Equal(await TreeAnswer(board), await GetBytes(server.AsOperator(board)));
     }
 
     public static TheoryData<string> BoardQueries => new()
