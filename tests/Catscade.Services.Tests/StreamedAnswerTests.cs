@@ -252,19 +252,73 @@ public sealed class StreamedAnswerTests(SmallCacheServerFixture server) : IClass
         [
             ("Doc/b/2", "3"), ("Doc/a-1", "1"), ("Doc/b", "\"leaf\""), ("Doc/b/0", "2"), ("Doc/a", "true"), ("Doc/10", "4"), ("Doc/9", "5"),
         ];
-        var table = new DataTable();
+        using var read = RowsOf(rows, "Doc");
+
+        var expected = TreeJson.ToUtf8(TreeNode.FromRows(rows.Select(row => new LeafRow(row.Item1, row.Item2)), "Doc"));
+        Assert.Equal(Encoding.UTF8.GetString(expected), Encoding.UTF8.GetString(SubtreeAnswer.ToUtf8(read, int.MaxValue)!));
+    }
+
+    public static TheoryData<string> OddValueQueries => new()
+    {
+        "orderBy=\"Score\"",
+        "orderBy=\"Score\"&limitToFirst=40",
+        "orderBy=\"Score\"&limitToLast=40",
+        "orderBy=\"Score\"&startAt=\"b\"",
+        "orderBy=\"Score\"&equalTo=true",
+        "orderBy=\"Score\"&startAt=1.5&endAt=300",
+        "orderBy=\"Zestrel\"&limitToFirst=30",
+        "orderBy=\"$key\"&startAt=\"5\"&limitToFirst=20",
+        "shallow=true",
+    };
+
+    /// <summary>A board kept by child answers a query from its pieces as one read from its rows does, whatever its values.</summary>
+    [Theory]
+    [MemberData(nameof(OddValueQueries))]
+    public async Task A_query_of_a_board_kept_by_child_answers_as_its_rows_do(string query)
+    {
+        const string Location = "Ranking";
+        var entries = Enumerable.Range(0, 1_000).Select(i => (i % 10) switch
+        {
+            0 => $"{{\"Score\":{i},\"Zestrel\":{{\"0\":1,\"2\":3}}}}",
+            1 => $"{{\"Score\":\"s{i % 37}\",\"Zestrel\":\"\\u00e9{i % 3}\"}}",
+            2 => "{\"Score\":true,\"Zestrel\":false}",
+            3 => "{\"Score\":false}",
+            4 => $"{{\"Score\":{{\"x\":{i}}},\"Zestrel\":{i % 7}}}",
+            5 => $"{{\"Zestrel\":{i % 7}}}",
+            6 => "{\"Score\":[1,2],\"Zestrel\":[4]}",
+            7 => "{\"Score\":1.5e2,\"Zestrel\":-0}",
+            8 => $"{{\"Score\":-{i % 5}}}",
+            _ => (i % 4).ToString(CultureInfo.InvariantCulture),
+        });
+        var document = "{" + string.Join(",", entries.Select((entry, i) => $"\"{(i % 3 == 0 ? i.ToString(CultureInfo.InvariantCulture) : "E" + i)}\":{entry}")) + "}";
+        Assert.Equal(HttpStatusCode.OK, (await server.Put(server.AsOperator(Location), document)).Status);
+        var parameters = query.Split('&').Select(part => part.Split('=', 2)).ToDictionary(part => part[0], part => new Microsoft.Extensions.Primitives.StringValues(part[1]));
+        Assert.True(DbPath.TryCreate([Location], out var path, out _));
+        Assert.True(TreeQuery.TryParse(new Microsoft.AspNetCore.Http.QueryCollection(parameters), path, Rules.RuleSet.Load(""), out var parsed, out var error), error);
+
+        var url = server.AsOperator(Location) + "&" + string.Join('&', parameters.Select(part => part.Key + "=" + Uri.EscapeDataString(part.Value.ToString())));
+        // The first may be answered as it reads the rows and keeps the pieces, the second from the pieces.
+        var first = (await server.Get(url)).Body;
+        var second = (await server.Get(url)).Body;
+
+        await using var tables = new StoredTables(server.DataDirectory);
+        using var rows = RowsOf(tables.Pairs("SELECT path, value FROM tree").Where(row => row.Item1.StartsWith(Location + "/", StringComparison.Ordinal)), Location);
+        var expected = Encoding.UTF8.GetString(parsed!.Answer(rows));
+        Assert.Equal(expected, first);
+        Assert.Equal(expected, second);
+    }
+
+    private static SubtreeRows RowsOf(IEnumerable<(string Path, string Value)> rows, string location)
+    {
+        using var table = new DataTable();
         table.Columns.Add("path", typeof(string));
         table.Columns.Add("value", typeof(string));
         foreach (var (path, value) in rows)
         {
             table.Rows.Add(path, value);
         }
-
         using var reader = table.CreateDataReader();
-        using var read = SubtreeRows.Read(reader, "Doc");
-
-        var expected = TreeJson.ToUtf8(TreeNode.FromRows(rows.Select(row => new LeafRow(row.Item1, row.Item2)), "Doc"));
-        Assert.Equal(Encoding.UTF8.GetString(expected), Encoding.UTF8.GetString(SubtreeAnswer.ToUtf8(read, int.MaxValue)!));
+        return SubtreeRows.Read(reader, location);
     }
 
     /// <summary>The answer the node tree gives for what is stored at the location.</summary>

@@ -47,6 +47,26 @@ internal sealed class TreeStore(Store database, SubtreeCache cache)
     /// <summary>The largest answer the read cache keeps, and shared reads hold whole.</summary>
     public int LargestCachedAnswer => cache.LargestAnswer;
 
+    /// <summary>
+    /// A query's answer: from the location's pieces when the read cache keeps it by child (read and
+    /// kept so now when it is large enough), else from its rows.
+    /// </summary>
+    public byte[] Query(DbPath path, Func<SubtreePieces, byte[]> fromPieces, Func<SubtreeRows, byte[]> fromRows)
+    {
+        if (TryCached(database, cache, path, out var cached) && cached.Pieces is { } kept)
+        {
+            return fromPieces(kept);
+        }
+        TryCached(database, cache, path, out _, out var fill);
+        using var rows = ReadRows(database, path);
+        if (fill.Node is not null && rows.TextBytes > cache.PiecesAbove && SubtreePieces.Of(rows) is { } pieces)
+        {
+            cache.Fill(fill, new CachedAnswer(null, pieces));
+            return fromPieces(pieces);
+        }
+        return fromRows(rows);
+    }
+
     /// <summary>The subtree as its JSON answer, from the read cache when it holds it.</summary>
     public byte[] ReadJson(DbPath path) => Read(database, cache, path, int.MaxValue).ToArray();
 
