@@ -147,37 +147,41 @@ internal sealed class SubtreePieces
     /// <summary>Writes the whole answer, sending about <see cref="SendBytes"/> at a time; false when the client went away.</summary>
     public async Task<bool> WriteAsync(PipeWriter output, CancellationToken cancellationToken)
     {
-        var unsent = 0;
+        // Members are copied into the writer's memory a run at a time: a call per member costs more than its copy.
+        var room = output.GetMemory(SendBytes);
+        var used = 1;
+        room.Span[0] = (byte)'{';
         var first = true;
-        Put(output, "{"u8, ref unsent);
-        foreach (var piece in Pieces)
+        foreach (var block in _blocks)
         {
-            if (!first)
+            foreach (var piece in block)
             {
-                Put(output, ","u8, ref unsent);
-            }
-            first = false;
-            Put(output, piece.Member!, ref unsent);
-            if (unsent >= SendBytes)
-            {
-                unsent = 0;
-                var sent = await output.FlushAsync(cancellationToken).ConfigureAwait(false);
-                if (sent.IsCanceled || sent.IsCompleted)
+                var member = piece.Member!;
+                if (used + member.Length + 2 > room.Length)
                 {
-                    return false;
+                    output.Advance(used);
+                    var sent = await output.FlushAsync(cancellationToken).ConfigureAwait(false);
+                    if (sent.IsCanceled || sent.IsCompleted)
+                    {
+                        return false;
+                    }
+                    room = output.GetMemory(Math.Max(SendBytes, member.Length + 2));
+                    used = 0;
                 }
+                var span = room.Span;
+                if (!first)
+                {
+                    span[used++] = (byte)',';
+                }
+                first = false;
+                member.CopyTo(span[used..]);
+                used += member.Length;
             }
         }
-        Put(output, "}"u8, ref unsent);
+        room.Span[used++] = (byte)'}';
+        output.Advance(used);
         var last = await output.FlushAsync(cancellationToken).ConfigureAwait(false);
         return !last.IsCanceled && !last.IsCompleted;
-    }
-
-    private static void Put(PipeWriter output, ReadOnlySpan<byte> bytes, ref int unsent)
-    {
-        bytes.CopyTo(output.GetSpan(bytes.Length));
-        output.Advance(bytes.Length);
-        unsent += bytes.Length;
     }
 
     /// <summary>Where <paramref name="key"/> stands or would stand: its block and place in it.</summary>
