@@ -94,7 +94,8 @@ internal sealed class SubtreeCache
     public void Fill(CacheFill fill, CachedAnswer answer)
     {
         var bytes = answer.Whole?.Length ?? answer.Pieces?.Bytes ?? 0;
-        if (fill.Node is not { } node || (answer.Whole is not null && bytes > _maxAnswerBytes) || answer.IsNone)
+        // Pieces may pass one answer's limit, never the whole cache's: starting over would not make room.
+        if (fill.Node is not { } node || (answer.Whole is not null && bytes > _maxAnswerBytes) || bytes > _maxBytes || answer.IsNone)
         {
             return;
         }
