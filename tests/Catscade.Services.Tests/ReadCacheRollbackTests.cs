@@ -6,7 +6,10 @@ using Microsoft.Data.Sqlite;
 
 namespace Catscade.Services.Tests;
 
-/// <summary>A write that is not stored, alone or with its whole group, must not reach the read cache either.</summary>
+/// <summary>
+/// A write that is not stored, alone or with its whole group, must not reach the read cache either;
+/// nor may a read that a write overtook leave in it what the write changed.
+/// </summary>
 public sealed class ReadCacheRollbackTests : IDisposable
 {
     private readonly TestDataFolder _folder = new();
@@ -68,6 +71,31 @@ public sealed class ReadCacheRollbackTests : IDisposable
         Assert.Equal(Stored, Read(tree, "Board"));
         await tree.WriteAsync([Target(["Board", "b", "Score"], "7")], Unguarded.Instance);
         Assert.Equal(Stored.Replace("2", "7", StringComparison.Ordinal), Read(tree, "Board"));
+    }
+
+    [SqliteTheory]
+    [InlineData("Board/b/Score", "8", "{\"a\":{\"Score\":1},\"b\":{\"Score\":8},\"c\":{\"Score\":3}}")]
+    [InlineData("Board/d", "{\"Score\":4}", "{\"a\":{\"Score\":1},\"b\":{\"Score\":2},\"c\":{\"Score\":3},\"d\":{\"Score\":4}}")]
+    [InlineData("Board", "{\"z\":{\"Score\":5}}", "{\"z\":{\"Score\":5}}")]
+    [InlineData("", "{\"Board\":{\"y\":1}}", "{\"y\":1}")]
+    public async Task A_read_overtaken_by_a_write_keeps_only_what_the_write_left_alone(string written, string value, string expected)
+    {
+        var cache = new SubtreeCache(maxAnswerBytes: 16);
+        var tree = new TreeStore(_database, cache);
+        await tree.WriteAsync([Target(["Board", "a"], "{\"Score\":1}"), Target(["Board", "b"], "{\"Score\":2}"), Target(["Board", "c"], "{\"Score\":3}")], Unguarded.Instance);
+        Assert.True(DbPath.TryCreate(["Board"], out var board, out _));
+
+        // A reader takes its ticket and reads; a write lands before it fills the cache.
+        Assert.False(tree.TryCached(board, out _, out var fill));
+        using (var rows = tree.ReadRows(board))
+        {
+            var read = SubtreePieces.Of(rows)!;
+            await tree.WriteAsync([Target(written.Length == 0 ? [] : written.Split('/'), value)], Unguarded.Instance);
+            cache.Fill(fill, new CachedAnswer(null, read));
+        }
+
+        Assert.Equal(expected, Read(tree, "Board"));
+        Assert.Equal(expected, Read(tree, "Board"));
     }
 
     private async Task CacheCoinAsOne()

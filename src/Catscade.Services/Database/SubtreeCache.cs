@@ -27,6 +27,7 @@ internal sealed class SubtreeCache
     private long _bytes;
     private int _nodes;
     private int _openWrites;
+    private long _marks;
 
     /// <param name="maxBytes">All answers kept together, in bytes.</param>
     /// <param name="maxAnswerBytes">The largest one answer kept; a larger one is read from the store each time.</param>
@@ -40,6 +41,9 @@ internal sealed class SubtreeCache
 
     /// <summary>An object answer whose rows hold more bytes than this is kept by child, up to the whole cache's size.</summary>
     public int PiecesAbove => Math.Min(PiecesFrom, _maxAnswerBytes);
+
+    /// <summary>All answers kept together, in bytes.</summary>
+    public long MaxBytes => _maxBytes;
 
     /// <summary>
     /// The cached answer, whole or all its pieces; on a miss, the ticket for caching what the
@@ -79,18 +83,21 @@ internal sealed class SubtreeCache
             {
                 // Missing pieces may be read even beside a write under way; see FillPieces.
                 answer = new CachedAnswer(null, pieces);
-                fill = new CacheFill(node, node.Epoch, _generation);
+                fill = new CacheFill(node, node.Epoch, _generation, _marks);
                 return pieces.Missing == 0;
             }
             if (node.Pending == 0)
             {
-                fill = new CacheFill(node, node.Epoch, _generation);
+                fill = new CacheFill(node, node.Epoch, _generation, _marks);
             }
             return false;
         }
     }
 
-    /// <summary>Caches what the store answered, unless a write touched the location since the ticket.</summary>
+    /// <summary>
+    /// Caches what the store answered, unless a write touched the location since the ticket; of an
+    /// answer kept by child, writes below one child since leave only that child to be read again.
+    /// </summary>
     public void Fill(CacheFill fill, CachedAnswer answer)
     {
         var bytes = answer.Whole?.Length ?? answer.Pieces?.Bytes ?? 0;
@@ -101,9 +108,25 @@ internal sealed class SubtreeCache
         }
         lock (_lock)
         {
-            if (fill.Generation != _generation || node.Epoch != fill.Epoch || node.Pending > 0 || node.Body is not null || node.Pieces is not null)
+            if (fill.Generation != _generation || node.Detached || node.Body is not null || node.Pieces is not null)
             {
                 return;
+            }
+            var pieces = answer.Pieces;
+            if (node.Epoch != fill.Epoch)
+            {
+                if (pieces is null || node.LastTargeted > fill.Marks)
+                {
+                    return;
+                }
+                // Written since the read began (or still being written): the read may hold either version.
+                foreach (var (key, child) in node.Children ?? [])
+                {
+                    if (child.LastMarked > fill.Marks)
+                    {
+                        pieces = pieces.Without(key);
+                    }
+                }
             }
             if (_bytes + bytes > _maxBytes)
             {
@@ -111,8 +134,14 @@ internal sealed class SubtreeCache
                 return;
             }
             node.Body = answer.Whole;
-            node.Pieces = answer.Pieces;
-            _bytes += bytes;
+            if (pieces is not null)
+            {
+                Replace(node, pieces);
+            }
+            else
+            {
+                _bytes += bytes;
+            }
         }
     }
 
@@ -238,13 +267,16 @@ internal sealed class SubtreeCache
     {
         var nodes = new SubtreeCacheNode[path.Depth + 1];
         var node = _root;
+        _marks++;
         for (var i = 0; ; i++)
         {
             nodes[i] = node;
             node.Pending++;
             node.Epoch++;
+            node.LastMarked = _marks;
             if (i == path.Depth)
             {
+                node.LastTargeted = _marks;
                 DropBody(node);
                 break;
             }

@@ -23,6 +23,12 @@ internal sealed class SubtreeCacheNode
     /// <summary>Changes whenever a write touches this location, so that a read begun before it is not cached.</summary>
     public long Epoch { get; set; }
 
+    /// <summary>The cache's count of marks when a write at or below this location last marked it.</summary>
+    public long LastMarked { get; set; }
+
+    /// <summary>The same for a write exactly at this location.</summary>
+    public long LastTargeted { get; set; }
+
     public SubtreeCacheNode? Child(string key) =>
         Children is not null && Children.TryGetValue(key, out var child) ? child : null;
 

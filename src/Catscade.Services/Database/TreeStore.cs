@@ -59,7 +59,7 @@ internal sealed class TreeStore(Store database, SubtreeCache cache)
         }
         TryCached(database, cache, path, out _, out var fill);
         using var rows = ReadRows(database, path);
-        if (fill.Node is not null && rows.TextBytes > cache.PiecesAbove && SubtreePieces.Of(rows) is { } pieces)
+        if (PiecesOf(database, cache, rows) is { } pieces)
         {
             cache.Fill(fill, new CachedAnswer(null, pieces));
             return fromPieces(pieces);
@@ -121,12 +121,19 @@ internal sealed class TreeStore(Store database, SubtreeCache cache)
             return cached;
         }
         using var rows = ReadRows(database, path);
-        var answer = rows.TextBytes > cache.PiecesAbove && SubtreePieces.Of(rows) is { } pieces
+        var answer = PiecesOf(database, cache, rows) is { } pieces
             ? new CachedAnswer(null, pieces)
             : new CachedAnswer(SubtreeAnswer.ToUtf8(rows, largest), null);
         cache.Fill(fill, answer);
         return answer;
     }
+
+    /// <summary>
+    /// The rows as pieces when the cache keeps such an answer by child: an object past its size for
+    /// that, not past the whole cache's (which could not keep it; one read shared is then cheaper).
+    /// </summary>
+    private static SubtreePieces? PiecesOf(Store database, SubtreeCache cache, SubtreeRows rows) =>
+        database.SoleWriter && rows.TextBytes > cache.PiecesAbove && rows.TextBytes <= cache.MaxBytes ? SubtreePieces.Of(rows) : null;
 
     private static SubtreeRows ReadRows(Store database, DbPath path) => database.Read(session =>
     {
