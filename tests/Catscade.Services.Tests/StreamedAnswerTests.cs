@@ -82,6 +82,24 @@ public sealed class StreamedAnswerTests(SmallCacheServerFixture server) : IClass
         Assert.Equal(await TreeAnswer("Streamed/sizes/board"), await board.Content.ReadAsByteArrayAsync());
     }
 
+    [Fact]
+    public async Task A_large_array_rewritten_as_a_large_object_is_kept_by_child_again()
+    {
+        const string Location = "Streamed/sizes/changing";
+        var array = "[" + string.Join(",", Enumerable.Range(0, 10_000).Select(i => "\"entry " + i + "\"")) + "]";
+        Assert.Equal(HttpStatusCode.OK, (await server.Put(server.AsOperator(Location), array)).Status);
+        await GetBytes(server.AsOperator(Location));
+        Assert.Equal(HttpStatusCode.OK, (await server.Put(server.AsOperator(Location), Board(2_000))).Status);
+
+        // The first read still streams, as the array did; it finds the object can be kept.
+        Assert.Equal(await TreeAnswer(Location), await GetBytes(server.AsOperator(Location)));
+        await GetBytes(server.AsOperator(Location));
+        using var kept = await server.Http.GetAsync(server.AsOperator(Location), HttpCompletionOption.ResponseHeadersRead);
+
+        Assert.Equal(StoreUnderTest.IsPostgres ? null : (await TreeAnswer(Location)).Length, kept.Content.Headers.ContentLength);
+        Assert.Equal(await TreeAnswer(Location), await kept.Content.ReadAsByteArrayAsync());
+    }
+
     [Theory]
     [InlineData(200)]
     [InlineData(2_000)]

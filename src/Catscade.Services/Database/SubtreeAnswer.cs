@@ -50,7 +50,7 @@ internal sealed class SubtreeAnswer(TreeStore tree, DbPath path) : IResult, ISta
         using var json = new SubtreeJsonWriter(rows);
         using var buffer = new AnswerBuffer();
         var written = await StreamAsync(httpContext, json, buffer).ConfigureAwait(false);
-        if (written is { } length && length <= tree.LargestCachedAnswer)
+        if (written is { } length && (length <= tree.LargestCachedAnswer || tree.CouldKeepByChild(rows)))
         {
             tree.Shareable(path);
         }

@@ -46,12 +46,8 @@ internal sealed class SubtreePieces
     /// <summary>The location's children as pieces, or null when its answer is no object (a leaf, an array, nothing).</summary>
     public static SubtreePieces? Of(SubtreeRows rows)
     {
-        List<SubtreeChild> children;
-        using (var location = new SubtreeJsonWriter(rows))
-        {
-            children = location.Children();
-        }
-        if (!children.Any(child => !KeyOrder.TryParseIndex(child.Key, out _)))
+        var children = ObjectChildren(rows);
+        if (children is null)
         {
             return null;
         }
@@ -74,6 +70,17 @@ internal sealed class SubtreePieces
             pieces.Add(new SubtreePiece(child.Key, buffer.WrittenSpan[1..^1].ToArray()));
         }
         return Of(pieces);
+    }
+
+    /// <summary>Whether the rows' answer is an object, which can be kept by child.</summary>
+    public static bool MakeObject(SubtreeRows rows) => ObjectChildren(rows) is not null;
+
+    /// <summary>The location's children when they make an object (one key at least no array index), else null.</summary>
+    private static List<SubtreeChild>? ObjectChildren(SubtreeRows rows)
+    {
+        using var location = new SubtreeJsonWriter(rows);
+        var children = location.Children();
+        return children.Exists(child => !KeyOrder.TryParseIndex(child.Key, out _)) ? children : null;
     }
 
     public IEnumerable<SubtreePiece> Pieces => _blocks.SelectMany(block => block);

@@ -133,7 +133,13 @@ internal sealed class TreeStore(Store database, SubtreeCache cache)
     /// that, not past the whole cache's (which could not keep it; one read shared is then cheaper).
     /// </summary>
     private static SubtreePieces? PiecesOf(Store database, SubtreeCache cache, SubtreeRows rows) =>
-        database.SoleWriter && rows.TextBytes > cache.PiecesAbove && rows.TextBytes <= cache.MaxBytes ? SubtreePieces.Of(rows) : null;
+        SizedForPieces(database, cache, rows) ? SubtreePieces.Of(rows) : null;
+
+    private static bool SizedForPieces(Store database, SubtreeCache cache, SubtreeRows rows) =>
+        database.SoleWriter && rows.TextBytes > cache.PiecesAbove && rows.TextBytes <= cache.MaxBytes;
+
+    /// <summary>Whether a read of these rows would now keep them by child (a location streamed so far may have become such an object).</summary>
+    public bool CouldKeepByChild(SubtreeRows rows) => SizedForPieces(database, cache, rows) && SubtreePieces.MakeObject(rows);
 
     private static SubtreeRows ReadRows(Store database, DbPath path) => database.Read(session =>
     {
