@@ -231,6 +231,7 @@ public sealed class StreamedAnswerTests(SmallCacheServerFixture server) : IClass
     public static TheoryData<string> BoardQueries => new()
     {
         "orderBy=\"Score\"&limitToLast=10",
+        "orderBy=\"Score\"&limitToFirst=25",
         "orderBy=\"Score\"&startAt=500&endAt=502",
         "orderBy=\"Zestrel\"&equalTo=12&limitToFirst=7",
         "orderBy=\"$key\"&startAt=\"Cat1\"&endAt=\"Cat2\"",
@@ -253,6 +254,7 @@ public sealed class StreamedAnswerTests(SmallCacheServerFixture server) : IClass
         IEnumerable<(string Name, int Score, int Zestrel)> expected = query switch
         {
             "orderBy=\"Score\"&limitToLast=10" => byKey.OrderBy(entry => entry.Score).TakeLast(10),
+            "orderBy=\"Score\"&limitToFirst=25" => byKey.OrderBy(entry => entry.Score).Take(25),
             "orderBy=\"Score\"&startAt=500&endAt=502" => byKey.Where(entry => entry.Score is >= 500 and <= 502).OrderBy(entry => entry.Score),
             "orderBy=\"Zestrel\"&equalTo=12&limitToFirst=7" => byKey.Where(entry => entry.Zestrel == 12).Take(7),
             "orderBy=\"$key\"&startAt=\"Cat1\"&endAt=\"Cat2\"" => byKey.Where(entry => KeyOrder.Instance.Compare(entry.Name, "Cat1") >= 0 && KeyOrder.Instance.Compare(entry.Name, "Cat2") <= 0),

@@ -149,16 +149,42 @@ internal sealed class TreeQuery
     /// <summary>The children chosen and in the order asked, each known by its key and its order value.</summary>
     private IEnumerable<T> Select<T>(List<T> children, Func<T, string> key, Func<T, QueryValue> value)
     {
-        var ordered = _orderBy == KeyOrderName ? ByKey(children, key) : children
-            .Select(child => (Child: child, Value: value(child)))
+        if (_orderBy == KeyOrderName)
+        {
+            return Limited(ByKey(children, key));
+        }
+        // The children come in key order: ordered by value and then by that place, ties go by key.
+        var chosen = children
+            .Select((child, place) => new Ranked<T>(child, value(child), place))
             .Where(entry => (_startAt is not { } low || entry.Value.CompareTo(low) >= 0)
                 && (_endAt is not { } high || entry.Value.CompareTo(high) <= 0)
-                && (_equalTo is not { } equal || entry.Value.CompareTo(equal) == 0))
-            // The children come in key order and the sort keeps it: ties go by key.
-            .OrderBy(entry => entry.Value)
-            .Select(entry => entry.Child)
-            .ToList();
-        return Limited(ordered);
+                && (_equalTo is not { } equal || entry.Value.CompareTo(equal) == 0));
+        var limit = _first ?? _last;
+        return limit is { } count ? Ends(chosen, count, fromEnd: _first is null) : chosen.OrderBy(entry => entry.Value).Select(entry => entry.Child);
+    }
+
+    /// <summary>The first (or last) <paramref name="count"/> in order, kept in a heap of that size rather than sorting all.</summary>
+    private static List<T> Ends<T>(IEnumerable<Ranked<T>> entries, int count, bool fromEnd)
+    {
+        // The heap's top is the entry that would leave first: the largest kept when keeping the first.
+        var comparer = Comparer<Ranked<T>>.Create(fromEnd ? Ranked<T>.Compare : (x, y) => Ranked<T>.Compare(y, x));
+        var kept = new PriorityQueue<Ranked<T>, Ranked<T>>(comparer);
+        foreach (var entry in entries)
+        {
+            if (count == 0)
+            {
+                break;
+            }
+            if (kept.Count < count)
+            {
+                kept.Enqueue(entry, entry);
+            }
+            else if (comparer.Compare(entry, kept.Peek()) > 0)
+            {
+                kept.DequeueEnqueue(entry, entry);
+            }
+        }
+        return [.. kept.UnorderedItems.Select(item => item.Element).Order(Comparer<Ranked<T>>.Create(Ranked<T>.Compare)).Select(entry => entry.Child)];
     }
 
     /// <summary>Keys in the order members come back (the children's own), bounds compared the same way.</summary>
