@@ -98,6 +98,26 @@ public sealed class ReadCacheRollbackTests : IDisposable
         Assert.Equal(expected, Read(tree, "Board"));
     }
 
+    [SqliteFact]
+    public async Task Pieces_missing_too_many_children_give_way_to_a_whole_read_that_is_kept()
+    {
+        var tree = new TreeStore(_database, new SubtreeCache(maxAnswerBytes: 16));
+        var entries = Enumerable.Range(0, 200).Select(i => Target(["Board", "E" + i], "{\"Score\":" + i + "}")).ToArray();
+        await tree.WriteAsync(entries, Unguarded.Instance);
+        Assert.True(DbPath.TryCreate(["Board"], out var board, out _));
+        Read(tree, "Board");
+
+        // A write below each of many children at once leaves them all to be read again.
+        await tree.WriteAsync([.. Enumerable.Range(0, 100).Select(i => Target(["Board", "E" + i, "Score"], "-" + i))], Unguarded.Instance);
+        Assert.False(tree.TryCached(board, out var missing, out _));
+        Assert.Equal(100, missing.Pieces!.Missing);
+
+        var whole = Read(tree, "Board");
+        Assert.True(tree.TryCached(board, out var kept, out _));
+        Assert.Equal(whole, Encoding.UTF8.GetString(kept.ToArray()));
+        Assert.Contains("\"E99\":{\"Score\":-99}", whole, StringComparison.Ordinal);
+    }
+
     private async Task CacheCoinAsOne()
     {
         await _tree.WriteAsync([Coin("1")], Unguarded.Instance);

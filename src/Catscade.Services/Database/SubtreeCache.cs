@@ -108,7 +108,8 @@ internal sealed class SubtreeCache
         }
         lock (_lock)
         {
-            if (fill.Generation != _generation || node.Detached || node.Body is not null || node.Pieces is not null)
+            // Pieces still missing some children give way to a whole read.
+            if (fill.Generation != _generation || node.Detached || node.Body is not null || node.Pieces is { Missing: 0 })
             {
                 return;
             }
@@ -133,13 +134,14 @@ internal sealed class SubtreeCache
                 ClearIfIdle();
                 return;
             }
-            node.Body = answer.Whole;
             if (pieces is not null)
             {
                 Replace(node, pieces);
             }
             else
             {
+                DropBody(node);
+                node.Body = answer.Whole;
                 _bytes += bytes;
             }
         }
@@ -185,6 +187,7 @@ internal sealed class SubtreeCache
             return filled;
         }
     }
+
     /// <summary>
     /// Called on the writer, inside the transaction, before the targets are written; the write
     /// must end in <see cref="Committed"/> or <see cref="RolledBack"/> of what this returns.
