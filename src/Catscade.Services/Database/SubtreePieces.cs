@@ -73,7 +73,7 @@ internal sealed class SubtreePieces
     }
 
     /// <summary>Whether the rows' answer is an object, which can be kept by child.</summary>
-    public static bool MakeObject(SubtreeRows rows) => ObjectChildren(rows) is not null;
+    public static bool FormsObject(SubtreeRows rows) => ObjectChildren(rows) is not null;
 
     /// <summary>The location's children when they make an object (one key at least no array index), else null.</summary>
     private static List<SubtreeChild>? ObjectChildren(SubtreeRows rows)

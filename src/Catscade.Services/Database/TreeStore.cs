@@ -9,14 +9,7 @@ namespace Catscade.Services.Database;
 /// </summary>
 internal sealed class TreeStore(Store database, SubtreeCache cache)
 {
-    // Touched by the one writer thread only, and only where this process is the store's one writer.
-    private readonly WrittenSubtrees _written = new();
-
-    private readonly SharedReads _shared = new(path => Read(database, cache, path, cache.LargestAnswer));
-
     // A reader streaming an answer too large to share holds its rows while it sends: a few at a time.
-    private readonly SemaphoreSlim _streams = new(StreamsAtOnce);
-
     private const int StreamsAtOnce = 4;
 
     // Past this many children missing from a location kept by child, one read of it all is cheaper.
@@ -24,6 +17,13 @@ internal sealed class TreeStore(Store database, SubtreeCache cache)
 
     // Reads of the missing pieces begun again when a write came between, before reading it all.
     private const int PieceAttempts = 3;
+
+    // Touched by the one writer thread only, and only where this process is the store's one writer.
+    private readonly WrittenSubtrees _written = new();
+
+    private readonly SharedReads _shared = new(path => Read(database, cache, path, cache.LargestAnswer));
+
+    private readonly SemaphoreSlim _streams = new(StreamsAtOnce);
 
     /// <summary>
     /// The subtree's JSON answer, from the read cache or from a read shared with everyone asking
@@ -34,6 +34,9 @@ internal sealed class TreeStore(Store database, SubtreeCache cache)
 
     /// <summary>A reader streaming the location alone found its answer small enough to share again.</summary>
     public void Shareable(DbPath path) => _shared.Shareable(path);
+
+    /// <summary>Whether a read of these rows would now keep them by child (a location streamed so far may have become such an object).</summary>
+    public bool CouldKeepByChild(SubtreeRows rows) => SizedForPieces(database, cache, rows) && SubtreePieces.FormsObject(rows);
 
     /// <summary>Waited for before streaming an answer too large to share, and released once it is sent.</summary>
     public SemaphoreSlim Streams => _streams;
@@ -137,9 +140,6 @@ internal sealed class TreeStore(Store database, SubtreeCache cache)
 
     private static bool SizedForPieces(Store database, SubtreeCache cache, SubtreeRows rows) =>
         database.SoleWriter && rows.TextBytes > cache.PiecesAbove && rows.TextBytes <= cache.MaxBytes;
-
-    /// <summary>Whether a read of these rows would now keep them by child (a location streamed so far may have become such an object).</summary>
-    public bool CouldKeepByChild(SubtreeRows rows) => SizedForPieces(database, cache, rows) && SubtreePieces.MakeObject(rows);
 
     private static SubtreeRows ReadRows(Store database, DbPath path) => database.Read(session =>
     {
