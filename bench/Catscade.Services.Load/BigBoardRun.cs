@@ -59,7 +59,7 @@ internal static class BigBoardRun
                     Console.WriteLine($"{clients,11}  {"bare, same bytes",-22}  {constant}");
                 }
             }
-            // The top ten, as the hosted protocol asks for it: never cached, chosen from the whole board.
+            // The top ten, as the hosted protocol asks for it: chosen from the whole board (its pieces, when the server keeps it by child).
             var topTen = new Uri(server.BaseUrl, "Ranking.json?auth=" + Uri.EscapeDataString(credential) + "&orderBy=%22Score%22&limitToLast=10");
             var topTenLength = (await http.GetByteArrayAsync(topTen).ConfigureAwait(false)).Length;
             ServerMemory.ResetPeak(server.ProcessId);

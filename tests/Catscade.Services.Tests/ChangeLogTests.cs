@@ -97,7 +97,7 @@ public sealed class ChangeLogTests : IDisposable
     private string Read(string location)
     {
         Assert.True(DbPath.TryCreate(location.Split('/'), out var path, out _));
-        return Encoding.UTF8.GetString(_reads!.ReadSharedAsync(path).GetAwaiter().GetResult()!);
+        return Encoding.UTF8.GetString(_reads!.ReadSharedAsync(path).GetAwaiter().GetResult().ToArray());
     }
 
     private string Scalar(string sql)

@@ -6,7 +6,10 @@ using Microsoft.Data.Sqlite;
 
 namespace Catscade.Services.Tests;
 
-/// <summary>A write that is not stored, alone or with its whole group, must not reach the read cache either.</summary>
+/// <summary>
+/// A write that is not stored, alone or with its whole group, must not reach the read cache either;
+/// nor may a read that a write overtook leave in it what the write changed.
+/// </summary>
 public sealed class ReadCacheRollbackTests : IDisposable
 {
     private readonly TestDataFolder _folder = new();
@@ -53,6 +56,68 @@ public sealed class ReadCacheRollbackTests : IDisposable
         Assert.Equal("3", Read("Profile/Coin"));
     }
 
+    [SqliteFact]
+    public async Task A_write_under_an_answer_kept_by_child_that_throws_leaves_the_old_answer()
+    {
+        // A cache that keeps this small board by child, beside the profile.
+        var tree = new TreeStore(_database, new SubtreeCache(maxAnswerBytes: 16));
+        await tree.WriteAsync([Target(["Board", "a"], "{\"Score\":1}"), Target(["Board", "b"], "{\"Score\":2}"), Target(["Board", "c"], "{\"Score\":3}")], Unguarded.Instance);
+        const string Stored = "{\"a\":{\"Score\":1},\"b\":{\"Score\":2},\"c\":{\"Score\":3}}";
+        Assert.Equal(Stored, Read(tree, "Board"));
+
+        await Assert.ThrowsAsync<InvalidOperationException>(() => tree.WriteAsync([Target(["Board", "b"], "{\"Score\":9}")], new ThrowingGuard()));
+        await Assert.ThrowsAsync<InvalidOperationException>(() => tree.WriteAsync([Target(["Board", "b", "Score"], "8")], new ThrowingGuard()));
+
+        Assert.Equal(Stored, Read(tree, "Board"));
+        await tree.WriteAsync([Target(["Board", "b", "Score"], "7")], Unguarded.Instance);
+        Assert.Equal(Stored.Replace("2", "7", StringComparison.Ordinal), Read(tree, "Board"));
+    }
+
+    [SqliteTheory]
+    [InlineData("Board/b/Score", "8", "{\"a\":{\"Score\":1},\"b\":{\"Score\":8},\"c\":{\"Score\":3}}")]
+    [InlineData("Board/d", "{\"Score\":4}", "{\"a\":{\"Score\":1},\"b\":{\"Score\":2},\"c\":{\"Score\":3},\"d\":{\"Score\":4}}")]
+    [InlineData("Board", "{\"z\":{\"Score\":5}}", "{\"z\":{\"Score\":5}}")]
+    [InlineData("", "{\"Board\":{\"y\":1}}", "{\"y\":1}")]
+    public async Task A_read_overtaken_by_a_write_keeps_only_what_the_write_left_alone(string written, string value, string expected)
+    {
+        var cache = new SubtreeCache(maxAnswerBytes: 16);
+        var tree = new TreeStore(_database, cache);
+        await tree.WriteAsync([Target(["Board", "a"], "{\"Score\":1}"), Target(["Board", "b"], "{\"Score\":2}"), Target(["Board", "c"], "{\"Score\":3}")], Unguarded.Instance);
+        Assert.True(DbPath.TryCreate(["Board"], out var board, out _));
+
+        // A reader takes its ticket and reads; a write lands before it fills the cache.
+        Assert.False(tree.TryCached(board, out _, out var fill));
+        using (var rows = tree.ReadRows(board))
+        {
+            var read = SubtreePieces.Of(rows)!;
+            await tree.WriteAsync([Target(written.Length == 0 ? [] : written.Split('/'), value)], Unguarded.Instance);
+            cache.Fill(fill, new CachedAnswer(null, read));
+        }
+
+        Assert.Equal(expected, Read(tree, "Board"));
+        Assert.Equal(expected, Read(tree, "Board"));
+    }
+
+    [SqliteFact]
+    public async Task Pieces_missing_too_many_children_give_way_to_a_whole_read_that_is_kept()
+    {
+        var tree = new TreeStore(_database, new SubtreeCache(maxAnswerBytes: 16));
+        var entries = Enumerable.Range(0, 200).Select(i => Target(["Board", "E" + i], "{\"Score\":" + i + "}")).ToArray();
+        await tree.WriteAsync(entries, Unguarded.Instance);
+        Assert.True(DbPath.TryCreate(["Board"], out var board, out _));
+        Read(tree, "Board");
+
+        // A write below each of many children at once leaves them all to be read again.
+        await tree.WriteAsync([.. Enumerable.Range(0, 100).Select(i => Target(["Board", "E" + i, "Score"], "-" + i))], Unguarded.Instance);
+        Assert.False(tree.TryCached(board, out var missing, out _));
+        Assert.Equal(100, missing.Pieces!.Missing);
+
+        var whole = Read(tree, "Board");
+        Assert.True(tree.TryCached(board, out var kept, out _));
+        Assert.Equal(whole, Encoding.UTF8.GetString(kept.ToArray()));
+        Assert.Contains("\"E99\":{\"Score\":-99}", whole, StringComparison.Ordinal);
+    }
+
     private async Task CacheCoinAsOne()
     {
         await _tree.WriteAsync([Coin("1")], Unguarded.Instance);
@@ -61,19 +126,23 @@ public sealed class ReadCacheRollbackTests : IDisposable
     }
 
     /// <summary>Profile/Coin written with its answer made beforehand, as a PUT does.</summary>
-    private static WriteTarget Coin(string value)
+    private static WriteTarget Coin(string value) => Target(["Profile", "Coin"], value);
+
+    /// <summary>The location replaced by <paramref name="json"/>, its rows and answer made as a PUT makes them.</summary>
+    private static WriteTarget Target(string[] segments, string json)
     {
-        Assert.True(DbPath.TryCreate(["Profile", "Coin"], out var path, out _));
-        var target = new WriteTarget(path);
-        target.Rows.Add(new LeafRow(path.Key, value));
-        target.Json = Encoding.UTF8.GetBytes(value);
+        Assert.True(DbPath.TryCreate(segments, out var path, out _));
+        var target = DatabaseEndpoints.PutTarget(Encoding.UTF8.GetBytes(json), path, out var error);
+        Assert.True(target is not null, error);
         return target;
     }
 
-    private string Read(string location)
+    private string Read(string location) => Read(_tree, location);
+
+    private static string Read(TreeStore tree, string location)
     {
         Assert.True(DbPath.TryCreate(location.Split('/'), out var path, out _));
-        return Encoding.UTF8.GetString(_tree.ReadJson(path));
+        return Encoding.UTF8.GetString(tree.ReadJson(path));
     }
 
     public void Dispose()

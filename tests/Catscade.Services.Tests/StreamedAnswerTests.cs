@@ -4,6 +4,7 @@ using System.Net;
 using System.Text;
 using Catscade.Services.Database;
 using Catscade.Services.Tests.Support;
+using Catscade.TestSupport.Services;
 
 namespace Catscade.Services.Tests;
 
@@ -60,20 +61,46 @@ public sealed class StreamedAnswerTests(SmallCacheServerFixture server) : IClass
     }
 
     [Fact]
-    public async Task A_large_answer_is_streamed_without_a_length_and_a_small_one_has_its_length()
+    public async Task A_large_array_is_streamed_without_a_length_and_a_large_object_or_a_small_answer_has_its_length()
     {
-        Assert.Equal(HttpStatusCode.OK, (await server.Put(server.AsOperator("Streamed/sizes/large"), Board(2_000))).Status);
+        var array = "[" + string.Join(",", Enumerable.Range(0, 10_000).Select(i => "\"entry " + i + "\"")) + "]";
+        Assert.Equal(HttpStatusCode.OK, (await server.Put(server.AsOperator("Streamed/sizes/large"), array)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await server.Put(server.AsOperator("Streamed/sizes/board"), Board(2_000))).Status);
         Assert.Equal(HttpStatusCode.OK, (await server.Put(server.AsOperator("Streamed/sizes/small"), Board(3))).Status);
 
         // Headers as sent: once read whole, the client reports a length of its own.
         using var large = await server.Http.GetAsync(server.AsOperator("Streamed/sizes/large"), HttpCompletionOption.ResponseHeadersRead);
         using var small = await server.Http.GetAsync(server.AsOperator("Streamed/sizes/small"), HttpCompletionOption.ResponseHeadersRead);
+        // Kept by child (its second read), so its length is known.
+        await GetBytes(server.AsOperator("Streamed/sizes/board"));
+        using var board = await server.Http.GetAsync(server.AsOperator("Streamed/sizes/board"), HttpCompletionOption.ResponseHeadersRead);
 
         Assert.True(large.Headers.TransferEncodingChunked);
         Assert.NotEqual(true, small.Headers.TransferEncodingChunked);
         Assert.Equal("application/json; charset=utf-8", large.Content.Headers.ContentType!.ToString());
         Assert.Equal((await large.Content.ReadAsByteArrayAsync()).Length, (await TreeAnswer("Streamed/sizes/large")).Length);
         Assert.Equal((await TreeAnswer("Streamed/sizes/small")).Length, small.Content.Headers.ContentLength);
+        // On PostgreSQL nothing is cached, so the board is streamed too.
+        Assert.Equal(StoreUnderTest.IsPostgres ? null : (await TreeAnswer("Streamed/sizes/board")).Length, board.Content.Headers.ContentLength);
+        Assert.Equal(await TreeAnswer("Streamed/sizes/board"), await board.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task A_large_array_rewritten_as_a_large_object_is_kept_by_child_again()
+    {
+        const string Location = "Streamed/sizes/changing";
+        var array = "[" + string.Join(",", Enumerable.Range(0, 10_000).Select(i => "\"entry " + i + "\"")) + "]";
+        Assert.Equal(HttpStatusCode.OK, (await server.Put(server.AsOperator(Location), array)).Status);
+        await GetBytes(server.AsOperator(Location));
+        Assert.Equal(HttpStatusCode.OK, (await server.Put(server.AsOperator(Location), Board(2_000))).Status);
+
+        // The first read still streams, as the array did; it finds the object can be kept.
+        Assert.Equal(await TreeAnswer(Location), await GetBytes(server.AsOperator(Location)));
+        await GetBytes(server.AsOperator(Location));
+        using var kept = await server.Http.GetAsync(server.AsOperator(Location), HttpCompletionOption.ResponseHeadersRead);
+
+        Assert.Equal(StoreUnderTest.IsPostgres ? null : (await TreeAnswer(Location)).Length, kept.Content.Headers.ContentLength);
+        Assert.Equal(await TreeAnswer(Location), await kept.Content.ReadAsByteArrayAsync());
     }
 
     [Theory]
@@ -97,17 +124,89 @@ public sealed class StreamedAnswerTests(SmallCacheServerFixture server) : IClass
         Assert.Equal(await TreeAnswer(board), await GetBytes(server.AsOperator(board)));
     }
 
-    [Fact]
-    public async Task Readers_sharing_reads_under_writes_each_see_every_write_acknowledged_before_they_asked()
+    public static TheoryData<string, string, string?> WritesUnderABoard => new()
     {
-        const string Board = "Streamed/shared";
-        Assert.Equal(HttpStatusCode.OK, (await server.Put(server.AsOperator(Board), StreamedAnswerTests.Board(200))).Status);
+        // method, where (below the board; "" the board itself, "^" a PATCH of its parent naming a member below it), body
+        { "PUT", "Cat10/Score", "5" },
+        { "PUT", "Cat10/Extra/Deep", "[1,2]" },
+        { "PUT", "Cat10", "{\"PlayerName\":\"Cat10\",\"Score\":999}" },
+        { "PUT", "Cat10", "null" },
+        { "PUT", "Cat10/Score", "null" },
+        { "DELETE", "Cat20", null },
+        { "DELETE", "NoSuchEntry", null },
+        { "PUT", "-5", "{\"Score\":1}" },
+        { "PUT", "0", "\"leaf first\"" },
+        { "PUT", "12", "{\"Score\":12}" },
+        { "PUT", "2147483648", "{\"Score\":2}" },
+        { "PUT", "Cat100a", "{\"Score\":3}" },
+        { "PUT", "Cät", "{\"Score\":4}" },
+        { "PUT", "\uFFFD", "{\"Score\":5}" },
+        { "PUT", "😀", "{\"Score\":6}" },
+        { "PUT", "zzz", "7" },
+        { "PATCH", "", "{\"Cat30/Score\":9,\"New\":{\"Score\":1},\"Cat40\":null,\"6\":{\"Score\":6}}" },
+        { "PATCH", "Cat50", "{\"Score\":8}" },
+        { "PATCH", "^", "{\"Cat60/Score\":10}" },
+        { "PUT", "", "{\"Only\":{\"Score\":1}}" },
+        { "DELETE", "", null },
+    };
+
+    /// <summary>A board kept by child, changed by a write: read again, and again from the cache, it reads as the store does.</summary>
+    [Theory]
+    [MemberData(nameof(WritesUnderABoard))]
+    public async Task A_board_kept_by_child_reads_after_a_write_as_a_fresh_read_of_the_store(string method, string where, string? body)
+    {
+        var board = "Streamed/pieced/" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(method + where + body)))[..16];
+        Assert.Equal(HttpStatusCode.OK, (await server.Put(server.AsOperator(board), Board(600))).Status);
+        await GetBytes(server.AsOperator(board));
+        await GetBytes(server.AsOperator(board + "/Cat10"));
+        await GetBytes(server.AsOperator(board));
+
+        var parent = board[..board.LastIndexOf('/')];
+        var written = where switch
+        {
+            "^" => await server.Patch(server.AsOperator(parent), body!.Replace("{\"", "{\"" + board[(parent.Length + 1)..] + "/", StringComparison.Ordinal)),
+            _ => await server.Send(new HttpMethod(method), server.AsOperator(where.Length == 0 ? board : board + "/" + where), body),
+        };
+
+        Assert.Equal(HttpStatusCode.OK, written.Status);
+        var expected = Encoding.UTF8.GetString(await TreeAnswer(board));
+        Assert.Equal(expected, Encoding.UTF8.GetString(await GetBytes(server.AsOperator(board))));
+        Assert.Equal(expected, Encoding.UTF8.GetString(await GetBytes(server.AsOperator(board))));
+        Assert.Equal(Encoding.UTF8.GetString(await TreeAnswer(board + "/Cat10")), Encoding.UTF8.GetString(await GetBytes(server.AsOperator(board + "/Cat10"))));
+    }
+
+    [Fact]
+    public async Task Indices_kept_by_child_read_as_an_array_once_the_last_name_among_them_is_deleted()
+    {
+        const string Location = "Streamed/indices";
+        var document = "{" + string.Join(",", Enumerable.Range(0, 600).Select(i => $"\"{i}\":{{\"Score\":{i}}}")) + ",\"name\":1}";
+        Assert.Equal(HttpStatusCode.OK, (await server.Put(server.AsOperator(Location), document)).Status);
+        await GetBytes(server.AsOperator(Location));
+        await GetBytes(server.AsOperator(Location));
+
+        foreach (var (path, value) in new[] { ("name", "null"), ("name", "2"), ("600", "{\"Score\":600}") })
+        {
+            Assert.Equal(HttpStatusCode.OK, (await server.Put(server.AsOperator(Location + "/" + path), value)).Status);
+            var expected = Encoding.UTF8.GetString(await TreeAnswer(Location));
+            Assert.Equal(expected, Encoding.UTF8.GetString(await GetBytes(server.AsOperator(Location))));
+            Assert.Equal(expected, Encoding.UTF8.GetString(await GetBytes(server.AsOperator(Location))));
+        }
+        Assert.StartsWith("{\"0\":", (await server.Get(server.AsOperator(Location))).Body, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(200)]
+    [InlineData(1_000)]
+    public async Task Readers_sharing_reads_under_writes_each_see_every_write_acknowledged_before_they_asked(int entries)
+    {
+        var board = "Streamed/shared" + entries;
+        Assert.Equal(HttpStatusCode.OK, (await server.Put(server.AsOperator(board), StreamedAnswerTests.Board(entries))).Status);
         var acknowledged = 0;
         var writing = Task.Run(async () =>
         {
             for (var n = 1; n <= 60; n++)
             {
-                Assert.Equal(HttpStatusCode.OK, (await server.Put(server.AsOperator(Board + "/Cat0/Score"), n.ToString(CultureInfo.InvariantCulture))).Status);
+                Assert.Equal(HttpStatusCode.OK, (await server.Put(server.AsOperator(board + "/Cat0/Score"), n.ToString(CultureInfo.InvariantCulture))).Status);
                 Volatile.Write(ref acknowledged, n);
             }
         });
@@ -117,7 +216,7 @@ public sealed class StreamedAnswerTests(SmallCacheServerFixture server) : IClass
             while (!writing.IsCompleted)
             {
                 var before = Volatile.Read(ref acknowledged);
-                var score = (await server.Get(server.AsOperator(Board))).Json!["Cat0"]!["Score"]!.GetValue<int>();
+                var score = (await server.Get(server.AsOperator(board))).Json!["Cat0"]!["Score"]!.GetValue<int>();
                 if (score < before && before > 0)
                 {
                     Interlocked.Increment(ref stale);
@@ -129,12 +228,13 @@ public sealed class StreamedAnswerTests(SmallCacheServerFixture server) : IClass
         await Task.WhenAll(readers);
 
         Assert.Equal(0, stale);
-        Assert.Equal(await TreeAnswer(Board), await GetBytes(server.AsOperator(Board)));
+        Assert.Equal(await TreeAnswer(board), await GetBytes(server.AsOperator(board)));
     }
 
     public static TheoryData<string> BoardQueries => new()
     {
         "orderBy=\"Score\"&limitToLast=10",
+        "orderBy=\"Score\"&limitToFirst=25",
         "orderBy=\"Score\"&startAt=500&endAt=502",
         "orderBy=\"Zestrel\"&equalTo=12&limitToFirst=7",
         "orderBy=\"$key\"&startAt=\"Cat1\"&endAt=\"Cat2\"",
@@ -157,6 +257,7 @@ public sealed class StreamedAnswerTests(SmallCacheServerFixture server) : IClass
         IEnumerable<(string Name, int Score, int Zestrel)> expected = query switch
         {
             "orderBy=\"Score\"&limitToLast=10" => byKey.OrderBy(entry => entry.Score).TakeLast(10),
+            "orderBy=\"Score\"&limitToFirst=25" => byKey.OrderBy(entry => entry.Score).Take(25),
             "orderBy=\"Score\"&startAt=500&endAt=502" => byKey.Where(entry => entry.Score is >= 500 and <= 502).OrderBy(entry => entry.Score),
             "orderBy=\"Zestrel\"&equalTo=12&limitToFirst=7" => byKey.Where(entry => entry.Zestrel == 12).Take(7),
             "orderBy=\"$key\"&startAt=\"Cat1\"&endAt=\"Cat2\"" => byKey.Where(entry => KeyOrder.Instance.Compare(entry.Name, "Cat1") >= 0 && KeyOrder.Instance.Compare(entry.Name, "Cat2") <= 0),
@@ -176,19 +277,73 @@ public sealed class StreamedAnswerTests(SmallCacheServerFixture server) : IClass
         [
             ("Doc/b/2", "3"), ("Doc/a-1", "1"), ("Doc/b", "\"leaf\""), ("Doc/b/0", "2"), ("Doc/a", "true"), ("Doc/10", "4"), ("Doc/9", "5"),
         ];
-        var table = new DataTable();
+        using var read = RowsOf(rows, "Doc");
+
+        var expected = TreeJson.ToUtf8(TreeNode.FromRows(rows.Select(row => new LeafRow(row.Item1, row.Item2)), "Doc"));
+        Assert.Equal(Encoding.UTF8.GetString(expected), Encoding.UTF8.GetString(SubtreeAnswer.ToUtf8(read, int.MaxValue)!));
+    }
+
+    public static TheoryData<string> OddValueQueries => new()
+    {
+        "orderBy=\"Score\"",
+        "orderBy=\"Score\"&limitToFirst=40",
+        "orderBy=\"Score\"&limitToLast=40",
+        "orderBy=\"Score\"&startAt=\"b\"",
+        "orderBy=\"Score\"&equalTo=true",
+        "orderBy=\"Score\"&startAt=1.5&endAt=300",
+        "orderBy=\"Zestrel\"&limitToFirst=30",
+        "orderBy=\"$key\"&startAt=\"5\"&limitToFirst=20",
+        "shallow=true",
+    };
+
+    /// <summary>A board kept by child answers a query from its pieces as one read from its rows does, whatever its values.</summary>
+    [Theory]
+    [MemberData(nameof(OddValueQueries))]
+    public async Task A_query_of_a_board_kept_by_child_answers_as_its_rows_do(string query)
+    {
+        const string Location = "Ranking";
+        var entries = Enumerable.Range(0, 1_000).Select(i => (i % 10) switch
+        {
+            0 => $"{{\"Score\":{i},\"Zestrel\":{{\"0\":1,\"2\":3}}}}",
+            1 => $"{{\"Score\":\"s{i % 37}\",\"Zestrel\":\"\\u00e9{i % 3}\"}}",
+            2 => "{\"Score\":true,\"Zestrel\":false}",
+            3 => "{\"Score\":false}",
+            4 => $"{{\"Score\":{{\"x\":{i}}},\"Zestrel\":{i % 7}}}",
+            5 => $"{{\"Zestrel\":{i % 7}}}",
+            6 => "{\"Score\":[1,2],\"Zestrel\":[4]}",
+            7 => "{\"Score\":1.5e2,\"Zestrel\":-0}",
+            8 => $"{{\"Score\":-{i % 5}}}",
+            _ => (i % 4).ToString(CultureInfo.InvariantCulture),
+        });
+        var document = "{" + string.Join(",", entries.Select((entry, i) => $"\"{(i % 3 == 0 ? i.ToString(CultureInfo.InvariantCulture) : "E" + i)}\":{entry}")) + "}";
+        Assert.Equal(HttpStatusCode.OK, (await server.Put(server.AsOperator(Location), document)).Status);
+        var parameters = query.Split('&').Select(part => part.Split('=', 2)).ToDictionary(part => part[0], part => new Microsoft.Extensions.Primitives.StringValues(part[1]));
+        Assert.True(DbPath.TryCreate([Location], out var path, out _));
+        Assert.True(TreeQuery.TryParse(new Microsoft.AspNetCore.Http.QueryCollection(parameters), path, Rules.RuleSet.Load(""), out var parsed, out var error), error);
+
+        var url = server.AsOperator(Location) + "&" + string.Join('&', parameters.Select(part => part.Key + "=" + Uri.EscapeDataString(part.Value.ToString())));
+        // The first may be answered as it reads the rows and keeps the pieces, the second from the pieces.
+        var first = (await server.Get(url)).Body;
+        var second = (await server.Get(url)).Body;
+
+        await using var tables = new StoredTables(server.DataDirectory);
+        using var rows = RowsOf(tables.Pairs("SELECT path, value FROM tree").Where(row => row.Item1.StartsWith(Location + "/", StringComparison.Ordinal)), Location);
+        var expected = Encoding.UTF8.GetString(parsed!.Answer(rows));
+        Assert.Equal(expected, first);
+        Assert.Equal(expected, second);
+    }
+
+    private static SubtreeRows RowsOf(IEnumerable<(string Path, string Value)> rows, string location)
+    {
+        using var table = new DataTable();
         table.Columns.Add("path", typeof(string));
         table.Columns.Add("value", typeof(string));
         foreach (var (path, value) in rows)
         {
             table.Rows.Add(path, value);
         }
-
         using var reader = table.CreateDataReader();
-        using var read = SubtreeRows.Read(reader, "Doc");
-
-        var expected = TreeJson.ToUtf8(TreeNode.FromRows(rows.Select(row => new LeafRow(row.Item1, row.Item2)), "Doc"));
-        Assert.Equal(Encoding.UTF8.GetString(expected), Encoding.UTF8.GetString(SubtreeAnswer.ToUtf8(read, int.MaxValue)!));
+        return SubtreeRows.Read(reader, location);
     }
 
     /// <summary>The answer the node tree gives for what is stored at the location.</summary>

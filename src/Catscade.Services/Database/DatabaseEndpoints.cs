@@ -67,8 +67,7 @@ internal static class DatabaseEndpoints
         {
             return new SubtreeAnswer(services.Tree, path);
         }
-        using var rows = services.Tree.ReadRows(path);
-        return DatabaseResults.Ok(query.Answer(rows));
+        return DatabaseResults.Ok(services.Tree.Query(path, query.Answer, query.Answer));
     }
 
     private static async Task<JsonBytesResult> Put(HttpContext context, ServiceContext services, Caller caller, DbPath path, ILogger runLog)

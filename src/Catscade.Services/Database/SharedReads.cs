@@ -7,20 +7,20 @@ namespace Catscade.Services.Database;
 /// instance acknowledged it; a location read by many at once under writes is read once at a time,
 /// not once per reader. Locations whose answer was too large to share are read by each alone.
 /// </summary>
-internal sealed class SharedReads(Func<DbPath, byte[]?> read)
+internal sealed class SharedReads(Func<DbPath, CachedAnswer> read)
 {
     private readonly Lock _lock = new();
     private readonly Dictionary<string, Location> _reading = new(StringComparer.Ordinal);
     private readonly HashSet<string> _tooLarge = new(StringComparer.Ordinal);
 
-    /// <summary>The answer of a read begun after this call, or null when it is too large to share.</summary>
-    public Task<byte[]?> ReadAsync(DbPath path)
+    /// <summary>The answer of a read begun after this call, or none when it is too large to share.</summary>
+    public Task<CachedAnswer> ReadAsync(DbPath path)
     {
         lock (_lock)
         {
             if (_tooLarge.Contains(path.Key))
             {
-                return Task.FromResult<byte[]?>(null);
+                return Task.FromResult(CachedAnswer.None);
             }
             if (!_reading.TryGetValue(path.Key, out var location))
             {
@@ -44,9 +44,9 @@ internal sealed class SharedReads(Func<DbPath, byte[]?> read)
         }
     }
 
-    private void Run(Location location, TaskCompletionSource<byte[]?> answer) => _ = Task.Run(() =>
+    private void Run(Location location, TaskCompletionSource<CachedAnswer> answer) => _ = Task.Run(() =>
     {
-        byte[]? body = null;
+        var body = CachedAnswer.None;
         Exception? fault = null;
         try
         {
@@ -58,7 +58,7 @@ internal sealed class SharedReads(Func<DbPath, byte[]?> read)
         }
         lock (_lock)
         {
-            if (body is null && fault is null)
+            if (body.IsNone && fault is null)
             {
                 _tooLarge.Add(location.Path.Key);
             }
@@ -82,13 +82,13 @@ internal sealed class SharedReads(Func<DbPath, byte[]?> read)
         }
     });
 
-    private static TaskCompletionSource<byte[]?> NewAnswer() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private static TaskCompletionSource<CachedAnswer> NewAnswer() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>A location being read, and the readers waiting for the read after it.</summary>
     private sealed class Location(DbPath path)
     {
         public DbPath Path { get; } = path;
 
-        public TaskCompletionSource<byte[]?>? Next { get; set; }
+        public TaskCompletionSource<CachedAnswer>? Next { get; set; }
     }
 }

@@ -7,8 +7,9 @@ namespace Catscade.Services.Database;
 /// <summary>
 /// The answer to a plain GET: from the read cache, or from a read shared with the others asking
 /// for the location meanwhile, held whole and sent with its length. An answer larger than the
-/// cache's largest is instead read by each reader alone and sent as it is written, piece by
-/// piece, so that no whole copy of it is ever held.
+/// cache's largest is kept by child when it is an object (see <see cref="SubtreePieces"/>); any
+/// other is read by each reader alone, a few at a time, and sent as it is written, piece by piece,
+/// so that no whole copy of it is ever held.
 /// </summary>
 internal sealed class SubtreeAnswer(TreeStore tree, DbPath path) : IResult, IStatusCodeHttpResult
 {
@@ -20,16 +21,36 @@ internal sealed class SubtreeAnswer(TreeStore tree, DbPath path) : IResult, ISta
 
     public async Task ExecuteAsync(HttpContext httpContext)
     {
-        if (await tree.ReadSharedAsync(path).ConfigureAwait(false) is { } whole)
+        var shared = await tree.ReadSharedAsync(path).ConfigureAwait(false);
+        if (shared.Whole is { } whole)
         {
             await JsonBytesResult.SendAsync(httpContext, StatusCodes.Status200OK, whole).ConfigureAwait(false);
             return;
         }
+        if (shared.Pieces is { } pieces)
+        {
+            JsonBytesResult.StartJson(httpContext.Response, StatusCodes.Status200OK, pieces.Length);
+            await pieces.WriteAsync(httpContext.Response.BodyWriter, httpContext.RequestAborted).ConfigureAwait(false);
+            return;
+        }
+        await tree.Streams.WaitAsync(httpContext.RequestAborted).ConfigureAwait(false);
+        try
+        {
+            await StreamAloneAsync(httpContext).ConfigureAwait(false);
+        }
+        finally
+        {
+            tree.Streams.Release();
+        }
+    }
+
+    private async Task StreamAloneAsync(HttpContext httpContext)
+    {
         using var rows = tree.ReadRows(path);
         using var json = new SubtreeJsonWriter(rows);
         using var buffer = new AnswerBuffer();
         var written = await StreamAsync(httpContext, json, buffer).ConfigureAwait(false);
-        if (written is { } length && length <= tree.LargestCachedAnswer)
+        if (written is { } length && (length <= tree.LargestCachedAnswer || tree.CouldKeepByChild(rows)))
         {
             tree.Shareable(path);
         }

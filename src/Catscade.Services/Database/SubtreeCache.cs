@@ -13,6 +13,9 @@ internal sealed class SubtreeCache
 
     public const int DefaultMaxAnswerBytes = 16 * 1024 * 1024;
 
+    // Past this an object answer is kept by child, so that a write below it costs only its child.
+    private const int PiecesFrom = 256 * 1024;
+
     // Each location costs a node even before anything is cached at it.
     private const int MaxNodes = 250_000;
 
@@ -24,6 +27,7 @@ internal sealed class SubtreeCache
     private long _bytes;
     private int _nodes;
     private int _openWrites;
+    private long _marks;
 
     /// <param name="maxBytes">All answers kept together, in bytes.</param>
     /// <param name="maxAnswerBytes">The largest one answer kept; a larger one is read from the store each time.</param>
@@ -35,10 +39,19 @@ internal sealed class SubtreeCache
 
     public int LargestAnswer => _maxAnswerBytes;
 
-    /// <summary>The cached answer; on a miss, the ticket for caching what the store answers.</summary>
-    public bool TryGet(DbPath path, out byte[] body, out CacheFill fill)
+    /// <summary>An object answer whose rows hold more bytes than this is kept by child, up to the whole cache's size.</summary>
+    public int PiecesAbove => Math.Min(PiecesFrom, _maxAnswerBytes);
+
+    /// <summary>All answers kept together, in bytes.</summary>
+    public long MaxBytes => _maxBytes;
+
+    /// <summary>
+    /// The cached answer, whole or all its pieces; on a miss, the ticket for caching what the
+    /// store answers, and the pieces kept so far when some are missing (see <see cref="FillPieces"/>).
+    /// </summary>
+    public bool TryGet(DbPath path, out CachedAnswer answer, out CacheFill fill)
     {
-        body = [];
+        answer = CachedAnswer.None;
         fill = CacheFill.None;
         lock (_lock)
         {
@@ -63,37 +76,115 @@ internal sealed class SubtreeCache
             }
             if (node.Body is { } cached)
             {
-                body = cached;
+                answer = new CachedAnswer(cached, null);
                 return true;
+            }
+            if (node.Pieces is { } pieces)
+            {
+                // Missing pieces may be read even beside a write under way; see FillPieces.
+                answer = new CachedAnswer(null, pieces);
+                fill = new CacheFill(node, node.Epoch, _generation, _marks);
+                return pieces.Missing == 0;
             }
             if (node.Pending == 0)
             {
-                fill = new CacheFill(node, node.Epoch, _generation);
+                fill = new CacheFill(node, node.Epoch, _generation, _marks);
             }
             return false;
         }
     }
 
-    /// <summary>Caches what the store answered, unless a write touched the location since the ticket.</summary>
-    public void Fill(CacheFill fill, byte[] body)
+    /// <summary>
+    /// Caches what the store answered, unless a write touched the location since the ticket; of an
+    /// answer kept by child, writes below one child since leave only that child to be read again.
+    /// </summary>
+    public void Fill(CacheFill fill, CachedAnswer answer)
     {
-        if (fill.Node is not { } node || body.Length > _maxAnswerBytes)
+        var bytes = answer.Whole?.Length ?? answer.Pieces?.Bytes ?? 0;
+        // Pieces may pass one answer's limit, never the whole cache's: starting over would not make room.
+        if (fill.Node is not { } node || (answer.Whole is not null && bytes > _maxAnswerBytes) || bytes > _maxBytes || answer.IsNone)
         {
             return;
         }
         lock (_lock)
         {
-            if (fill.Generation != _generation || node.Epoch != fill.Epoch || node.Body is not null)
+            // Pieces still missing some children give way to a whole read.
+            if (fill.Generation != _generation || node.Detached || node.Body is not null || node.Pieces is { Missing: 0 })
             {
                 return;
             }
-            if (_bytes + body.Length > _maxBytes)
+            var pieces = answer.Pieces;
+            if (node.Epoch != fill.Epoch)
+            {
+                if (pieces is null || node.LastTargeted > fill.Marks)
+                {
+                    return;
+                }
+                // Written since the read began (or still being written): the read may hold either version.
+                foreach (var (key, child) in node.Children ?? [])
+                {
+                    if (child.LastMarked > fill.Marks)
+                    {
+                        pieces = pieces.Without(key);
+                    }
+                }
+            }
+            if (_bytes + bytes > _maxBytes)
             {
                 ClearIfIdle();
                 return;
             }
-            node.Body = body;
-            _bytes += body.Length;
+            if (pieces is not null)
+            {
+                Replace(node, pieces);
+            }
+            else
+            {
+                DropBody(node);
+                node.Body = answer.Whole;
+                _bytes += bytes;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The pieces of the ticket's location with the missing ones read from the store after it was
+    /// taken (a null piece: the child is gone); null when a write touched the location meanwhile,
+    /// for the pieces kept and those read might then come from different moments. Kept for the
+    /// next reader unless a write is still under way there.
+    /// </summary>
+    public SubtreePieces? FillPieces(CacheFill fill, SubtreePieces taken, IReadOnlyList<(string Key, SubtreePiece? Piece)> read)
+    {
+        if (fill.Node is not { } node)
+        {
+            return null;
+        }
+        lock (_lock)
+        {
+            if (fill.Generation != _generation || node.Epoch != fill.Epoch)
+            {
+                return null;
+            }
+            var current = node.Pieces ?? taken;
+            var filled = current;
+            foreach (var (key, piece) in read)
+            {
+                if (filled.Find(key) is { Member: null })
+                {
+                    filled = filled.With(key, piece);
+                }
+            }
+            if (!filled.IsObject)
+            {
+                // Emptied, or every key left an array index: a fresh read decides the answer's form.
+                DropBody(node);
+                return null;
+            }
+            if (node.Pieces == current && node.Pending == 0)
+            {
+                Replace(node, filled);
+            }
+            return filled;
         }
     }
 
@@ -122,6 +213,10 @@ internal sealed class SubtreeCache
             for (var t = 0; t < targets.Count; t++)
             {
                 var target = Unmark(marked[t]);
+                if (marked[t].Length > 1 && marked[t][^2] is { Pieces: { } pieces, Detached: false } parent && target.Pending == 0)
+                {
+                    ChildWritten(parent, pieces, targets[t]);
+                }
                 if (targets[t].Json is { } json && target is { Detached: false, Pending: 0, Body: null } && json.Length <= _maxAnswerBytes
                     && _bytes + json.Length <= _maxBytes)
                 {
@@ -131,6 +226,31 @@ internal sealed class SubtreeCache
                 }
             }
             _openWrites--;
+        }
+    }
+
+    /// <summary>A write of one child of a location kept by child: its answer is now the child's piece.</summary>
+    private void ChildWritten(SubtreeCacheNode parent, SubtreePieces pieces, WriteTarget target)
+    {
+        var key = target.Path.Segments[^1];
+        SubtreePiece? piece = null;
+        if (target.Rows.Count > 0)
+        {
+            if (target.Json is not { } json)
+            {
+                // Left missing: the next reader reads it.
+                return;
+            }
+            piece = SubtreePiece.Of(key, json);
+        }
+        var written = pieces.With(key, piece);
+        if (written.IsObject)
+        {
+            Replace(parent, written);
+        }
+        else
+        {
+            DropBody(parent);
         }
     }
 
@@ -150,15 +270,27 @@ internal sealed class SubtreeCache
     {
         var nodes = new SubtreeCacheNode[path.Depth + 1];
         var node = _root;
+        _marks++;
         for (var i = 0; ; i++)
         {
             nodes[i] = node;
             node.Pending++;
             node.Epoch++;
-            DropBody(node);
+            node.LastMarked = _marks;
             if (i == path.Depth)
             {
+                node.LastTargeted = _marks;
+                DropBody(node);
                 break;
+            }
+            if (node.Pieces is { } pieces)
+            {
+                // Only the child the write is under changes.
+                Replace(node, pieces.Without(path.Segments[i]));
+            }
+            else
+            {
+                DropBody(node);
             }
             node = node.GetOrAddChild(path.Segments[i], ref _nodes);
         }
@@ -211,6 +343,24 @@ internal sealed class SubtreeCache
             _bytes -= body.Length;
             node.Body = null;
         }
+        if (node.Pieces is { } pieces)
+        {
+            _bytes -= pieces.Bytes;
+            node.Pieces = null;
+        }
+    }
+
+    /// <summary>Puts changed pieces in place of the node's, or drops them when the cache would overflow.</summary>
+    private void Replace(SubtreeCacheNode node, SubtreePieces pieces)
+    {
+        var old = node.Pieces?.Bytes ?? 0;
+        if (_bytes - old + pieces.Bytes > _maxBytes)
+        {
+            DropBody(node);
+            return;
+        }
+        _bytes += pieces.Bytes - old;
+        node.Pieces = pieces;
     }
 
     /// <summary>Starts over when full, but never while a write holds marks in the current tree.</summary>

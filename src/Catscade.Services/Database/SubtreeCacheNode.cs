@@ -8,6 +8,9 @@ internal sealed class SubtreeCacheNode
     /// <summary>The JSON a GET of this location answers, or null when it is not cached.</summary>
     public byte[]? Body { get; set; }
 
+    /// <summary>Instead of <see cref="Body"/>, a large object answer kept by child.</summary>
+    public SubtreePieces? Pieces { get; set; }
+
     /// <summary>Writes of the current group at this location or below it, not yet committed.</summary>
     public int Pending { get; set; }
 
@@ -19,6 +22,12 @@ internal sealed class SubtreeCacheNode
 
     /// <summary>Changes whenever a write touches this location, so that a read begun before it is not cached.</summary>
     public long Epoch { get; set; }
+
+    /// <summary>The cache's count of marks when a write at or below this location last marked it.</summary>
+    public long LastMarked { get; set; }
+
+    /// <summary>The same for a write exactly at this location.</summary>
+    public long LastTargeted { get; set; }
 
     public SubtreeCacheNode? Child(string key) =>
         Children is not null && Children.TryGetValue(key, out var child) ? child : null;

@@ -34,6 +34,9 @@ internal sealed class SubtreeRows : IUtf8RowSink, IDisposable
 
     public int Count { get; private set; }
 
+    /// <summary>The paths below the location and the values together, in bytes: about the size of the answer.</summary>
+    public int TextBytes => _textLength;
+
     /// <summary>The rows a reader answers as (path, value), paths under <paramref name="basePath"/>.</summary>
     public static SubtreeRows Read(DbDataReader reader, string basePath)
     {

@@ -109,28 +109,92 @@ internal sealed class TreeQuery
         return buffer.WrittenSpan.ToArray();
     }
 
-    private IEnumerable<SubtreeChild> Select(List<SubtreeChild> children, SubtreeRows rows)
+    /// <summary>The answer for a location kept by child, from its pieces: only the children chosen are written.</summary>
+    public byte[] Answer(SubtreePieces pieces)
     {
-        var ordered = _orderBy == KeyOrderName ? ByKey(children) : children
-            .Select(child => (Child: child, Value: OrderValue(child, rows)))
+        var path = _orderBy.Split('/');
+        if (_orderBy == ValueOrderName)
+        {
+            path = [];
+        }
+        var chosen = _shallow ? pieces.Pieces : Select(pieces.Pieces.ToList(), piece => piece.Key, piece => piece.OrderValue(_orderBy, path));
+        var buffer = new ArrayBufferWriter<byte>();
+        buffer.Write("{"u8);
+        var first = true;
+        foreach (var piece in chosen)
+        {
+            if (!first)
+            {
+                buffer.Write(","u8);
+            }
+            first = false;
+            var member = piece.Member!;
+            if (_shallow && !piece.IsLeaf)
+            {
+                buffer.Write(member.AsSpan(0, PieceValue.ValueStart(member)));
+                buffer.Write("true"u8);
+            }
+            else
+            {
+                buffer.Write(member);
+            }
+        }
+        buffer.Write("}"u8);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    private IEnumerable<SubtreeChild> Select(List<SubtreeChild> children, SubtreeRows rows) =>
+        Select(children, child => child.Key, child => OrderValue(child, rows));
+
+    /// <summary>The children chosen and in the order asked, each known by its key and its order value.</summary>
+    private IEnumerable<T> Select<T>(List<T> children, Func<T, string> key, Func<T, QueryValue> value)
+    {
+        if (_orderBy == KeyOrderName)
+        {
+            return Limited(ByKey(children, key));
+        }
+        // The children come in key order: ordered by value and then by that place, ties go by key.
+        var chosen = children
+            .Select((child, place) => new Ranked<T>(child, value(child), place))
             .Where(entry => (_startAt is not { } low || entry.Value.CompareTo(low) >= 0)
                 && (_endAt is not { } high || entry.Value.CompareTo(high) <= 0)
-                && (_equalTo is not { } equal || entry.Value.CompareTo(equal) == 0))
-            .OrderBy(entry => entry.Value)
-            .ThenBy(entry => entry.Child.Key, KeyOrder.Instance)
-            .Select(entry => entry.Child)
-            .ToList();
-        return Limited(ordered);
+                && (_equalTo is not { } equal || entry.Value.CompareTo(equal) == 0));
+        var limit = _first ?? _last;
+        return limit is { } count ? Ends(chosen, count, fromEnd: _first is null) : chosen.OrderBy(entry => entry.Value).Select(entry => entry.Child);
+    }
+
+    /// <summary>The first (or last) <paramref name="count"/> in order, kept in a heap of that size rather than sorting all.</summary>
+    private static List<T> Ends<T>(IEnumerable<Ranked<T>> entries, int count, bool fromEnd)
+    {
+        // The heap's top is the entry that would leave first: the largest kept when keeping the first.
+        var comparer = Comparer<Ranked<T>>.Create(fromEnd ? Ranked<T>.Compare : (x, y) => Ranked<T>.Compare(y, x));
+        var kept = new PriorityQueue<Ranked<T>, Ranked<T>>(comparer);
+        foreach (var entry in entries)
+        {
+            if (count == 0)
+            {
+                break;
+            }
+            if (kept.Count < count)
+            {
+                kept.Enqueue(entry, entry);
+            }
+            else if (comparer.Compare(entry, kept.Peek()) > 0)
+            {
+                kept.DequeueEnqueue(entry, entry);
+            }
+        }
+        return [.. kept.UnorderedItems.Select(item => item.Element).Order(Comparer<Ranked<T>>.Create(Ranked<T>.Compare)).Select(entry => entry.Child)];
     }
 
     /// <summary>Keys in the order members come back (the children's own), bounds compared the same way.</summary>
-    private List<SubtreeChild> ByKey(List<SubtreeChild> children) => children
-        .Where(child => (_startAt is not { } low || KeyOrder.Instance.Compare(child.Key, low.AsKey()) >= 0)
-            && (_endAt is not { } high || KeyOrder.Instance.Compare(child.Key, high.AsKey()) <= 0)
-            && (_equalTo is not { } equal || string.Equals(child.Key, equal.AsKey(), StringComparison.Ordinal)))
+    private List<T> ByKey<T>(List<T> children, Func<T, string> key) => children
+        .Where(child => (_startAt is not { } low || KeyOrder.Instance.Compare(key(child), low.AsKey()) >= 0)
+            && (_endAt is not { } high || KeyOrder.Instance.Compare(key(child), high.AsKey()) <= 0)
+            && (_equalTo is not { } equal || string.Equals(key(child), equal.AsKey(), StringComparison.Ordinal)))
         .ToList();
 
-    private IEnumerable<SubtreeChild> Limited(List<SubtreeChild> ordered)
+    private IEnumerable<T> Limited<T>(List<T> ordered)
     {
         if (_first is { } first)
         {

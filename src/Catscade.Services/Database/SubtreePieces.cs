@@ -1,0 +1,246 @@
+using System.Buffers;
+using System.IO.Pipelines;
+using System.Text.Json;
+
+namespace Catscade.Services.Database;
+
+/// <summary>
+/// A large object answer kept by child: each child's member bytes, the children in member order,
+/// in blocks so that a change copies one block and not the whole answer. Never changed once made:
+/// a change makes a new one sharing the untouched blocks, so a reader sends the one it took while
+/// writes go on. The answer is <c>{</c>, the members joined by commas, <c>}</c>: the bytes a fresh
+/// read writes, as long as one key at least is not an array index (else it could be an array).
+/// </summary>
+internal sealed class SubtreePieces
+{
+    private const int BlockPieces = 256;
+    private const int SendBytes = 64 * 1024;
+
+    private readonly SubtreePiece[][] _blocks;
+    private readonly Tally _tally;
+
+    private SubtreePieces(SubtreePiece[][] blocks, Tally tally)
+    {
+        _blocks = blocks;
+        _tally = tally;
+    }
+
+    public int Count => _tally.Count;
+
+    /// <summary>Children that a write left to be read again.</summary>
+    public int Missing => _tally.Missing;
+
+    /// <summary>The members' bytes together.</summary>
+    public long Bytes => _tally.Bytes;
+
+    /// <summary>The whole answer's length, once nothing is missing.</summary>
+    public long Length => 2 + Bytes + Math.Max(0, Count - 1);
+
+    /// <summary>Whether these pieces still make an object answer: not empty, and not all array indices.</summary>
+    public bool IsObject => Count > 0 && _tally.Names > 0;
+
+    /// <summary>From the children in member order.</summary>
+    public static SubtreePieces Of(IReadOnlyList<SubtreePiece> ordered) =>
+        new(ordered.Chunk(BlockPieces).ToArray(), ordered.Aggregate(default(Tally), (tally, piece) => tally.Plus(piece, 1)));
+
+    /// <summary>The location's children as pieces, or null when its answer is no object (a leaf, an array, nothing).</summary>
+    public static SubtreePieces? Of(SubtreeRows rows)
+    {
+        var children = ObjectChildren(rows);
+        if (children is null)
+        {
+            return null;
+        }
+        var pieces = new List<SubtreePiece>(children.Count);
+        var buffer = new ArrayBufferWriter<byte>(4096);
+        using var writer = new Utf8JsonWriter(buffer, TreeJson.WriterOptions);
+        foreach (var child in children)
+        {
+            // Each member alone in an object of its own, written as the whole answer writes it.
+            buffer.ResetWrittenCount();
+            writer.Reset();
+            writer.WriteStartObject();
+            writer.WritePropertyName(child.Key);
+            using (var value = new SubtreeJsonWriter(rows, child))
+            {
+                value.WriteSome(writer, int.MaxValue);
+            }
+            writer.WriteEndObject();
+            writer.Flush();
+            pieces.Add(new SubtreePiece(child.Key, buffer.WrittenSpan[1..^1].ToArray()));
+        }
+        return Of(pieces);
+    }
+
+    /// <summary>Whether the rows' answer is an object, which can be kept by child.</summary>
+    public static bool FormsObject(SubtreeRows rows) => ObjectChildren(rows) is not null;
+
+    /// <summary>The location's children when they make an object (one key at least no array index), else null.</summary>
+    private static List<SubtreeChild>? ObjectChildren(SubtreeRows rows)
+    {
+        using var location = new SubtreeJsonWriter(rows);
+        var children = location.Children();
+        return children.Exists(child => !KeyOrder.TryParseIndex(child.Key, out _)) ? children : null;
+    }
+
+    public IEnumerable<SubtreePiece> Pieces => _blocks.SelectMany(block => block);
+
+    public IEnumerable<string> MissingKeys => Missing == 0 ? [] : Pieces.Where(piece => piece.Member is null).Select(piece => piece.Key);
+
+    /// <summary>The piece of <paramref name="key"/>, or null when it has none.</summary>
+    public SubtreePiece? Find(string key)
+    {
+        var (block, index, found) = Locate(key);
+        return found ? _blocks[block][index] : null;
+    }
+
+    /// <summary>The same with <paramref name="key"/>'s piece replaced (or added in its place); a null piece removes it.</summary>
+    public SubtreePieces With(string key, SubtreePiece? piece)
+    {
+        var (block, index, found) = Locate(key);
+        if (!found && piece is null)
+        {
+            return this;
+        }
+        var blocks = _blocks.ToList();
+        if (blocks.Count == 0)
+        {
+            blocks.Add([]);
+        }
+        var pieces = blocks[block].ToList();
+        var tally = found ? _tally.Plus(pieces[index], -1) : _tally;
+        tally = piece is null ? tally : tally.Plus(piece, 1);
+        if (piece is null)
+        {
+            pieces.RemoveAt(index);
+        }
+        else if (found)
+        {
+            pieces[index] = piece;
+        }
+        else
+        {
+            pieces.Insert(index, piece);
+        }
+        blocks.RemoveAt(block);
+        blocks.InsertRange(block, pieces.Count == 0 ? [] : pieces.Chunk(pieces.Count > 2 * BlockPieces ? BlockPieces : pieces.Count));
+        return new SubtreePieces([.. blocks], tally);
+    }
+
+    /// <summary>The same with <paramref name="key"/> left to be read again, whether it stands here yet or not.</summary>
+    public SubtreePieces Without(string key) =>
+        Find(key) is { Member: null } ? this : With(key, new SubtreePiece(key, null));
+
+    /// <summary>The whole answer as one array.</summary>
+    public byte[] ToArray()
+    {
+        var answer = new byte[Length];
+        var at = 0;
+        answer[at++] = (byte)'{';
+        foreach (var piece in Pieces)
+        {
+            if (at > 1)
+            {
+                answer[at++] = (byte)',';
+            }
+            var member = piece.Member!;
+            member.CopyTo(answer, at);
+            at += member.Length;
+        }
+        answer[at] = (byte)'}';
+        return answer;
+    }
+
+    /// <summary>Writes the whole answer, sending about <see cref="SendBytes"/> at a time; false when the client went away.</summary>
+    public async Task<bool> WriteAsync(PipeWriter output, CancellationToken cancellationToken)
+    {
+        // Members are copied into the writer's memory a run at a time: a call per member costs more than its copy.
+        var room = output.GetMemory(SendBytes);
+        var used = 1;
+        room.Span[0] = (byte)'{';
+        var first = true;
+        foreach (var block in _blocks)
+        {
+            foreach (var piece in block)
+            {
+                var member = piece.Member!;
+                if (used + member.Length + 2 > room.Length)
+                {
+                    output.Advance(used);
+                    var sent = await output.FlushAsync(cancellationToken).ConfigureAwait(false);
+                    if (sent.IsCanceled || sent.IsCompleted)
+                    {
+                        return false;
+                    }
+                    room = output.GetMemory(Math.Max(SendBytes, member.Length + 2));
+                    used = 0;
+                }
+                var span = room.Span;
+                if (!first)
+                {
+                    span[used++] = (byte)',';
+                }
+                first = false;
+                member.CopyTo(span[used..]);
+                used += member.Length;
+            }
+        }
+        room.Span[used++] = (byte)'}';
+        output.Advance(used);
+        var last = await output.FlushAsync(cancellationToken).ConfigureAwait(false);
+        return !last.IsCanceled && !last.IsCompleted;
+    }
+
+    /// <summary>Where <paramref name="key"/> stands or would stand: its block and place in it.</summary>
+    private (int Block, int Index, bool Found) Locate(string key)
+    {
+        // The first block whose last key is not below the key; past the end, the last block's end.
+        int low = 0, high = _blocks.Length;
+        while (low < high)
+        {
+            var middle = (low + high) / 2;
+            if (KeyOrder.Instance.Compare(_blocks[middle][^1].Key, key) < 0)
+            {
+                low = middle + 1;
+            }
+            else
+            {
+                high = middle;
+            }
+        }
+        if (low == _blocks.Length)
+        {
+            return _blocks.Length == 0 ? (0, 0, false) : (low - 1, _blocks[low - 1].Length, false);
+        }
+        var pieces = _blocks[low];
+        int from = 0, to = pieces.Length;
+        while (from < to)
+        {
+            var middle = (from + to) / 2;
+            var order = KeyOrder.Instance.Compare(pieces[middle].Key, key);
+            if (order == 0)
+            {
+                return (low, middle, true);
+            }
+            if (order < 0)
+            {
+                from = middle + 1;
+            }
+            else
+            {
+                to = middle;
+            }
+        }
+        return (low, from, false);
+    }
+
+    /// <summary>What the pieces hold together, kept as they change rather than counted each time.</summary>
+    private readonly record struct Tally(int Count, int Names, int Missing, long Bytes)
+    {
+        public Tally Plus(SubtreePiece piece, int sign) => new(
+            Count + sign,
+            Names + (piece.IsName ? sign : 0),
+            Missing + (piece.Member is null ? sign : 0),
+            Bytes + (sign * (long)(piece.Member?.Length ?? 0)));
+    }
+}
