@@ -175,5 +175,7 @@ internal static class FrameTimes
         }
 
         public void LogError(string line) => Console.Error.WriteLine(line);
+
+        public bool Keeps(LogLevel level) => level >= LogLevel.Warning;
     }
 }
