@@ -20,6 +20,7 @@ public sealed class HostLoop(GameRuntime runtime, IHostBackend backend)
 
     private readonly DrawList _drawList = new();
     private readonly StepClock _clock = new();
+    private FramePacer? _pacer;
 
     public int MaxFrames { get; init; }
 
@@ -120,7 +121,14 @@ public sealed class HostLoop(GameRuntime runtime, IHostBackend backend)
         }
 
         FramesRun++;
-        if (runtime.PaceToRealTime || Script?.WaitingOnGame == true)
+        var work = Stopwatch.GetElapsedTime(started);
+        var missed = false;
+        if (backend.FramePeriod > TimeSpan.Zero)
+        {
+            _pacer ??= new FramePacer(backend.FramePeriod);
+            missed = !_pacer.WaitForSlot(started);
+        }
+        else if (runtime.PaceToRealTime || Script?.WaitingOnGame == true)
         {
             // Waiting on a server or the script's condition: a fast host would spend the wait's
             // game time in a blink, long before the other threads have answered.
@@ -131,7 +139,7 @@ public sealed class HostLoop(GameRuntime runtime, IHostBackend backend)
             }
         }
 
-        Statistics.Record(new FrameSample(FramesRun, Stopwatch.GetElapsedTime(started), logic, ran, dropped));
+        Statistics.Record(new FrameSample(FramesRun, Stopwatch.GetElapsedTime(started), work, logic, ran, dropped, missed));
         return screenshot;
     }
 
