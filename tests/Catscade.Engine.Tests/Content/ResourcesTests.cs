@@ -44,7 +44,7 @@ public sealed class ResourcesTests
     }
 
     [Fact]
-    public void A_resource_made_ahead_is_made_once_off_the_main_thread_and_its_load_waits_for_it()
+    public void A_resource_made_ahead_is_made_once_off_the_main_thread_and_handed_over_at_its_load()
     {
         var (runtime, maker) = Build();
         maker.Hold();
@@ -55,6 +55,8 @@ public sealed class ResourcesTests
         Assert.False(runtime.Resources.IsLoaded("Art/Thing"));
 
         maker.Release();
+        Assert.True(SpinWait.SpinUntil(() => runtime.Resources.IsReady("Art/Thing"), TimeSpan.FromSeconds(30)), "the worker made it");
+        Assert.False(runtime.Resources.IsLoaded("Art/Thing"), "handed over only when loaded, on the main thread");
         var sprite = runtime.Resources.Load<Sprite>("Art/Thing");
 
         Assert.NotNull(sprite);
