@@ -5,9 +5,10 @@ namespace Catscade.Engine.Hosting;
 /// <summary>
 /// Holds the window to its frame rate by waiting out the rest of each frame's slot in the loop,
 /// so the wait is timed apart from the frame's work. Slots follow each other at a fixed period:
-/// a wait that overshoots shortens the next one, so the frames keep the period on average. A
-/// frame whose work overran its slot has missed it; the next slot then starts at once rather
-/// than the frames after it hurrying to catch up.
+/// a wait that overshoots a little (the scheduler's usual lateness) shortens the next slot, so
+/// the frames keep the period on average. A frame whose work overran its slot has missed it, and
+/// after one or a wait late by more than a little the next slot starts afresh, a whole period
+/// long: a short frame hurrying to catch up would run no logic step and show nothing new.
 /// </summary>
 #pragma warning disable RS0030 // The host paces frames in real time.
 public sealed class FramePacer
@@ -16,6 +17,7 @@ public sealed class FramePacer
     // slot's end, then yield the processor until it.
     private static readonly long s_sleepMargin = Stopwatch.Frequency * 3 / 2000;
 
+    private readonly long _lateness;
     private readonly long _period;
     private long _slotEnd;
 
@@ -24,6 +26,9 @@ public sealed class FramePacer
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(period, TimeSpan.Zero);
         Period = period;
         _period = Math.Max(1L, (long)(period.TotalSeconds * Stopwatch.Frequency));
+
+        // As much lateness as the logic's step clock takes in its stride (an eighth of a step at 60 Hz).
+        _lateness = _period / 8;
     }
 
     public TimeSpan Period { get; }
@@ -44,9 +49,10 @@ public sealed class FramePacer
         if (!missed)
         {
             WaitUntil(_slotEnd);
+            now = Stopwatch.GetTimestamp();
         }
 
-        _slotEnd = (missed ? now : _slotEnd) + _period;
+        _slotEnd = (now - _slotEnd > _lateness ? now : _slotEnd) + _period;
         return !missed;
     }
 
