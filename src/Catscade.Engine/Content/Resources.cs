@@ -17,7 +17,7 @@ public sealed class Resources
     private readonly ILog _log;
     private readonly Dictionary<string, object?> _cache = new(StringComparer.Ordinal);
     private readonly List<Func<string, object?>> _providers = [];
-    private readonly Dictionary<string, Task<object?>> _making = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, MadeAhead> _making = new(StringComparer.Ordinal);
     private Task _lastMade = Task.CompletedTask;
     private readonly bool _silent;
 
@@ -49,21 +49,23 @@ public sealed class Resources
             return;
         }
 
-        var making = _lastMade.ContinueWith(_ => Make<T>(path), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-        _making[path] = making;
-        _lastMade = making;
+        var ahead = new MadeAhead();
+        ahead.Making = _lastMade.ContinueWith(_ => ahead.Claim() ? Make<T>(path) : null, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        _making[path] = ahead;
+        _lastMade = ahead.Making;
     }
 
     /// <summary>False while a resource asked for ahead is still being made, so loading it now would wait for it.</summary>
-    public bool IsReady(string path) => !_making.TryGetValue(path, out var making) || making.IsCompleted;
+    public bool IsReady(string path) => !_making.TryGetValue(path, out var ahead) || ahead.Making.IsCompleted;
 
     public T? Load<T>(string path) where T : class
     {
         if (!_cache.TryGetValue(path, out var found))
         {
-            // Made ahead: handed over here, on the main thread; a load that comes too soon waits
-            // only for the rest of it, and a maker's failure surfaces as if it had run here.
-            found = _making.Remove(path, out var making) ? making.GetAwaiter().GetResult() : Make<T>(path);
+            // Made ahead: handed over here, on the main thread. A load that comes before the worker
+            // has begun it makes it here; one that comes while the worker makes it waits for the
+            // rest of it. A maker's failure surfaces as if it had run here.
+            found = _making.Remove(path, out var ahead) && !ahead.Claim() ? ahead.Making.GetAwaiter().GetResult() : Make<T>(path);
             _cache[path] = found;
         }
 

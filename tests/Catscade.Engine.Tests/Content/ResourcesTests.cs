@@ -7,7 +7,7 @@ namespace Catscade.Engine.Tests.Content;
 public sealed class ResourcesTests
 {
     /// <summary>A maker that counts its calls, notes the thread it ran on, and can be held until let go.</summary>
-    private sealed class Maker
+    private sealed class Maker(string path = "Art/Thing")
     {
         private readonly ManualResetEventSlim _go = new(initialState: true);
 
@@ -21,9 +21,9 @@ public sealed class ResourcesTests
 
         public void Release() => _go.Set();
 
-        public object? Make(string path)
+        public object? Make(string asked)
         {
-            if (path != "Art/Thing")
+            if (asked != path)
             {
                 return null;
             }
@@ -31,7 +31,7 @@ public sealed class ResourcesTests
             _go.Wait();
             Interlocked.Increment(ref Calls);
             Thread = Environment.CurrentManagedThreadId;
-            return Fails ? throw new InvalidOperationException("the maker broke") : new Sprite(new Texture2D(2, 2, path));
+            return Fails ? throw new InvalidOperationException("the maker broke") : new Sprite(new Texture2D(2, 2, asked));
         }
     }
 
@@ -83,5 +83,25 @@ public sealed class ResourcesTests
         failing.Fails = true;
         broken.Resources.Prepare<Sprite>("Art/Thing");
         Assert.Throws<InvalidOperationException>(() => broken.Resources.Load<Sprite>("Art/Thing"));
+    }
+
+    [Fact]
+    public void A_load_before_the_worker_has_begun_a_resource_makes_it_at_once_without_waiting_for_those_queued_ahead()
+    {
+        var (runtime, first) = Build();
+        var second = new Maker("Art/Other");
+        runtime.Resources.AddProvider(second.Make);
+        first.Hold();
+        runtime.Resources.Prepare<Sprite>("Art/Thing");
+        runtime.Resources.Prepare<Sprite>("Art/Other");
+
+        Assert.NotNull(runtime.Resources.Load<Sprite>("Art/Other"));
+        Assert.Equal(Environment.CurrentManagedThreadId, second.Thread);
+        Assert.Equal(0, first.Calls);
+
+        // Its turn on the worker comes and goes without making it again.
+        first.Release();
+        runtime.Resources.Load<Sprite>("Art/Thing");
+        Assert.Equal((1, 1), (first.Calls, second.Calls));
     }
 }
