@@ -9,9 +9,11 @@ namespace Catscade.Engine.Hosting;
 /// <summary>
 /// The frame loop shared by both hosts: input (from the platform and the script), the logic
 /// steps the frame's real time asks for, drawing, screenshots, the step's end. Stops when the
-/// game quits, the window closes, the script says so or the frame limit is reached. The headless
-/// host's frames last one step each; they keep to real time (it sleeps out the rest of each)
-/// while the game or the script waits on the outside world.
+/// game quits, the window closes, the script says so or the frame limit is reached. A backend
+/// with a frame period (the window) is paced here, each frame waiting out the rest of its slot,
+/// so a frame's work is measured apart from that wait. The headless host's frames last one step
+/// each; they keep to real time (it sleeps out the rest of each) while the game or the script
+/// waits on the outside world.
 /// </summary>
 public sealed class HostLoop(GameRuntime runtime, IHostBackend backend)
 {
