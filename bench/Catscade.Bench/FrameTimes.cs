@@ -4,6 +4,7 @@ using Catscade.Engine.Diagnostics;
 using Catscade.Engine.Hosting;
 using Catscade.Game;
 using Catscade.Hub;
+using Catscade.Lobby;
 
 namespace Catscade.Bench;
 
@@ -20,6 +21,7 @@ internal static class FrameTimes
     public const string Command = "frames";
     private const string Usage = "Usage: Catscade.Bench frames [--headless] [--frames N] [--seed N] [--pace SECONDS] [--allocations]";
     private const int SignInFrames = 60 * 120;
+    private static readonly TimeSpan s_frameBudget = TimeSpan.FromSeconds(1.0 / 60.0);
 
     public static int Run(string[] args)
     {
@@ -50,7 +52,7 @@ internal static class FrameTimes
             QuickStart.Attach(runtime);
             var player = AutoPlayer.Attach(runtime, pace, 0);
             var loop = new HostLoop(runtime, host.Backend) { Statistics = new FrameStatistics(frames) };
-            if (!ReachRun(loop))
+            if (ReachRun(loop) is not { } lobby)
             {
                 Console.Error.WriteLine("The run did not start: the sign-in or the lobby never finished");
                 return 1;
@@ -59,7 +61,9 @@ internal static class FrameTimes
             using var sampler = args.Contains("--allocations") ? new AllocationSampler() : null;
             var record = Record(loop, player, frames, sampler);
             sampler?.Recording = false;
-            Print(headless ? "headless" : "window", loop.Statistics, record, player);
+            Print(headless ? "headless" : "window", loop.Statistics, record, player, host.Backend.FramePeriod);
+            Console.WriteLine(Invariant(
+                $"  the lobby before the run (after its load): {lobby.Count} frames, work at most {Ms(lobby.Longest)} (its frame {lobby.LongestAt}), {lobby.Over} over {Ms(s_frameBudget)}; the frame that loads the run {Ms(lobby.RunLoad)}"));
             foreach (var (type, samples) in sampler?.Top(10) ?? [])
             {
                 Console.WriteLine(Invariant($"  allocation samples after the first frame (about 100 KB each): {samples,5} {type}"));
@@ -75,19 +79,56 @@ internal static class FrameTimes
         }
     }
 
-    /// <summary>Runs the sign-in and the lobby until the frame that loads the run has ended.</summary>
-    private static bool ReachRun(HostLoop loop)
+    /// <summary>
+    /// Runs the sign-in and the lobby until the frame that loads the run has ended; notes the work
+    /// of each lobby frame after the lobby's own load, the frame that loads the run included.
+    /// </summary>
+    private static LobbyFrames? ReachRun(HostLoop loop)
     {
+        var lobby = new LobbyFrames();
         for (var i = 0; i < SignInFrames; i++)
         {
+            var before = ProjectManager.Instance?.p_SceneManager;
             loop.RunFrame();
+            var work = loop.Statistics[loop.Statistics.Count - 1].WorkTime;
+            if (before is LobbyManager)
+            {
+                lobby.Add(work);
+            }
+
             if (ProjectManager.Instance?.p_SceneManager is MainSceneManager)
             {
-                return true;
+                lobby.RunLoad = work;
+                return lobby;
             }
         }
 
-        return false;
+        return null;
+    }
+
+    /// <summary>The lobby's frames before the run: how many, the longest, how many over a 60 Hz frame.</summary>
+    private sealed class LobbyFrames
+    {
+        public int Count { get; private set; }
+
+        public TimeSpan Longest { get; private set; }
+
+        public int LongestAt { get; private set; }
+
+        public int Over { get; private set; }
+
+        public TimeSpan RunLoad { get; set; }
+
+        public void Add(TimeSpan work)
+        {
+            Count++;
+            if (work > Longest)
+            {
+                (Longest, LongestAt) = (work, Count);
+            }
+
+            Over += work > s_frameBudget ? 1 : 0;
+        }
     }
 
     /// <summary>Records the frames; the sampler, if any, from the second on (the first starts the scene).</summary>
@@ -120,10 +161,10 @@ internal static class FrameTimes
         return notes;
     }
 
-    private static void Print(string host, FrameStatistics stats, FrameNotes[] notes, AutoPlayer player)
+    private static void Print(string host, FrameStatistics stats, FrameNotes[] notes, AutoPlayer player, TimeSpan period)
     {
         Console.WriteLine(Invariant($"{host}: {stats.Count} frames of the run, autoplayed ({player.Steps} steps, fewest placed stairs {player.FewestPlaced})"));
-        foreach (var measure in new[] { FrameMeasure.Frame, FrameMeasure.Logic })
+        foreach (var measure in new[] { FrameMeasure.Frame, FrameMeasure.Work, FrameMeasure.Logic })
         {
             Console.WriteLine(Invariant(
                 $"  {measure,-5} time: median {Ms(stats.Median(measure))}, p99 {Ms(stats.Percentile(measure, 0.99))}, max {Ms(stats.Percentile(measure, 1.0))}"));
@@ -133,16 +174,24 @@ internal static class FrameTimes
         Console.WriteLine(Invariant(
             $"  logic steps of 1/60 s: {steps.Sum()} in {stats.Count} frames ({steps.Count(s => s == 0)} frames without one, {steps.Count(s => s > 1)} with several), {stats.DroppedSteps} dropped by stalls"));
 
+        if (period > TimeSpan.Zero)
+        {
+            var over = Enumerable.Range(0, stats.Count).Count(i => stats[i].WorkTime > s_frameBudget);
+            var longIntervals = Enumerable.Range(0, stats.Count).Count(i => stats[i].FrameTime > period + TimeSpan.FromMilliseconds(1));
+            Console.WriteLine(Invariant(
+                $"  paced at {Ms(period)} a frame: {stats.MissedSlots} frames missed their slot, {over} worked over {Ms(s_frameBudget)}, {longIntervals} lasted over a millisecond past the slot"));
+        }
+
         // The run's first frame starts the scene (every component's start, the pools): counted apart.
         Console.WriteLine(Invariant($"  the run's first frame: {notes[0].Bytes} bytes"));
         PrintBytes("without a step", notes[1..], step: false);
         PrintBytes("with a step", notes[1..], step: true);
-        Console.WriteLine("  slowest frames by logic time:");
-        foreach (var i in Enumerable.Range(0, stats.Count).OrderByDescending(i => stats[i].LogicTime).Take(5))
+        Console.WriteLine("  slowest frames by work (logic, drawing, presenting):");
+        foreach (var i in Enumerable.Range(0, stats.Count).OrderByDescending(i => stats[i].WorkTime).Take(5))
         {
             var n = notes[i];
             Console.WriteLine(Invariant(
-                $"    run frame {i + 1}: logic {Ms(stats[i].LogicTime)} in {stats[i].Steps} logic steps, frame {Ms(stats[i].FrameTime)}, {(n.Step ? "step" : "no step")}, {n.Bytes} B, {n.Jitted} methods compiled ({Ms(n.JitTime)}), {n.Collections} collections"));
+                $"    run frame {i + 1}: work {Ms(stats[i].WorkTime)}, logic {Ms(stats[i].LogicTime)} in {stats[i].Steps} logic steps, frame {Ms(stats[i].FrameTime)}, {(n.Step ? "step" : "no step")}, {n.Bytes} B, {n.Jitted} methods compiled ({Ms(n.JitTime)}), {n.Collections} collections"));
         }
     }
 
@@ -175,5 +224,7 @@ internal static class FrameTimes
         }
 
         public void LogError(string line) => Console.Error.WriteLine(line);
+
+        public bool Keeps(LogLevel level) => level >= LogLevel.Warning;
     }
 }

@@ -17,6 +17,8 @@ public sealed class Resources
     private readonly ILog _log;
     private readonly Dictionary<string, object?> _cache = new(StringComparer.Ordinal);
     private readonly List<Func<string, object?>> _providers = [];
+    private readonly Dictionary<string, MadeAhead> _making = new(StringComparer.Ordinal);
+    private Task _lastMade = Task.CompletedTask;
     private readonly bool _silent;
 
     internal Resources(string? assetsDirectory, ILog log, bool silent = false)
@@ -32,18 +34,47 @@ public sealed class Resources
     /// <summary>Whether the path was loaded already (found or not), so a load of it makes nothing.</summary>
     public bool IsLoaded(string path) => _cache.ContainsKey(path);
 
+    /// <summary>
+    /// Starts making a resource on a worker, ahead of its first load, so that load takes it ready
+    /// made instead of spending a frame on it; one at a time, in the order asked, so the worker
+    /// takes one processor from the frame at most. Only for pictures and sounds: their makers
+    /// draw or synthesise alone, while a maker that builds objects (a template) must run on the
+    /// main thread. Nothing happens for a path loaded or asked for already.
+    /// </summary>
+    public void Prepare<T>(string path) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (_cache.ContainsKey(path) || _making.ContainsKey(path))
+        {
+            return;
+        }
+
+        var ahead = new MadeAhead();
+        ahead.Making = _lastMade.ContinueWith(_ => ahead.Claim() ? Make<T>(path) : null, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        _making[path] = ahead;
+        _lastMade = ahead.Making;
+    }
+
+    /// <summary>False while a resource asked for ahead is still being made, so loading it now would wait for it.</summary>
+    public bool IsReady(string path) => !_making.TryGetValue(path, out var ahead) || ahead.Making.IsCompleted;
+
     public T? Load<T>(string path) where T : class
     {
         if (!_cache.TryGetValue(path, out var found))
         {
-            found = _silent && typeof(T) == typeof(AudioClip)
-                ? new AudioClip(Path.GetFileName(path), [])
-                : LoadFile<T>(path) ?? Provide(path);
+            // Made ahead: handed over here, on the main thread. A load that comes before the worker
+            // has begun it makes it here; one that comes while the worker makes it waits for the
+            // rest of it. A maker's failure surfaces as if it had run here.
+            found = _making.Remove(path, out var ahead) && !ahead.Claim() ? ahead.Making.GetAwaiter().GetResult() : Make<T>(path);
             _cache[path] = found;
         }
 
         return found as T;
     }
+
+    private object? Make<T>(string path) => _silent && typeof(T) == typeof(AudioClip)
+        ? new AudioClip(Path.GetFileName(path), [])
+        : LoadFile<T>(path) ?? Provide(path);
 
     private object? Provide(string path)
     {

@@ -11,6 +11,12 @@ public interface ILog
 
     void LogError(string line);
 
+    /// <summary>
+    /// False when lines of this level go nowhere, so a caller on the frame can skip making a
+    /// line nobody reads; a log that keeps everything need not say.
+    /// </summary>
+    bool Keeps(LogLevel level) => true;
+
     void Write(LogLevel level, string line)
     {
         if (level >= LogLevel.Warning)

@@ -43,11 +43,15 @@ public sealed class FrameStatistics
     /// <summary>Logic steps dropped by stalls since the last reset, including in frames the ring has dropped.</summary>
     public long DroppedSteps { get; private set; }
 
+    /// <summary>Frames whose work ran past their slot since the last reset, including frames the ring has dropped.</summary>
+    public long MissedSlots { get; private set; }
+
     public void Record(FrameSample sample)
     {
         _ring[_recorded % _ring.Length] = sample;
         _recorded++;
         DroppedSteps += sample.DroppedSteps;
+        MissedSlots += sample.MissedSlot ? 1 : 0;
     }
 
     /// <summary>Forgets every frame, for measuring from a chosen moment (after a loading screen, say).</summary>
@@ -55,6 +59,7 @@ public sealed class FrameStatistics
     {
         _recorded = 0;
         DroppedSteps = 0;
+        MissedSlots = 0;
     }
 
     public TimeSpan Median(FrameMeasure measure) => Percentile(measure, 0.5);

@@ -9,9 +9,11 @@ namespace Catscade.Engine.Hosting;
 /// <summary>
 /// The frame loop shared by both hosts: input (from the platform and the script), the logic
 /// steps the frame's real time asks for, drawing, screenshots, the step's end. Stops when the
-/// game quits, the window closes, the script says so or the frame limit is reached. The headless
-/// host's frames last one step each; they keep to real time (it sleeps out the rest of each)
-/// while the game or the script waits on the outside world.
+/// game quits, the window closes, the script says so or the frame limit is reached. A backend
+/// with a frame period (the window) is paced here, each frame waiting out the rest of its slot,
+/// so a frame's work is measured apart from that wait. The headless host's frames last one step
+/// each; they keep to real time (it sleeps out the rest of each) while the game or the script
+/// waits on the outside world.
 /// </summary>
 public sealed class HostLoop(GameRuntime runtime, IHostBackend backend)
 {
@@ -20,6 +22,7 @@ public sealed class HostLoop(GameRuntime runtime, IHostBackend backend)
 
     private readonly DrawList _drawList = new();
     private readonly StepClock _clock = new();
+    private FramePacer? _pacer;
 
     public int MaxFrames { get; init; }
 
@@ -120,7 +123,14 @@ public sealed class HostLoop(GameRuntime runtime, IHostBackend backend)
         }
 
         FramesRun++;
-        if (runtime.PaceToRealTime || Script?.WaitingOnGame == true)
+        var work = Stopwatch.GetElapsedTime(started);
+        var missed = false;
+        if (backend.FramePeriod > TimeSpan.Zero)
+        {
+            _pacer ??= new FramePacer(backend.FramePeriod);
+            missed = !_pacer.WaitForSlot(started);
+        }
+        else if (runtime.PaceToRealTime || Script?.WaitingOnGame == true)
         {
             // Waiting on a server or the script's condition: a fast host would spend the wait's
             // game time in a blink, long before the other threads have answered.
@@ -131,7 +141,7 @@ public sealed class HostLoop(GameRuntime runtime, IHostBackend backend)
             }
         }
 
-        Statistics.Record(new FrameSample(FramesRun, Stopwatch.GetElapsedTime(started), logic, ran, dropped));
+        Statistics.Record(new FrameSample(FramesRun, Stopwatch.GetElapsedTime(started), work, logic, ran, dropped, missed));
         return screenshot;
     }
 

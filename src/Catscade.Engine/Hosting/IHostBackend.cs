@@ -12,6 +12,12 @@ public interface IHostBackend : IDisposable
     /// <summary>Real seconds since the last frame (fixed for the headless host); the loop turns them into logic steps.</summary>
     float NextFrameDelta();
 
+    /// <summary>
+    /// How long a frame's slot lasts when the host loop paces the frames itself (the window, at
+    /// its display's rate); zero when nothing paces them (headless).
+    /// </summary>
+    TimeSpan FramePeriod => TimeSpan.Zero;
+
     /// <summary>True once the user has closed the window.</summary>
     bool CloseRequested { get; }
 

@@ -8,7 +8,10 @@ namespace Catscade.Engine.Rendering;
 /// </summary>
 public sealed class DrawList
 {
-    private DrawCommand[] _items = new DrawCommand[256];
+    /// <summary>Room for a busy run's frame (its field, curtain, particles and texts: about 300 commands), so no frame of it grows the list.</summary>
+    public const int InitialCapacity = 512;
+
+    private DrawCommand[] _items = new DrawCommand[InitialCapacity];
 
     public int Count { get; private set; }
 

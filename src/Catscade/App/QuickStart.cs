@@ -68,6 +68,10 @@ public sealed class QuickStart : Component
         }
 
         yield return Until(() => hub.p_SystemMessage?.IsShowing != true, "the lobby");
+
+        // As a player would, it lets the lobby finish making the run's art and music first, so
+        // the frame that loads the run does not wait for them.
+        yield return Until(() => hub.p_SceneManager is not LobbyManager lobby || lobby.GetComponent<RunWarmUp>() is not { Done: false }, "the lobby's warm-up");
         hub.SceneChange(SceneNames.Game);
         Done = true;
         Runtime.HoldRealTime(this, hold: false);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Catscade.Engine.Core;
+using Catscade.Engine.Diagnostics;
 using Catscade.Game.Character;
 using Catscade.Game.Field;
 using Catscade.Hub;
@@ -134,7 +135,7 @@ public sealed class AutoPlayer : Component
             : ChooseTowardMiss(field, from, MissAfter - Steps);
         var button = right ? scene.p_RightButton : scene.p_LeftButton;
         button?.Press();
-        if (Steps % ReportEvery == 0)
+        if (Steps % ReportEvery == 0 && Log.Keeps(LogLevel.Info))
         {
             Log.Log(string.Create(CultureInfo.InvariantCulture, $"Autoplay: {Steps} steps, score {scene.p_UIManager?.currentScore}, fewest placed stairs {_fewestPlaced}"));
         }

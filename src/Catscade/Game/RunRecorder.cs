@@ -24,8 +24,11 @@ public sealed class RunRecorder : Component
     /// <summary>How many logic steps past its recorded end a replayed run may take to end (and report) before it is given up: 10 s.</summary>
     public const int EndMargin = 600;
 
-    private readonly List<RunInputKind> _commanded = [];
-    private readonly List<RunInput> _inputs = [];
+    private readonly List<RunInputKind> _commanded = new(4);
+    /// <summary>Inputs a long run takes, made room for at the set-up so no step grows the list: 20 minutes of taps every 0.15 s (64 kB).</summary>
+    public const int ReservedInputs = 8192;
+
+    private readonly List<RunInput> _inputs = new(ReservedInputs);
     private RunBook _book = RunBook.Recording(0, archive: null);
     private RunSkins _skins = RunSkins.Default;
     private PlayerMove? _cat;

@@ -7,7 +7,7 @@ namespace Catscade.Engine.Tests.Hosting;
 public sealed class FrameStatisticsTests
 {
     private static FrameSample Ms(long frame, double frameMs, double logicMs) =>
-        new(frame, TimeSpan.FromMilliseconds(frameMs), TimeSpan.FromMilliseconds(logicMs), 1, 0);
+        new(frame, TimeSpan.FromMilliseconds(frameMs), TimeSpan.FromMilliseconds(frameMs), TimeSpan.FromMilliseconds(logicMs), 1, 0);
 
     /// <summary>Frames 1..n taking 1..n ms whole, in a shuffled order, logic a tenth of that.</summary>
     private static FrameStatistics OneToN(int n, int capacity = FrameStatistics.DefaultCapacity)

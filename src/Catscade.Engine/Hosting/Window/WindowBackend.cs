@@ -53,7 +53,9 @@ public sealed class WindowBackend : IHostBackend
 
         _mode = new WindowMode(settings.Store, s_virtualSize);
         _mode.Apply();
-        Raylib.SetTargetFPS(settings.TargetFps > 0 ? settings.TargetFps : RefreshRate());
+        // The host loop waits out each frame's slot itself, so the wait is timed apart from the work.
+        Raylib.SetTargetFPS(0);
+        FramePeriod = TimeSpan.FromSeconds(1.0 / (settings.TargetFps > 0 ? settings.TargetFps : RefreshRate()));
 
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -63,6 +65,8 @@ public sealed class WindowBackend : IHostBackend
     }
 
     public bool CloseRequested => _closeRequested;
+
+    public TimeSpan FramePeriod { get; }
 
     public bool IsFullscreen => _mode.IsFullscreen;
 

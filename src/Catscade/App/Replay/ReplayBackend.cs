@@ -13,6 +13,8 @@ public sealed class ReplayBackend(IHostBackend inner) : IHostBackend
 {
     public bool CloseRequested => inner.CloseRequested;
 
+    public TimeSpan FramePeriod => inner.FramePeriod;
+
     public float NextFrameDelta() => inner.NextFrameDelta();
 
     // A fresh state each frame: what the platform reports (the window's close, its full-screen key) is read and let go.
