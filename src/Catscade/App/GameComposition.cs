@@ -33,6 +33,7 @@ public static class GameComposition
     public static GameRuntime CreateRuntime(GameSetup setup)
     {
         ArgumentNullException.ThrowIfNull(setup);
+        DocumentJson.WarmUp();
         var runtime = new GameRuntime(new RuntimeOptions
         {
             Seed = setup.Seed,
