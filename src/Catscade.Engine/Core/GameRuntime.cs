@@ -36,6 +36,7 @@ public sealed class GameRuntime
     public GameRuntime(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
+        CodeWarmUp.Start();
         Log = options.Log ?? new ConsoleLog();
         Random = options.Random ?? new SeededRandom(options.Seed);
         CosmeticRandom = new SeededRandom(unchecked(options.Seed * 31 + 7));

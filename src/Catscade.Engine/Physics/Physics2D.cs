@@ -370,6 +370,23 @@ public sealed class Physics2D
 
     private readonly record struct Report(Collider2D? A, Collider2D? B, ReportKind Kind, Collider3D? A3 = null, Collider3D? B3 = null);
 
+    /// <summary>Keeps one throwaway contact as a step does: entered, reported, ended.</summary>
+    internal static void PrepareCode()
+    {
+        var contacts = new Dictionary<(Collider2D, Collider2D), Contact>(new PairComparer());
+        var reports = new List<Report>();
+        var key = ((Collider2D)null!, (Collider2D)null!);
+        contacts[key] = new Contact(0, IsNew: !contacts.ContainsKey(key));
+        foreach (var (pair, contact) in contacts)
+        {
+            reports.Add(new Report(pair.Item1, pair.Item2, contact.IsNew ? ReportKind.Enter : ReportKind.Stay));
+        }
+
+        contacts.Remove(key);
+        _ = reports[0];
+        reports.Clear();
+    }
+
     private sealed class PairComparer : IEqualityComparer<(Collider2D, Collider2D)>
     {
         public bool Equals((Collider2D, Collider2D) x, (Collider2D, Collider2D) y) =>

@@ -68,6 +68,15 @@ public sealed class ParticleSystem : Component
 
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
+    /// <summary>Grows and reads a throwaway particle buffer as a system does.</summary>
+    internal static void PrepareCode()
+    {
+        Particle[] particles = [];
+        Array.Resize(ref particles, 2);
+        ReadOnlySpan<Particle> live = particles.AsSpan(0, 1);
+        _ = live.Length;
+    }
+
     public void Play()
     {
         EnsureCapacity();

@@ -21,6 +21,20 @@ internal sealed class SceneRenderer
 
     public SceneRenderer(GameRuntime runtime) => _runtime = runtime;
 
+    /// <summary>Sorts throwaway items as <see cref="Build"/> does, enough of them for every branch of the sort.</summary>
+    internal static void PrepareCode()
+    {
+        var items = new List<WorldItem>();
+        for (var i = 0; i < 20; i++)
+        {
+            items.Add(new WorldItem(i % 3, -i, null, null));
+        }
+
+        items.Sort(ByOrder);
+        _ = items[items.Count - 1];
+        items.Clear();
+    }
+
     public void Build(DrawList list)
     {
         _camera = null;
