@@ -56,11 +56,13 @@ internal sealed class TreeStore(Store database, SubtreeCache cache, CheckedAnswe
     /// </summary>
     public byte[] Query(DbPath path, Func<SubtreePieces, byte[]> fromPieces, Func<SubtreeRows, byte[]> fromRows)
     {
-        if (TryCached(database, cache, kept, path, out var cached) && cached.Pieces is { } held)
+        // Only pieces serve a query: a whole answer kept beside other instances would cost its
+        // check with the store for nothing, so those are not asked for.
+        if (TryCached(database, cache, kept: null, path, out var cached) && cached.Pieces is { } held)
         {
             return fromPieces(held);
         }
-        TryCached(database, cache, kept, path, out _, out var fill);
+        TryCached(database, cache, kept: null, path, out _, out var fill);
         using var rows = ReadRows(database, path).Rows;
         if (PiecesOf(database, cache, rows) is { } pieces)
         {
