@@ -19,6 +19,12 @@ internal sealed record LoadResult(int Requests, double Seconds, double P50Ms, do
     /// <summary>Seconds the garbage collector held every thread of the process over the measured time.</summary>
     public double PausedSeconds { get; init; }
 
+    /// <summary>Times a thread of the process waited for work (went to sleep) over the measured time.</summary>
+    public long ThreadSwitches { get; init; }
+
+    /// <summary>How long the clients ran before the measured time, the JIT's warm-up included.</summary>
+    public double WarmUpSeconds { get; init; }
+
     public static LoadResult From(List<long> latencyTicks, double seconds)
     {
         latencyTicks.Sort();
@@ -26,7 +32,7 @@ internal sealed record LoadResult(int Requests, double Seconds, double P50Ms, do
     }
 
     public override string ToString() =>
-        string.Create(CultureInfo.InvariantCulture, $"{RequestsPerSecond,10:F0} req/s   p50 {P50Ms,7:F3} ms   p99 {P99Ms,7:F3} ms   cpu {ProcessSeconds * 1e6 / Math.Max(1, Requests),6:F1} us {AllocatedBytes / Math.Max(1, Requests) / 1024.0,5:F1} kB/request   gc pauses {PausedSeconds / Seconds,4:P0}")
+        string.Create(CultureInfo.InvariantCulture, $"{RequestsPerSecond,10:F0} req/s   p50 {P50Ms,7:F3} ms   p99 {P99Ms,7:F3} ms   cpu {ProcessSeconds * 1e6 / Math.Max(1, Requests),6:F1} us {AllocatedBytes / Math.Max(1, Requests) / 1024.0,5:F1} kB/request   gc pauses {PausedSeconds / Seconds,4:P0}   {ThreadSwitches / (double)Math.Max(1, Requests),4:F1} thread switches/request   warm-up {WarmUpSeconds,4:F1} s")
         + (WriterSeconds is > 0 && Requests > 0 ? string.Create(CultureInfo.InvariantCulture, $"   writer held {WriterSeconds.Value * 1e6 / Requests,5:F1} us/request") : "");
 
     private static double Percentile(List<long> sorted, double fraction)

@@ -11,6 +11,7 @@ using Catscade.TestSupport.Files;
 //    or: ... -- pieces [seconds]      the write path without HTTP: request-side cost per write, and the writer's ceiling
 //    or: ... -- instances [seconds] [clients]   the mixed load on SQLite, then on 1, 2 and 4 instances
 //            sharing the PostgreSQL database named by CATSCADE_LOAD_POSTGRES (a scratch database: it is written)
+//    or: ... -- wrk [seconds] [connections...]   the same through wrk, a client in its own process (LOAD_MODE put, changing or get)
 //    or: ... -- bigboard [entries] [connections]   GET of a whole leaderboard of that many entries (default 100000, 16)
 // Each client alternates PUT and GET of its own profile-sized document; the bare endpoint is a
 // Kestrel route answering a constant, measured the same way in the same run.
@@ -33,6 +34,13 @@ if (args is ["bigboard", ..])
 if (args is ["pieces", ..])
 {
     return await WritePieces.RunAsync(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 2, Profile);
+}
+if (args is ["wrk", ..])
+{
+    return await WrkRun.RunAsync(
+        args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 5,
+        args.Length > 2 ? [.. args.Skip(2).Select(arg => int.Parse(arg, CultureInfo.InvariantCulture))] : [16, 256],
+        Profile);
 }
 if (args is ["instances", ..])
 {

@@ -109,13 +109,18 @@ internal static class WritePieces
         var started = Stopwatch.GetTimestamp();
         var cpuAtStart = WriterHeld.Seconds();
         var allocatedAtStart = GC.GetTotalAllocatedBytes();
+        var processAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+        var switchesAtStart = ContextSwitches.Now();
         Volatile.Write(ref measuring, true);
         await Task.WhenAll(loops).ConfigureAwait(false);
         var elapsed = Stopwatch.GetElapsedTime(started).TotalSeconds;
         var cpu = WriterHeld.Seconds() - cpuAtStart;
         var allocated = (GC.GetTotalAllocatedBytes() - allocatedAtStart) / (double)writes;
+        var process = (Process.GetCurrentProcess().TotalProcessorTime - processAtStart).TotalSeconds;
+        var switches = ContextSwitches.Now();
+        var voluntary = (switches.Voluntary - switchesAtStart.Voluntary) / (double)writes;
         var perWrite = cpu is { } used ? string.Create(CultureInfo.InvariantCulture, $", writer held {used * 1e6 / writes,6:F1} us per write") : "";
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{label} writer ceiling      {writes / elapsed,8:F0} writes/s ({1e6 * elapsed / writes:F1} us each, {allocated:F0} B allocated){perWrite}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{label} writer ceiling      {writes / elapsed,8:F0} writes/s ({1e6 * elapsed / writes:F1} us each, {allocated:F0} B allocated, process cpu {process * 1e6 / writes:F1} us, {voluntary:F2} thread switches){perWrite}"));
     }
 
     private static DbPath ProfilePath(string uid)

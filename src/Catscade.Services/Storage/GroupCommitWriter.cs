@@ -9,9 +9,9 @@ namespace Catscade.Services.Storage;
 /// Each write sees the writes queued before it, exactly as if they ran one by one.
 /// </summary>
 /// <remarks>
-/// Whoever holds <see cref="_turn"/> is the writer: a caller that finds no write waiting and the
-/// turn free runs the queue itself, its own write included, so a write that meets an idle writer
-/// waits for no thread to wake and is answered on its own thread. A caller that finds it held leaves its write queued for
+/// Whoever holds <see cref="_turn"/> is the writer: a caller that finds the turn free runs the queue
+/// itself, its own write included, so a write that meets an idle writer waits for no thread to
+/// wake and is answered on its own thread. A caller that finds it held leaves its write queued for
 /// the holder, which looks at the queue again after letting go; a caller writes at most a couple of
 /// groups after its own and then leaves the rest to the writer thread, so none writes for others for long.
 /// </remarks>
@@ -54,27 +54,22 @@ internal sealed class GroupCommitWriter : IDisposable
     public Task<T> Enqueue<T>(Func<WriterSession, T> work, CancellationToken cancellationToken)
     {
         var pending = new PendingWriteOf<T>(work, cancellationToken);
-        bool leading;
         lock (_adding)
         {
             // The writer is stopping; the write is never queued.
             ObjectDisposedException.ThrowIf(_stopping, this);
-            leading = _queue.IsEmpty;
             _queue.Enqueue(pending);
         }
-        if (!leading)
-        {
-            // Writes already wait: they are some holder's to write, or the writer thread's, which
-            // then gathers more of them into one group than a caller would find.
-            _arrived.Set();
-        }
-        // A write queued by work already on the writer waits for a later group, as it always has.
-        else if (!_turn.IsHeldByCurrentThread && _turn.TryEnter())
+        // Queued first, then the turn tried: a holder looks at the queue again after letting go, so
+        // a write that finds the turn held is always seen, with no thread woken for it. (Waking the
+        // writer thread for every write that found others queued had it mostly wait for the turn
+        // and find the queue already written.) A write queued by work already on the writer waits
+        // for a later group, as it always has.
+        if (!_turn.IsHeldByCurrentThread && _turn.TryEnter())
         {
             try
             {
-                // Ours is in the first group unless writes queued between our look and our turn
-                // filled it.
+                // Ours is in the first group unless writes queued ahead of it filled it.
                 while (!pending.IsDone)
                 {
                     CommitNextGroup();
