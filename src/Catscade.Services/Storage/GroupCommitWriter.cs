@@ -23,6 +23,9 @@ internal sealed class GroupCommitWriter : IDisposable
     // How many groups a caller writes for those queued behind it before it hands them over.
     private const int CallerExtraGroups = 2;
 
+    // Writes told by one work item: fewer wakes than one each, and the last of them not long behind the first.
+    private const int TellBatch = 4;
+
     // Producers add under a lock held for one enqueue, so none can slip in after the writer stops.
     private readonly ConcurrentQueue<PendingWrite> _queue = new();
     private readonly Lock _adding = new();
@@ -72,13 +75,13 @@ internal sealed class GroupCommitWriter : IDisposable
                 // Ours is in the first group unless writes queued ahead of it filled it.
                 while (!pending.IsDone)
                 {
-                    CommitNextGroup();
+                    CommitNextGroup(pending);
                 }
                 // Writes that queued behind ours would otherwise wait for the writer thread to wake,
                 // which on a busy machine costs more than a group or two of theirs costs ours.
                 for (var extra = 0; extra < CallerExtraGroups && !_queue.IsEmpty; extra++)
                 {
-                    CommitNextGroup();
+                    CommitNextGroup(pending);
                 }
             }
             finally
@@ -134,7 +137,8 @@ internal sealed class GroupCommitWriter : IDisposable
     /// <summary>Seconds the turn has been held to write groups, summed over every writer in the process.</summary>
     public static double HeldSeconds => (double)Volatile.Read(ref s_heldTicks) / Stopwatch.Frequency;
 
-    private void CommitNextGroup()
+    /// <param name="own">The caller's own write, told on its thread; null on the writer thread.</param>
+    private void CommitNextGroup(PendingWrite? own = null)
     {
         var started = Stopwatch.GetTimestamp();
         while (_group.Count < MaxGroup && _queue.TryDequeue(out var next))
@@ -147,10 +151,55 @@ internal sealed class GroupCommitWriter : IDisposable
         }
         finally
         {
+            Tell(_group, own);
             _group.Clear();
             Interlocked.Add(ref s_heldTicks, Stopwatch.GetTimestamp() - started);
         }
     }
+
+    /// <summary>
+    /// Tells a decided group. The caller's own write is told at once: nothing awaits it yet. The
+    /// others' continuations (each the rest of a request: its answer written, the next one read)
+    /// run on the thread pool a few writes to a work item, so that one wake answers several and
+    /// the writer runs none of them.
+    /// </summary>
+    private static void Tell(List<PendingWrite> group, PendingWrite? own)
+    {
+        List<PendingWrite>? batch = null;
+        foreach (var write in group)
+        {
+            if (!write.IsDone)
+            {
+                // A fault after the commit left it undecided; the fault goes to whoever wrote the group.
+                continue;
+            }
+            if (ReferenceEquals(write, own))
+            {
+                write.Tell();
+                continue;
+            }
+            batch ??= new List<PendingWrite>(TellBatch);
+            batch.Add(write);
+            if (batch.Count == TellBatch)
+            {
+                QueueTelling(batch);
+                batch = null;
+            }
+        }
+        if (batch is not null)
+        {
+            QueueTelling(batch);
+        }
+    }
+
+    private static void QueueTelling(List<PendingWrite> batch) =>
+        ThreadPool.UnsafeQueueUserWorkItem(static writes =>
+        {
+            foreach (var write in writes)
+            {
+                write.Tell();
+            }
+        }, batch, preferLocal: false);
 
     private void Commit(List<PendingWrite> group)
     {

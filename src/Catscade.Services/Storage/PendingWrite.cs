@@ -3,11 +3,12 @@ namespace Catscade.Services.Storage;
 /// <summary>
 /// One write waiting for the writer. It runs inside its group's transaction, but its outcome is
 /// told to the caller only once the whole group has committed, so no write is acknowledged that a
-/// crash could still take back.
+/// crash could still take back. The outcome is decided with the group and told after, by whoever
+/// the writer picks: the continuation of an awaiting request runs on the thread that tells it.
 /// </summary>
 internal abstract class PendingWrite
 {
-    /// <summary>Its caller has been told the outcome.</summary>
+    /// <summary>Its outcome is decided: its group committed or failed.</summary>
     public abstract bool IsDone { get; }
 
     /// <summary>Runs the work on the writer, undoing only its own changes if it throws.</summary>
@@ -18,4 +19,7 @@ internal abstract class PendingWrite
 
     /// <summary>The group did not commit: nothing this write did is stored.</summary>
     public abstract void Failed(Exception fault);
+
+    /// <summary>Tells the caller the outcome decided; an awaiting caller's continuation runs here and now.</summary>
+    public abstract void Tell();
 }

@@ -11,14 +11,17 @@ internal sealed class PendingWriteOf<T>(Func<WriterSession, T> work, Cancellatio
     private const string Release = "RELEASE pending_write";
     private const string RollBack = "ROLLBACK TO pending_write";
 
-    private readonly TaskCompletionSource<T> _outcome = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    // Continuations run on the telling thread: the writer decides which thread that is.
+    private readonly TaskCompletionSource<T> _outcome = new();
     private T _result = default!;
     private ExceptionDispatchInfo? _fault;
+    private Exception? _groupFault;
     private bool _skipped;
+    private volatile bool _decided;
 
     public Task<T> Task => _outcome.Task;
 
-    public override bool IsDone => _outcome.Task.IsCompleted;
+    public override bool IsDone => _decided;
 
     public override void Run(WriterSession session)
     {
@@ -43,11 +46,23 @@ internal sealed class PendingWriteOf<T>(Func<WriterSession, T> work, Cancellatio
         session.Execute(Release, [], []);
     }
 
-    public override void Committed()
+    public override void Committed() => _decided = true;
+
+    public override void Failed(Exception fault)
+    {
+        _groupFault = fault;
+        _decided = true;
+    }
+
+    public override void Tell()
     {
         if (_skipped)
         {
             _outcome.TrySetCanceled(cancellationToken);
+        }
+        else if (_groupFault is not null)
+        {
+            _outcome.TrySetException(_groupFault);
         }
         else if (_fault is not null)
         {
@@ -56,18 +71,6 @@ internal sealed class PendingWriteOf<T>(Func<WriterSession, T> work, Cancellatio
         else
         {
             _outcome.TrySetResult(_result);
-        }
-    }
-
-    public override void Failed(Exception fault)
-    {
-        if (_skipped)
-        {
-            _outcome.TrySetCanceled(cancellationToken);
-        }
-        else
-        {
-            _outcome.TrySetException(fault);
         }
     }
 }
