@@ -2,8 +2,8 @@ namespace Catscade.Services.Storage;
 
 /// <summary>
 /// For a store that other instances write beside: reads that carry a stamp of the snapshot they
-/// saw, and a cheap question whether a subtree has changed since a stamp, so that a large answer
-/// may be kept and served again only while it still holds.
+/// saw, and a cheap question what has changed in a subtree since a stamp, so that a large answer
+/// may be kept and served again once what changed is read again.
 /// </summary>
 internal interface ISubtreeStamps
 {

@@ -10,7 +10,8 @@ namespace Catscade.Services.Storage;
 /// snapshot a read saw (`pg_current_snapshot()`, taken in the read's own statement, so it is the
 /// snapshot its rows come from). The subtree has changed since if a log row at, above or below it
 /// belongs to a transaction that snapshot did not see but the check's own does: one that
-/// committed in between. Commit order is what counts, not the order the ids were handed out.
+/// committed in between. Commit order is what counts, not the order the ids were handed out. The
+/// rows below it name the children changed, which the check reads again in its own snapshot.
 /// </summary>
 internal sealed class PostgresChanges : ISubtreeStamps
 {
