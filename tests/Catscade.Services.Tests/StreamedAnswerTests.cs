@@ -4,7 +4,6 @@ using System.Net;
 using System.Text;
 using Catscade.Services.Database;
 using Catscade.Services.Tests.Support;
-using Catscade.TestSupport.Services;
 
 namespace Catscade.Services.Tests;
 
@@ -80,8 +79,7 @@ public sealed class StreamedAnswerTests(SmallCacheServerFixture server) : IClass
         Assert.Equal("application/json; charset=utf-8", large.Content.Headers.ContentType!.ToString());
         Assert.Equal((await large.Content.ReadAsByteArrayAsync()).Length, (await TreeAnswer("Streamed/sizes/large")).Length);
         Assert.Equal((await TreeAnswer("Streamed/sizes/small")).Length, small.Content.Headers.ContentLength);
-        // On PostgreSQL nothing is cached, so the board is streamed too.
-        Assert.Equal(StoreUnderTest.IsPostgres ? null : (await TreeAnswer("Streamed/sizes/board")).Length, board.Content.Headers.ContentLength);
+        Assert.Equal((await TreeAnswer("Streamed/sizes/board")).Length, board.Content.Headers.ContentLength);
         Assert.Equal(await TreeAnswer("Streamed/sizes/board"), await board.Content.ReadAsByteArrayAsync());
     }
 
@@ -99,7 +97,7 @@ public sealed class StreamedAnswerTests(SmallCacheServerFixture server) : IClass
         await GetBytes(server.AsOperator(Location));
         using var kept = await server.Http.GetAsync(server.AsOperator(Location), HttpCompletionOption.ResponseHeadersRead);
 
-        Assert.Equal(StoreUnderTest.IsPostgres ? null : (await TreeAnswer(Location)).Length, kept.Content.Headers.ContentLength);
+        Assert.Equal((await TreeAnswer(Location)).Length, kept.Content.Headers.ContentLength);
         Assert.Equal(await TreeAnswer(Location), await kept.Content.ReadAsByteArrayAsync());
     }
 

@@ -44,19 +44,40 @@ internal sealed class SubtreePieces
         new(ordered.Chunk(BlockPieces).ToArray(), ordered.Aggregate(default(Tally), (tally, piece) => tally.Plus(piece, 1)));
 
     /// <summary>The location's children as pieces, or null when its answer is no object (a leaf, an array, nothing).</summary>
-    public static SubtreePieces? Of(SubtreeRows rows)
+    public static SubtreePieces? Of(SubtreeRows rows) => ObjectChildren(rows) is { } children ? Of(PiecesOf(rows, children)) : null;
+
+    /// <summary>
+    /// The same with each of <paramref name="keys"/> as <paramref name="rows"/> (the location's rows
+    /// read for those children alone) now hold it, removed where they hold nothing; null when the
+    /// answer is then no object, which a whole read must tell.
+    /// </summary>
+    public SubtreePieces? Replaced(IEnumerable<string> keys, SubtreeRows rows)
     {
-        var children = ObjectChildren(rows);
-        if (children is null)
+        var read = new Dictionary<string, SubtreePiece>(StringComparer.Ordinal);
+        using (var location = new SubtreeJsonWriter(rows))
         {
-            return null;
+            foreach (var piece in PiecesOf(rows, location.Children()))
+            {
+                read[piece.Key] = piece;
+            }
         }
+        var replaced = this;
+        foreach (var key in keys)
+        {
+            replaced = replaced.With(key, read.GetValueOrDefault(key));
+        }
+        return replaced.IsObject ? replaced : null;
+    }
+
+    /// <summary>Each child's member, written as the whole answer writes it.</summary>
+    private static List<SubtreePiece> PiecesOf(SubtreeRows rows, List<SubtreeChild> children)
+    {
         var pieces = new List<SubtreePiece>(children.Count);
         var buffer = new ArrayBufferWriter<byte>(4096);
         using var writer = new Utf8JsonWriter(buffer, TreeJson.WriterOptions);
         foreach (var child in children)
         {
-            // Each member alone in an object of its own, written as the whole answer writes it.
+            // Each member alone in an object of its own.
             buffer.ResetWrittenCount();
             writer.Reset();
             writer.WriteStartObject();
@@ -69,7 +90,7 @@ internal sealed class SubtreePieces
             writer.Flush();
             pieces.Add(new SubtreePiece(child.Key, buffer.WrittenSpan[1..^1].ToArray()));
         }
-        return Of(pieces);
+        return pieces;
     }
 
     /// <summary>Whether the rows' answer is an object, which can be kept by child.</summary>

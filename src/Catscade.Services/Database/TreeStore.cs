@@ -36,7 +36,7 @@ internal sealed class TreeStore(Store database, SubtreeCache cache, CheckedAnswe
     public void Shareable(DbPath path) => _shared.Shareable(path);
 
     /// <summary>Whether a read of these rows would now keep them by child (a location streamed so far may have become such an object).</summary>
-    public bool CouldKeepByChild(SubtreeRows rows) => SizedForPieces(database, cache, rows) && SubtreePieces.FormsObject(rows);
+    public bool CouldKeepByChild(SubtreeRows rows) => SizedForPieces(cache, rows) && SubtreePieces.FormsObject(rows);
 
     /// <summary>Waited for before streaming an answer too large to share, and released once it is sent.</summary>
     public SemaphoreSlim Streams => _streams;
@@ -56,20 +56,42 @@ internal sealed class TreeStore(Store database, SubtreeCache cache, CheckedAnswe
     /// </summary>
     public byte[] Query(DbPath path, Func<SubtreePieces, byte[]> fromPieces, Func<SubtreeRows, byte[]> fromRows)
     {
-        // Only pieces serve a query: a whole answer kept beside other instances would cost its
-        // check with the store for nothing, so those are not asked for.
-        if (TryCached(database, cache, kept: null, path, out var cached) && cached.Pieces is { } held)
+        if (TryCachedPieces(path, out var held))
         {
             return fromPieces(held);
         }
         TryCached(database, cache, kept: null, path, out _, out var fill);
-        using var rows = ReadRows(database, path).Rows;
-        if (PiecesOf(database, cache, rows) is { } pieces)
+        var (rows, stamp) = ReadRows(database, path);
+        using (rows)
         {
-            cache.Fill(fill, new CachedAnswer(null, pieces));
-            return fromPieces(pieces);
+            if (PiecesOf(cache, rows) is { } pieces)
+            {
+                cache.Fill(fill, new CachedAnswer(null, pieces));
+                if (stamp is not null)
+                {
+                    kept?.Keep(path, stamp, new CachedAnswer(null, pieces));
+                }
+                return fromPieces(pieces);
+            }
+            return fromRows(rows);
         }
-        return fromRows(rows);
+    }
+
+    /// <summary>
+    /// The location's pieces when it is kept by child. Only pieces serve a query: a whole answer
+    /// kept beside other instances would cost its check with the store for nothing, so those are
+    /// not checked.
+    /// </summary>
+    private bool TryCachedPieces(DbPath path, out SubtreePieces pieces)
+    {
+        if (!database.SoleWriter)
+        {
+            pieces = null!;
+            return kept is not null && kept.TryGetPieces(path, out pieces);
+        }
+        var found = TryCached(database, cache, kept: null, path, out var cached) && cached.Pieces is not null;
+        pieces = cached.Pieces!;
+        return found;
     }
 
     /// <summary>The subtree as its JSON answer, from the read cache when it holds it.</summary>
@@ -83,12 +105,7 @@ internal sealed class TreeStore(Store database, SubtreeCache cache, CheckedAnswe
         // there only answers checked against the store's own record of changes are served.
         if (!database.SoleWriter)
         {
-            if (kept is null || !kept.TryGet(path, out var body))
-            {
-                return false;
-            }
-            answer = new CachedAnswer(body, null);
-            return true;
+            return kept is not null && kept.TryGet(path, out answer);
         }
         return cache.TryGet(path, out answer, out fill);
     }
@@ -138,13 +155,13 @@ internal sealed class TreeStore(Store database, SubtreeCache cache, CheckedAnswe
         var (rows, stamp) = ReadRows(database, path);
         using (rows)
         {
-            var answer = PiecesOf(database, cache, rows) is { } pieces
+            var answer = PiecesOf(cache, rows) is { } pieces
                 ? new CachedAnswer(null, pieces)
                 : new CachedAnswer(SubtreeAnswer.ToUtf8(rows, largest), null);
             cache.Fill(fill, answer);
-            if (stamp is not null && answer.Whole is { } json)
+            if (stamp is not null && !answer.IsNone)
             {
-                kept?.Keep(path, stamp, json);
+                kept?.Keep(path, stamp, answer);
             }
             return answer;
         }
@@ -154,11 +171,11 @@ internal sealed class TreeStore(Store database, SubtreeCache cache, CheckedAnswe
     /// The rows as pieces when the cache keeps such an answer by child: an object past its size for
     /// that, not past the whole cache's (which could not keep it; one read shared is then cheaper).
     /// </summary>
-    private static SubtreePieces? PiecesOf(Store database, SubtreeCache cache, SubtreeRows rows) =>
-        SizedForPieces(database, cache, rows) ? SubtreePieces.Of(rows) : null;
+    private static SubtreePieces? PiecesOf(SubtreeCache cache, SubtreeRows rows) =>
+        SizedForPieces(cache, rows) ? SubtreePieces.Of(rows) : null;
 
-    private static bool SizedForPieces(Store database, SubtreeCache cache, SubtreeRows rows) =>
-        database.SoleWriter && rows.TextBytes > cache.PiecesAbove && rows.TextBytes <= cache.MaxBytes;
+    private static bool SizedForPieces(SubtreeCache cache, SubtreeRows rows) =>
+        rows.TextBytes > cache.PiecesAbove && rows.TextBytes <= cache.MaxBytes;
 
     /// <summary>The rows, with the stamp of their snapshot where the store gives one (below the root).</summary>
     private static (SubtreeRows Rows, string? Stamp) ReadRows(Store database, DbPath path) => database.Read(session =>

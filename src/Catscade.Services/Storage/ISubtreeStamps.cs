@@ -2,8 +2,8 @@ namespace Catscade.Services.Storage;
 
 /// <summary>
 /// For a store that other instances write beside: reads that carry a stamp of the snapshot they
-/// saw, and a cheap question whether a subtree has changed since a stamp, so that a large answer
-/// may be kept and served again only while it still holds.
+/// saw, and a cheap question what has changed in a subtree since a stamp, so that a large answer
+/// may be kept and served again once what changed is read again.
 /// </summary>
 internal interface ISubtreeStamps
 {
@@ -14,10 +14,13 @@ internal interface ISubtreeStamps
     string ReadUtf8(ReaderSession session, string sql, IReadOnlyList<KeyValuePair<string, string>> parameters, IUtf8RowSink sink);
 
     /// <summary>
-    /// When no write that committed after <paramref name="stamp"/> was taken changed a row at or
-    /// below <paramref name="key"/> (not the root), a newer stamp the answer holds at as well, so
-    /// the next check looks only at what came after it; null when one did, or when that can no
-    /// longer be told.
+    /// What transactions that committed after <paramref name="stamp"/> was taken changed at or
+    /// below <paramref name="key"/> (not the root), asked in one snapshot, which also reads the
+    /// rows of every child changed into <paramref name="rows"/>: the newer stamp, as of which the
+    /// kept answer with those children replaced holds, and the children (none when nothing
+    /// changed); null when the answer must be read again whole: a change at or above
+    /// <paramref name="key"/>, more than <paramref name="mostChildren"/> children changed, or a
+    /// record too old to tell.
     /// </summary>
-    string? Unchanged(ReaderSession session, string key, string stamp);
+    ChildChanges? ChangedChildren(ReaderSession session, string key, string stamp, int mostChildren, IUtf8RowSink rows);
 }

@@ -112,6 +112,17 @@ internal static class PostgresSchema
         CREATE TRIGGER tree_deleted AFTER DELETE ON tree REFERENCING OLD TABLE AS old_rows FOR EACH STATEMENT EXECUTE FUNCTION tree_log_change();
         CREATE TRIGGER tree_truncated AFTER TRUNCATE ON tree FOR EACH STATEMENT EXECUTE FUNCTION tree_log_change();
         """,
+        // A TRUNCATE raises the horizon past its own transaction's id: a snapshot whose oldest
+        // running transaction was the truncating one did not see it, and must be taken as changed.
+        """
+        CREATE OR REPLACE FUNCTION tree_log_truncate() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            UPDATE tree_change_horizon SET xid = greatest(xid, (pg_current_xact_id()::text::bigint + 1)::text::xid8) WHERE id = 1;
+            RETURN NULL;
+        END $$;
+        DROP TRIGGER IF EXISTS tree_truncated ON tree;
+        CREATE TRIGGER tree_truncated AFTER TRUNCATE ON tree FOR EACH STATEMENT EXECUTE FUNCTION tree_log_truncate();
+        """,
     ];
 
     /// <summary>The version a database of this build has.</summary>
