@@ -102,6 +102,39 @@ public sealed class TokenTests(ServerFixture server) : IClassFixture<ServerFixtu
         Assert.Equal(HttpStatusCode.OK, (await server.Get(server.Db("ShopInformation/PlayerSkin"))).Status);
     }
 
+    /// <summary>
+    /// The credential is read from the query string as sent: every spelling the framework's query
+    /// parser accepted must name the same caller, and a repeated one stays refused.
+    /// </summary>
+    [Theory]
+    [InlineData("?auth={token}", HttpStatusCode.OK, "{\"PlayerCoin\":3}")]
+    [InlineData("?AUTH={token}", HttpStatusCode.OK, "{\"PlayerCoin\":3}")]
+    [InlineData("?print=pretty&auth={token}&x=1", HttpStatusCode.OK, "{\"PlayerCoin\":3}")]
+    [InlineData("?auth={escaped}", HttpStatusCode.OK, "{\"PlayerCoin\":3}")]
+    [InlineData("?auth={token}&print=silent", HttpStatusCode.NoContent, "")]
+    [InlineData("?auth={token}&PRINT=silent", HttpStatusCode.NoContent, "")]
+    [InlineData("?auth={token}&print=silent&print=silent", HttpStatusCode.OK, "{\"PlayerCoin\":3}")]
+    [InlineData("?auth={token}&auth={token}", HttpStatusCode.Unauthorized, null)]
+    [InlineData("?auth", HttpStatusCode.Unauthorized, null)]
+    [InlineData("?auth=", HttpStatusCode.Unauthorized, null)]
+    [InlineData("?xauth={token}", HttpStatusCode.Unauthorized, null)]
+    public async Task The_token_is_found_in_the_query_however_it_is_spelt(string query, HttpStatusCode status, string? body)
+    {
+        var user = await server.SignUp();
+        var profile = "PlayerData/" + user.Uid;
+        Assert.Equal(HttpStatusCode.OK, (await server.Put(server.Db(profile, user.IdToken), "{\"PlayerCoin\":3}")).Status);
+        // Every character of a token escaped as %XX: the framework decodes it.
+        var escaped = string.Concat(user.IdToken.Select(c => "%" + ((int)c).ToString("X2", System.Globalization.CultureInfo.InvariantCulture)));
+
+        var answer = await server.Get(server.Db(profile) + query.Replace("{token}", user.IdToken, StringComparison.Ordinal).Replace("{escaped}", escaped, StringComparison.Ordinal));
+
+        Assert.Equal(status, answer.Status);
+        if (body is not null)
+        {
+            Assert.Equal(body, answer.Body);
+        }
+    }
+
     private async Task<string> Forge(string kind, SignedInUser victim, SignedInUser attacker)
     {
         var claims = Jwt.Payload(attacker.IdToken);

@@ -70,12 +70,20 @@ internal sealed class TokenAuthority : IDisposable
         return signingInput + "." + Base64Url.EncodeToString(signature);
     }
 
-    public TokenCheck Verify(string token)
+    public TokenCheck Verify(string token) => Verify(token.AsSpan());
+
+    /// <summary>A token seen before is found without a string of it: the database's callers send theirs with every request.</summary>
+    public TokenCheck Verify(ReadOnlySpan<char> token)
     {
-        if (_verified.TryGetValue(token, out var known))
+        if (_verified.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(token, out var known))
         {
             return known.Expires > _clock.GetUtcNow() ? TokenCheck.Valid(known) : TokenCheck.HasExpired();
         }
+        return VerifyAndKeep(token.ToString());
+    }
+
+    private TokenCheck VerifyAndKeep(string token)
+    {
         var check = VerifyUncached(token);
         if (check.Token is not null)
         {

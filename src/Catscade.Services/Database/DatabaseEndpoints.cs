@@ -163,7 +163,7 @@ internal static class DatabaseEndpoints
 
     /// <summary>print=silent: a successful answer without a body.</summary>
     private static IResult Silenced(HttpRequest request, IResult result) =>
-        result is IStatusCodeHttpResult { StatusCode: StatusCodes.Status200OK } && request.Query["print"] == "silent" ? TypedResults.NoContent() : result;
+        result is IStatusCodeHttpResult { StatusCode: StatusCodes.Status200OK } && RawQuery.Value(request, "print").SequenceEqual("silent") ? TypedResults.NoContent() : result;
 
     /// <summary>
     /// The request path exactly as sent, still percent-encoded: the server's decoded path has

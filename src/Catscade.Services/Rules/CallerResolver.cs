@@ -1,5 +1,6 @@
 using Catscade.Services.Accounts;
 using Catscade.Services.Database;
+using Catscade.Services.Hosting;
 
 namespace Catscade.Services.Rules;
 
@@ -24,8 +25,8 @@ internal static class CallerResolver
             error = DatabaseErrors.TokenInvalid;
             return null;
         }
-        var auth = request.Query["auth"].ToString();
-        if (auth.Length == 0)
+        var auth = RawQuery.Value(request, "auth");
+        if (auth.IsEmpty)
         {
             return Caller.Anonymous;
         }

@@ -23,6 +23,15 @@ internal sealed class OperatorCredential
     public static string Read(ISecrets secrets) =>
         secrets.ReadOrCreate(DataFolder.OperatorCredentialName, () => SecretFile.RandomToken(32)).Trim();
 
-    public bool Matches(string candidate) =>
-        CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(candidate), _secret);
+    /// <summary>Compared in fixed time; a candidate of another length is refused without a copy.</summary>
+    public bool Matches(ReadOnlySpan<char> candidate)
+    {
+        if (Encoding.UTF8.GetByteCount(candidate) != _secret.Length)
+        {
+            return false;
+        }
+        var bytes = _secret.Length <= 256 ? stackalloc byte[_secret.Length] : new byte[_secret.Length];
+        Encoding.UTF8.GetBytes(candidate, bytes);
+        return CryptographicOperations.FixedTimeEquals(bytes, _secret);
+    }
 }
