@@ -18,6 +18,8 @@ internal static class JsonFlattener
     public static bool TryFlattenPut(byte[] body, DbPath at, out WriteTarget target, out string error)
     {
         target = new WriteTarget(at);
+        // About one leaf per 24 bytes of a document like the game's: the list is not grown four times.
+        target.Rows.Capacity = Math.Clamp(body.Length / 24, 4, 1024);
         try
         {
             var reader = NewReader(body);

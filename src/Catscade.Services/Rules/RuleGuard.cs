@@ -38,6 +38,12 @@ internal sealed class RuleGuard(RuleSet rules, Caller caller) : IWriteGuard
         {
             return false;
         }
+        if (targets.Count == 1)
+        {
+            // A PUT: one target, one document, nothing to group.
+            var rule = rules.RuleFor(targets[0].Path)!;
+            return Allows(tree, rule, rule.DocumentOf(targets[0].Path)!, targets);
+        }
         foreach (var group in targets.GroupBy(target => rules.RuleFor(target.Path)!.DocumentOf(target.Path)!.Key, StringComparer.Ordinal))
         {
             var rule = rules.RuleFor(group.First().Path)!;
