@@ -5,9 +5,9 @@ using Npgsql;
 namespace Catscade.Services.Tests;
 
 /// <summary>
-/// Writes on PostgreSQL that meet other transactions: run again from the start and committed
-/// once, or given up whole; and starts on separate schemas of one database that do not wait for
-/// each other.
+/// Writes on PostgreSQL beside other transactions: run again from the start and committed once,
+/// or given up whole; given a connection however many readers came before; and starts on
+/// separate schemas of one database that do not wait for each other.
 /// </summary>
 public sealed class PostgresConflictTests : IDisposable
 {
@@ -81,6 +81,27 @@ public sealed class PostgresConflictTests : IDisposable
 
         Assert.Equal(PostgresErrorCodes.UniqueViolation, duplicate.SqlState);
         Assert.Equal("0", Scalar("SELECT count(*)::text FROM meta WHERE key = 'twin'"));
+    }
+
+    [PostgresFact]
+    public async Task Readers_kept_for_later_leave_a_small_pool_connections_to_write_with()
+    {
+        const int poolSize = 4;
+        var small = new NpgsqlConnectionStringBuilder(_connection!) { MaxPoolSize = poolSize, Timeout = 3 }.ConnectionString;
+        using var database = new PostgresDatabase(small);
+        // As many reads at once as the pool has connections, each holding its own until all have one.
+        using var together = new Barrier(poolSize);
+        await Task.WhenAll(Enumerable.Range(0, poolSize).Select(_ => Task.Run(() => database.Read(session =>
+        {
+            Assert.True(together.SignalAndWait(TimeSpan.FromSeconds(30)), "the reads never ran at once");
+            return session.Command("SELECT 1").ExecuteScalar();
+        }))));
+
+        Assert.Equal(1, await database.WriteAsync(session =>
+        {
+            Execute(session, "INSERT INTO meta (key, value) VALUES ('after-readers', '1')");
+            return 1;
+        }));
     }
 
     [PostgresFact]

@@ -34,6 +34,7 @@ internal sealed class PostgresDatabase : Store, ISecrets
     private readonly NpgsqlDataSource _source;
     private readonly PostgresChanges _changes = new();
     private readonly TimeSpan _retryFor;
+    private readonly int _maxIdleReaders;
     private long _writes;
 
     /// <param name="connectionString">The database, its pool settings included.</param>
@@ -52,11 +53,16 @@ internal sealed class PostgresDatabase : Store, ISecrets
         // planner to compile them to machine code first, 150 ms for a query of a millisecond.
         settings.Options = ((settings.Options ?? "") + " -c enable_seqscan=off -c random_page_cost=1.1 -c jit=off").Trim();
         _source = NpgsqlDataSource.Create(settings.ConnectionString);
+        // Idle readers hold their pool connections: were they to hold all of them, every write
+        // would wait for the pool until it timed out.
+        _maxIdleReaders = Math.Min(base.MaxIdleReaders, settings.MaxPoolSize / 2);
         using var connection = _source.OpenConnection();
         PostgresSchema.Migrate(connection);
     }
 
     public override bool SoleWriter => false;
+
+    protected override int MaxIdleReaders => _maxIdleReaders;
 
     public override ISubtreeStamps? Stamps => _changes;
 
