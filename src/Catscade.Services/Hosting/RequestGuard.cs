@@ -8,8 +8,9 @@ namespace Catscade.Services.Hosting;
 /// <summary>
 /// The outermost step of every request. A request Kestrel finds malformed while the body is read
 /// (a broken chunk, a body over the limit) is the client's fault and answers 400 in the form of
-/// the service it was sent to. Anything else that escapes is ours: one log line, a bare 500, and
-/// never a stack trace per request, which a client could use to fill the log.
+/// the service it was sent to. A database too busy to serve it in time answers 503 with
+/// Retry-After, so the client knows to send it again. Anything else that escapes is ours: one log
+/// line, a bare 500, and never a stack trace per request, which a client could use to fill the log.
 /// </summary>
 internal sealed partial class RequestGuard(RequestDelegate next, ILogger<RequestGuard> logger)
 {
