@@ -26,6 +26,7 @@ internal static class AccountErrors
     public const string MissingGrantType = "MISSING_GRANT_TYPE";
     public const string InvalidGrantType = "INVALID_GRANT_TYPE";
     public const string MissingRefreshToken = "MISSING_REFRESH_TOKEN";
+    public const string Unavailable = "UNAVAILABLE : The service is busy. Try again in a moment.";
 
     /// <summary>{"error":{"code":400,"message":CODE,"errors":[{"message":CODE,"domain":"global","reason":"invalid"}]}}</summary>
     public static JsonHttpResult<JsonObject> Error(string message) => TypedResults.Json(new JsonObject

@@ -1,8 +1,10 @@
 namespace Catscade.Services.Accounts;
 
 /// <summary>
-/// Lets one password check per client address run at a time. Without it a client that sends many
-/// guesses at once has them all checked before the first failure is counted.
+/// Lets one caller per key run at a time; the others wait without holding a thread. Keyed by
+/// client address, one password check per address: without it a client that sends many guesses
+/// at once has them all checked before the first failure is counted. Keyed by throttle counter,
+/// one count per counter and instance reaches the database at a time.
 /// </summary>
 internal sealed class AddressGate
 {
@@ -33,6 +35,28 @@ internal sealed class AddressGate
         return entry;
     }
 
+    /// <summary>
+    /// Waits for the turn of every one of <paramref name="keys"/>, taken in one order so that two
+    /// callers sharing several never wait for each other; dispose the answer to end them all.
+    /// </summary>
+    public async Task<IDisposable> EnterAllAsync(IEnumerable<string> keys, CancellationToken cancellationToken)
+    {
+        var turns = new Turns();
+        try
+        {
+            foreach (var key in keys.Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal))
+            {
+                turns.Held.Add(await EnterAsync(key, cancellationToken).ConfigureAwait(false));
+            }
+        }
+        catch
+        {
+            turns.Dispose();
+            throw;
+        }
+        return turns;
+    }
+
     private void Leave(Entry entry)
     {
         lock (_entries)
@@ -57,6 +81,20 @@ internal sealed class AddressGate
         {
             Gate.Release();
             owner.Leave(this);
+        }
+    }
+
+    private sealed class Turns : IDisposable
+    {
+        public List<IDisposable> Held { get; } = [];
+
+        public void Dispose()
+        {
+            for (var i = Held.Count - 1; i >= 0; i--)
+            {
+                Held[i].Dispose();
+            }
+            Held.Clear();
         }
     }
 }

@@ -38,6 +38,11 @@ internal sealed class SignInThrottle
     private readonly TimeProvider _clock;
     private readonly ConcurrentDictionary<(string Scope, string Key), ThrottleEntry> _entries = new();
     private readonly Lock _update = new();
+
+    // Beside other instances, the counts of one counter wait their turn here rather than at its row
+    // in the database: a hundred sign-ups at once would otherwise hold a hundred connections and
+    // threads in the row's lock queue, every one blocked until all before it had committed.
+    private readonly AddressGate _counting = new();
     private int _saves;
 
     private SignInThrottle(IThrottleStore store, ServiceOptions limits)
@@ -142,7 +147,11 @@ internal sealed class SignInThrottle
     {
         if (_store.Shared)
         {
-            var stored = await _store.CountAsync(keys, rows => count(key => rows.GetValueOrDefault(key))).ConfigureAwait(false);
+            IReadOnlyList<ThrottleEntry> stored;
+            using (await _counting.EnterAllAsync(keys.Select(key => key.Scope + "\n" + key.Key), CancellationToken.None).ConfigureAwait(false))
+            {
+                stored = await _store.CountAsync(keys, rows => count(key => rows.GetValueOrDefault(key))).ConfigureAwait(false);
+            }
             Task pruned;
             lock (_update)
             {

@@ -12,6 +12,7 @@ internal static class DatabaseErrors
     public const string TokenExpired = "Auth token is expired";
     public const string TokenInvalid = "Could not parse auth token.";
     public const string UnsupportedMethod = "Unsupported request type";
+    public const string Busy = "The database is busy; try again in a moment.";
 
     public static string InvalidKey(int line, int column) =>
         $"Invalid data; couldn't parse key beginning at {line}:{column}. Key value can't be empty or contain $ # [ ] / or .";

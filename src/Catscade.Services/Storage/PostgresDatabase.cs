@@ -1,5 +1,7 @@
 using System.Data;
 using System.Data.Common;
+using System.Diagnostics;
+using System.Runtime.ExceptionServices;
 using Npgsql;
 
 namespace Catscade.Services.Storage;
@@ -16,8 +18,14 @@ namespace Catscade.Services.Storage;
 internal sealed class PostgresDatabase : Store, ISecrets
 {
     // Serialization failures come in bursts under contention; each retry waits a little longer.
-    private const int MaxAttempts = 30;
-    private const int LongestPauseMs = 50;
+    // Under load an attempt takes longer and more of them fail, so a write is retried for as long
+    // as a client would wait for it, not a fixed number of times.
+    private const int LongestPauseMs = 100;
+    private static readonly TimeSpan DefaultRetryFor = TimeSpan.FromSeconds(10);
+
+    // Two inserts of one key at once are a race that a retry settles by seeing the key taken; a
+    // write that keeps failing so holds a duplicate of its own (an import's), however long it waits.
+    private const int MaxUniqueViolationAttempts = 30;
 
     // The change log grows by a row per statement that writes the tree; each instance prunes it
     // after this many of its own writes.
@@ -25,10 +33,15 @@ internal sealed class PostgresDatabase : Store, ISecrets
 
     private readonly NpgsqlDataSource _source;
     private readonly PostgresChanges _changes = new();
+    private readonly TimeSpan _retryFor;
+    private readonly int _maxIdleReaders;
     private long _writes;
 
-    public PostgresDatabase(string connectionString)
+    /// <param name="connectionString">The database, its pool settings included.</param>
+    /// <param name="retryFor">How long a write that keeps meeting conflicts is run again before it is given up.</param>
+    public PostgresDatabase(string connectionString, TimeSpan? retryFor = null)
     {
+        _retryFor = retryFor ?? DefaultRetryFor;
         var settings = new NpgsqlConnectionStringBuilder(connectionString);
         // A serializable transaction that reads a table by sequential scan locks the whole table
         // for conflict checks, so while the tree is small every two writes would conflict; by index
@@ -40,11 +53,16 @@ internal sealed class PostgresDatabase : Store, ISecrets
         // planner to compile them to machine code first, 150 ms for a query of a millisecond.
         settings.Options = ((settings.Options ?? "") + " -c enable_seqscan=off -c random_page_cost=1.1 -c jit=off").Trim();
         _source = NpgsqlDataSource.Create(settings.ConnectionString);
+        // Idle readers hold their pool connections: were they to hold all of them, every write
+        // would wait for the pool until it timed out.
+        _maxIdleReaders = Math.Min(base.MaxIdleReaders, settings.MaxPoolSize / 2);
         using var connection = _source.OpenConnection();
         PostgresSchema.Migrate(connection);
     }
 
     public override bool SoleWriter => false;
+
+    protected override int MaxIdleReaders => _maxIdleReaders;
 
     public override ISubtreeStamps? Stamps => _changes;
 
@@ -63,8 +81,9 @@ internal sealed class PostgresDatabase : Store, ISecrets
         return Sql.FirstColumn(command);
     }
 
+    // On a worker of its own, so that a caller holding a lock does not hold it through the write.
     public override Task<T> WriteAsync<T>(Func<WriterSession, T> work, CancellationToken cancellationToken = default) =>
-        Task.Run(() => Write(work, IsolationLevel.Serializable, cancellationToken), CancellationToken.None);
+        Task.Run(() => WriteAsync(work, IsolationLevel.Serializable, cancellationToken), CancellationToken.None);
 
     public override string ForUpdate => " FOR UPDATE";
 
@@ -72,7 +91,7 @@ internal sealed class PostgresDatabase : Store, ISecrets
     // so a row many count on at once would run out of attempts; read committed, it reads the row
     // as the other one left it and goes on.
     public override Task<T> WriteLockingAsync<T>(Func<WriterSession, T> work) =>
-        Task.Run(() => Write(work, IsolationLevel.ReadCommitted, CancellationToken.None), CancellationToken.None);
+        Task.Run(() => WriteAsync(work, IsolationLevel.ReadCommitted, CancellationToken.None), CancellationToken.None);
 
     public string ReadOrCreate(string name, Func<string> create)
     {
@@ -98,36 +117,58 @@ internal sealed class PostgresDatabase : Store, ISecrets
         return select.ExecuteScalar() as string;
     }
 
-    private T Write<T>(Func<WriterSession, T> work, IsolationLevel isolation, CancellationToken cancellationToken)
+    /// <summary>
+    /// Runs <paramref name="work"/> in one transaction, again from the start after each conflict.
+    /// Only the work itself holds a thread: waiting for a connection, for the commit and between
+    /// attempts does not, so that many writes waiting at once under load do not starve the
+    /// requests (and the writes holding the locks they wait for) of threads.
+    /// </summary>
+    /// <exception cref="StoreBusyException">Conflicts went on for longer than a write is retried.</exception>
+    private async Task<T> WriteAsync<T>(Func<WriterSession, T> work, IsolationLevel isolation, CancellationToken cancellationToken)
     {
+        var started = Stopwatch.GetTimestamp();
         for (var attempt = 1; ; attempt++)
         {
             // A request given up before its turn is not written.
             cancellationToken.ThrowIfCancellationRequested();
-            using var session = new WriterSession(_source.OpenConnection());
-            try
+            PostgresException conflict;
+            // Disposed before the pause, so that a write waiting to try again holds no connection.
+            using (var session = new WriterSession(await _source.OpenConnectionAsync(cancellationToken).ConfigureAwait(false)))
             {
-                using var transaction = session.Connection.BeginTransaction(isolation);
-                session.Transaction = transaction;
-                var result = work(session);
-                transaction.Commit();
-                session.EndGroup(committed: true);
-                if (Interlocked.Increment(ref _writes) % PruneEvery == 0)
+                try
                 {
-                    _ = Task.Run(PruneChanges, CancellationToken.None);
+                    await using var transaction = await session.Connection.BeginTransactionAsync(isolation, CancellationToken.None).ConfigureAwait(false);
+                    session.Transaction = transaction;
+                    var result = work(session);
+                    await transaction.CommitAsync(CancellationToken.None).ConfigureAwait(false);
+                    session.EndGroup(committed: true);
+                    if (Interlocked.Increment(ref _writes) % PruneEvery == 0)
+                    {
+                        _ = Task.Run(PruneChanges, CancellationToken.None);
+                    }
+                    return result;
                 }
-                return result;
+                catch (PostgresException e) when (IsConflict(e))
+                {
+                    session.EndGroup(committed: false);
+                    conflict = e;
+                }
+                catch
+                {
+                    session.EndGroup(committed: false);
+                    throw;
+                }
             }
-            catch (PostgresException e) when (IsConflict(e) && attempt < MaxAttempts)
+            if (conflict.SqlState == PostgresErrorCodes.UniqueViolation && attempt >= MaxUniqueViolationAttempts)
             {
-                session.EndGroup(committed: false);
+                // Not a race: the write itself holds a duplicate, and says so as the database did.
+                ExceptionDispatchInfo.Throw(conflict);
             }
-            catch
+            if (conflict.SqlState != PostgresErrorCodes.UniqueViolation && Stopwatch.GetElapsedTime(started) >= _retryFor)
             {
-                session.EndGroup(committed: false);
-                throw;
+                throw new StoreBusyException(attempt, conflict);
             }
-            Thread.Sleep(Random.Shared.Next(1, 1 + Math.Min(LongestPauseMs, 1 << Math.Min(attempt, 10))));
+            await Task.Delay(Random.Shared.Next(1, 1 + Math.Min(LongestPauseMs, 1 << Math.Min(attempt, 10))), CancellationToken.None).ConfigureAwait(false);
         }
     }
 

@@ -5,13 +5,19 @@ namespace Catscade.Services.Storage;
 
 /// <summary>
 /// The PostgreSQL tables, made on first start and versioned: each step runs once, in order, under
-/// a lock, so instances starting together do not race to make them. Text keys compare byte by
+/// a lock of the schema's own, so instances starting together on it do not race to make them and
+/// instances on other schemas of the same database do not wait for them. Text keys compare byte by
 /// byte ("C"), as SQLite's do, so a subtree is one range of paths in both.
 /// </summary>
 internal static class PostgresSchema
 {
-    // An application-wide lock number for the schema steps.
-    private const long MigrationLock = 0x436174736361;
+    // The schema steps' lock: this application's number, and the schema's, so that a start on one
+    // schema never waits behind another's (each test, or each tenant, may have its own).
+    private const int MigrationLock = 0x43617473;
+
+    /// <summary>Takes the steps' lock of the connection's schema until its transaction ends.</summary>
+    internal static readonly string LockStatement =
+        "SELECT pg_advisory_xact_lock(" + MigrationLock.ToString(CultureInfo.InvariantCulture) + ", hashtext(current_schema()))";
 
     private static readonly string[] Steps =
     [
@@ -131,7 +137,7 @@ internal static class PostgresSchema
     public static void Migrate(NpgsqlConnection connection)
     {
         using var transaction = connection.BeginTransaction();
-        Run(connection, transaction, $"SELECT pg_advisory_xact_lock({MigrationLock.ToString(CultureInfo.InvariantCulture)})");
+        Run(connection, transaction, LockStatement);
         Run(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
         using (var read = new NpgsqlCommand("SELECT COALESCE(MAX(version), 0) FROM schema_version", connection, transaction))
         {

@@ -11,7 +11,7 @@ internal abstract class Store : IDisposable
 {
     // Readers keep their connections and prepared statements; opening and preparing per request
     // cost several times what the read itself does.
-    private const int MaxIdleReaders = 64;
+    private const int MostIdleReaders = 64;
 
     private readonly ConcurrentBag<ReaderSession> _readers = [];
 
@@ -20,6 +20,12 @@ internal abstract class Store : IDisposable
     /// writes keep current is exact. False when other instances write beside it.
     /// </summary>
     public abstract bool SoleWriter { get; }
+
+    /// <summary>
+    /// The reading sessions kept idle with their connections. Where connections come from a pool
+    /// of a bounded size, those kept must leave the writers enough of it.
+    /// </summary>
+    protected virtual int MaxIdleReaders => MostIdleReaders;
 
     /// <summary>A connection for a one-off read; dispose it when done.</summary>
     public abstract DbConnection OpenReader();

@@ -48,6 +48,7 @@ public static class SignInReason
             "OPERATION_NOT_ALLOWED" or "ADMIN_ONLY_OPERATION" => "The server does not allow this way of signing in.",
             "INVALID_IDP_RESPONSE" or "INVALID_DEVICE_CREDENTIALS" or "NO_DEVICE" or "NOT_CONFIGURED" => NotSignedIn,
             "BAD_ANSWER" => "The server's answer could not be read.",
+            "UNAVAILABLE" => "The server is busy. Try again in a moment.",
             { } code when code.StartsWith("HTTP_5", StringComparison.Ordinal) => "The server had a problem. Try again later.",
             { Length: > 0 } code => "The server refused: " + code,
             _ => "The server refused the attempt.",

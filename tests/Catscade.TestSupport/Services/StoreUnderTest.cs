@@ -15,6 +15,9 @@ public static class StoreUnderTest
 
     public static bool IsPostgres => Server is not null;
 
+    /// <summary>The connections each server (or operator command) on a test schema may hold at once.</summary>
+    public const int MaxPoolSize = 30;
+
     /// <summary>The connection string of the folder's schema (made on first use); null on SQLite.</summary>
     public static string? ConnectionFor(string dataDirectory)
     {
@@ -29,7 +32,9 @@ public static class StoreUnderTest
             using var create = new NpgsqlCommand($"CREATE SCHEMA IF NOT EXISTS {schema}", connection);
             create.ExecuteNonQuery();
         }
-        return new NpgsqlConnectionStringBuilder(Server) { SearchPath = schema }.ConnectionString;
+        // The suite runs many servers at once on one cluster (.ci/postgres allows 300 connections):
+        // each keeps to a share of them, as an operator keeps instances x pool size below the limit.
+        return new NpgsqlConnectionStringBuilder(Server) { SearchPath = schema, MaxPoolSize = MaxPoolSize }.ConnectionString;
     }
 
     /// <summary>The command-line arguments that put a server or operator command on the folder's data.</summary>
