@@ -1,0 +1,39 @@
+using Catscade.App.Replay;
+using Catscade.Engine.Diagnostics;
+using Catscade.Hub;
+using Catscade.Lobby;
+using Catscade.Replay;
+using Catscade.Scenes.Lobby;
+using Catscade.Tests.Game;
+
+namespace Catscade.Tests.Lobby;
+
+public sealed class LobbyAheadTests
+{
+    [Fact]
+    public void While_the_intro_shows_the_worker_makes_the_lobbys_pictures_and_sounds_so_the_lobbys_load_makes_none()
+    {
+        using var run = GameRun.Signed();
+        var resources = run.Runtime.Resources;
+        run.Driver.Until(() => LobbyAhead.Sounds.Concat(LobbyAhead.Pictures).All(resources.IsReady), maxFrames: 2000, what: "the lobby's art", sleepMs: 5);
+        var made = resources.MadeByLoads;
+
+        run.Hub.SceneChange(SceneNames.Lobby);
+        run.Driver.Frames(2);
+
+        // The frame that builds the lobby and its first frame, which shows the profile's skins.
+        Assert.IsType<LobbyManager>(run.Hub.p_SceneManager);
+        Assert.Equal(made, resources.MadeByLoads);
+    }
+
+    [Theory]
+    [InlineData(ReplayBoot.Full)]
+    [InlineData(ReplayBoot.Lean)]
+    public void A_replay_never_shows_the_lobby_so_its_intro_asks_for_nothing_ahead(ReplayBoot boot)
+    {
+        var record = new RunRecord { Seed = 3, Skins = RunSkins.Default, Steps = 100, Inputs = [] };
+        using var replay = ReplaySession.Open(record, new MemoryLog(), audio: null, boot);
+
+        Assert.Equal(0, replay.Runtime.Resources.Waiting);
+    }
+}
