@@ -1,5 +1,6 @@
 using Catscade.App.Replay;
 using Catscade.Engine.Diagnostics;
+using Catscade.Engine.Rendering;
 using Catscade.Hub;
 using Catscade.Lobby;
 using Catscade.Replay;
@@ -24,6 +25,31 @@ public sealed class LobbyAheadTests
         // The frame that builds the lobby and its first frame, which shows the profile's skins.
         Assert.IsType<LobbyManager>(run.Hub.p_SceneManager);
         Assert.Equal(made, resources.MadeByLoads);
+    }
+
+    [Fact]
+    public void Skins_whose_pictures_are_not_made_yet_are_made_on_the_worker_and_shown_together_once_they_are_in()
+    {
+        using var run = GameRun.Signed(profile: p =>
+        {
+            p.PRESENT_SkinPlayer = "Cat1";
+            p.PRESENT_SkinBackgound = "NightTime";
+            p.PRESENT_SkinStairParticle = "Particle0";
+        });
+        var resources = run.Runtime.Resources;
+        run.Driver.Until(() => LobbyAhead.Pictures.All(resources.IsReady), maxFrames: 2000, what: "the lobby's art", sleepMs: 5);
+        run.Hub.SetUpDone();
+        var made = resources.MadeByLoads;
+
+        run.Hub.SceneChange(SceneNames.Lobby);
+        run.Driver.Frames(2);
+        var lobby = Assert.IsType<LobbyManager>(run.Hub.p_SceneManager);
+        Assert.Equal(made, resources.MadeByLoads);
+        Assert.Equal(("Background/DefaultBackGround", "ShopImage/PlayerSkin/Cat0"), (lobby.p_Background!.Sprite?.Name, lobby.p_PlayerImage!.Sprite?.Name));
+
+        run.Driver.Until(() => lobby.p_Background.Sprite?.Name != "Background/DefaultBackGround", maxFrames: 2000, what: "the present skins", sleepMs: 5);
+        Assert.Equal(("Background/NightTime", "ShopImage/PlayerSkin/Cat1"), (lobby.p_Background.Sprite?.Name, lobby.p_PlayerImage.Sprite?.Name));
+        Assert.Equal(resources.Load<Sprite>("StairEffect/Particle0"), lobby.p_MainParticleRoot!.GetComponentInChildren<RandomMainParticle>()!.p_Image!.Sprite);
     }
 
     [Theory]
