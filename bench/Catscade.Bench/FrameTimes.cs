@@ -116,15 +116,17 @@ internal static class FrameTimes
             {
                 var before = ProjectManager.Instance?.p_SceneManager;
                 var probe = FrameProbe.Now();
+                var made = runtime.Resources.MadeByLoads;
                 loop.RunFrame();
+                made = runtime.Resources.MadeByLoads - made;
                 var sample = loop.Statistics[loop.Statistics.Count - 1];
                 if (loop.FramesRun == loadedIn)
                 {
-                    lobby.Build = (sample, probe.Since());
+                    lobby.Build = (sample, probe.Since(), made);
                 }
                 else if (loop.FramesRun == loadedIn + 1)
                 {
-                    lobby.First = (sample, probe.Since());
+                    lobby.First = (sample, probe.Since(), made);
                 }
                 else if (before is LobbyManager)
                 {
