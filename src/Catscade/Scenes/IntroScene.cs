@@ -47,7 +47,7 @@ public static class IntroScene
 
         if (runs?.Playback is null)
         {
-            LobbyAhead.Prepare(scene.Runtime.Resources);
+            manager.GameObject.AddComponent<LobbyAhead>();
         }
     }
 }

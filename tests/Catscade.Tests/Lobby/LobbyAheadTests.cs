@@ -12,12 +12,16 @@ namespace Catscade.Tests.Lobby;
 public sealed class LobbyAheadTests
 {
     [Fact]
-    public void While_the_intro_shows_the_worker_makes_the_lobbys_pictures_and_sounds_so_the_lobbys_load_makes_none()
+    public void While_the_intro_shows_the_worker_makes_the_lobbys_pictures_and_sounds_so_the_lobbys_load_makes_and_uploads_none()
     {
         using var run = GameRun.Signed();
         var resources = run.Runtime.Resources;
-        run.Driver.Until(() => LobbyAhead.Sounds.Concat(LobbyAhead.Pictures).All(resources.IsReady), maxFrames: 2000, what: "the lobby's art", sleepMs: 5);
+        run.Driver.Until(() => LobbyAhead.Sounds.Concat(LobbyAhead.Pictures).All(resources.IsLoaded), maxFrames: 2000, what: "the lobby's art", sleepMs: 5);
+        run.Driver.Frames(1);
         var made = resources.MadeByLoads;
+
+        // Taken in by the intro, the pictures are kept on the graphics card ahead of the lobby.
+        Assert.Equal(LobbyAhead.Pictures.Select(p => resources.Load<Sprite>(p)!.Texture), run.Driver.LastFrame.Ahead);
 
         run.Hub.SceneChange(SceneNames.Lobby);
         run.Driver.Frames(2);

@@ -4,6 +4,7 @@ using Catscade.Art.Shop;
 using Catscade.Art.Skins;
 using Catscade.Engine.Audio;
 using Catscade.Engine.Content;
+using Catscade.Engine.Core;
 using Catscade.Engine.Rendering;
 using Catscade.Online;
 
@@ -12,11 +13,12 @@ namespace Catscade.Scenes.Lobby;
 /// <summary>
 /// The pictures and sounds the lobby's build and first frame load, in the order they load them:
 /// its music and sounds, the icons, the shop's, then the default skins the lobby shows until the
-/// profile is in. The intro asks for them on the worker (<see cref="Resources.Prepare"/>), so the
-/// lobby's load takes them ready made; one the worker has not begun by then is made by the load
-/// itself, as before.
+/// profile is in. On the intro's manager, it asks the worker for them as the intro wakes
+/// (<see cref="Resources.Prepare"/>), takes each in as it is ready and keeps its picture on the
+/// graphics card (<see cref="GameRuntime.UploadAhead"/>), so the lobby's load neither makes nor
+/// uploads them; one the worker has not begun by then is made by the load itself, as before.
 /// </summary>
-public static class LobbyAhead
+public sealed class LobbyAhead : Component
 {
     public static IReadOnlyList<string> Sounds { get; } =
         ["Sound/" + InterfaceSounds.MenuMusic, "Sound/" + InterfaceSounds.Click, "Sound/" + LobbyArt.RewardSound];
@@ -43,6 +45,28 @@ public static class LobbyAhead
         foreach (var picture in Pictures)
         {
             resources.Prepare<Sprite>(picture);
+        }
+    }
+
+    protected override void Awake() => Prepare(Resources);
+
+    /// <summary>Takes in what the worker has finished (a dictionary move each) and keeps the pictures on the card.</summary>
+    protected override void Update()
+    {
+        foreach (var sound in Sounds)
+        {
+            if (Resources.IsReady(sound))
+            {
+                Resources.Load<AudioClip>(sound);
+            }
+        }
+
+        foreach (var picture in Pictures)
+        {
+            if (Resources.IsReady(picture) && Resources.Load<Sprite>(picture) is { } sprite)
+            {
+                Runtime.UploadAhead(sprite.Texture);
+            }
         }
     }
 }
