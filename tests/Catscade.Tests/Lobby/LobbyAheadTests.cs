@@ -41,7 +41,7 @@ public sealed class LobbyAheadTests
             p.PRESENT_SkinStairParticle = "Particle0";
         });
         var resources = run.Runtime.Resources;
-        run.Driver.Until(() => LobbyAhead.Pictures.All(resources.IsReady), maxFrames: 2000, what: "the lobby's art", sleepMs: 5);
+        run.Driver.Until(() => LobbyAhead.Pictures.All(resources.IsLoaded), maxFrames: 2000, what: "the lobby's art", sleepMs: 5);
         run.Hub.SetUpDone();
         var made = resources.MadeByLoads;
 
