@@ -1,5 +1,6 @@
 using System.Globalization;
 using Catscade.App;
+using Catscade.Engine.Core;
 using Catscade.Engine.Diagnostics;
 using Catscade.Engine.Hosting;
 using Catscade.Game;
@@ -21,6 +22,9 @@ internal static class FrameTimes
     public const string Command = "frames";
     private const string Usage = "Usage: Catscade.Bench frames [--headless] [--frames N] [--seed N] [--pace SECONDS] [--allocations]";
     private const int SignInFrames = 60 * 120;
+
+    /// <summary>How long the lobby is watched after the run, in frames: its answers and warm-up come in over them.</summary>
+    private const int LobbyStayFrames = 600;
     private static readonly TimeSpan s_frameBudget = TimeSpan.FromSeconds(1.0 / 60.0);
 
     public static int Run(string[] args)
@@ -52,7 +56,7 @@ internal static class FrameTimes
             QuickStart.Attach(runtime);
             var player = AutoPlayer.Attach(runtime, pace, 0);
             var loop = new HostLoop(runtime, host.Backend) { Statistics = new FrameStatistics(frames) };
-            if (ReachRun(loop) is not { } lobby)
+            if (ReachRun(loop, runtime) is not { } lobby)
             {
                 Console.Error.WriteLine("The run did not start: the sign-in or the lobby never finished");
                 return 1;
@@ -62,8 +66,8 @@ internal static class FrameTimes
             var record = Record(loop, player, frames, sampler);
             sampler?.Recording = false;
             Print(headless ? "headless" : "window", loop.Statistics, record, player, host.Backend.FramePeriod);
-            Console.WriteLine(Invariant(
-                $"  the lobby before the run (after its load): {lobby.Count} frames, work at most {Ms(lobby.Longest)} (its frame {lobby.LongestAt}), {lobby.Over} over {Ms(s_frameBudget)}; the frame that loads the run {Ms(lobby.RunLoad)}"));
+            Console.WriteLine(lobby.Describe("from the intro, before the run"));
+            Console.WriteLine(BackToLobby(loop, runtime)?.Describe("after the run") ?? "  the lobby after the run: it did not load");
             foreach (var (type, samples) in sampler?.Top(10) ?? [])
             {
                 Console.WriteLine(Invariant($"  allocation samples after the first frame (about 100 KB each): {samples,5} {type}"));
@@ -80,54 +84,67 @@ internal static class FrameTimes
     }
 
     /// <summary>
-    /// Runs the sign-in and the lobby until the frame that loads the run has ended; notes the work
-    /// of each lobby frame after the lobby's own load, the frame that loads the run included.
+    /// Runs the sign-in and the lobby until the frame that loads the run has ended; notes the
+    /// lobby's load and the work of each lobby frame after it, the frame that loads the run included.
     /// </summary>
-    private static LobbyFrames? ReachRun(HostLoop loop)
-    {
-        var lobby = new LobbyFrames();
-        for (var i = 0; i < SignInFrames; i++)
-        {
-            var before = ProjectManager.Instance?.p_SceneManager;
-            loop.RunFrame();
-            var work = loop.Statistics[loop.Statistics.Count - 1].WorkTime;
-            if (before is LobbyManager)
-            {
-                lobby.Add(work);
-            }
+    private static LobbyFrames? ReachRun(HostLoop loop, GameRuntime runtime) =>
+        InLobby(loop, runtime, () => ProjectManager.Instance?.p_SceneManager is MainSceneManager);
 
-            if (ProjectManager.Instance?.p_SceneManager is MainSceneManager)
-            {
-                lobby.RunLoad = work;
-                return lobby;
-            }
+    /// <summary>Leaves the run for the lobby as its home button does, and notes the lobby's load and its next frames.</summary>
+    private static LobbyFrames? BackToLobby(HostLoop loop, GameRuntime runtime)
+    {
+        if (ProjectManager.Instance?.p_SceneManager is not MainSceneManager run)
+        {
+            return null;
         }
 
-        return null;
+        run.BackToLobby();
+        var after = 0;
+        return InLobby(loop, runtime, () => ProjectManager.Instance?.p_SceneManager is LobbyManager && ++after > LobbyStayFrames);
     }
 
-    /// <summary>The lobby's frames before the run: how many, the longest, how many over a 60 Hz frame.</summary>
-    private sealed class LobbyFrames
+    /// <summary>Runs frames until <paramref name="done"/>, noting the lobby's load and the frames after it.</summary>
+    private static LobbyFrames? InLobby(HostLoop loop, GameRuntime runtime, Func<bool> done)
     {
-        public int Count { get; private set; }
-
-        public TimeSpan Longest { get; private set; }
-
-        public int LongestAt { get; private set; }
-
-        public int Over { get; private set; }
-
-        public TimeSpan RunLoad { get; set; }
-
-        public void Add(TimeSpan work)
+        var lobby = new LobbyFrames();
+        var loadedIn = -1L;
+        void Loaded(string name) => loadedIn = name == SceneNames.Lobby ? loop.FramesRun + 1 : loadedIn;
+        runtime.Scenes.SceneLoaded += Loaded;
+        try
         {
-            Count++;
-            if (work > Longest)
+            for (var i = 0; i < SignInFrames; i++)
             {
-                (Longest, LongestAt) = (work, Count);
+                var before = ProjectManager.Instance?.p_SceneManager;
+                var probe = FrameProbe.Now();
+                var made = runtime.Resources.MadeByLoads;
+                loop.RunFrame();
+                made = runtime.Resources.MadeByLoads - made;
+                var sample = loop.Statistics[loop.Statistics.Count - 1];
+                if (loop.FramesRun == loadedIn)
+                {
+                    lobby.Build = (sample, probe.Since(), made);
+                }
+                else if (loop.FramesRun == loadedIn + 1)
+                {
+                    lobby.First = (sample, probe.Since(), made);
+                }
+                else if (before is LobbyManager)
+                {
+                    lobby.Add(sample.WorkTime);
+                }
+
+                if (done())
+                {
+                    lobby.RunLoad = ProjectManager.Instance?.p_SceneManager is MainSceneManager ? sample.WorkTime : null;
+                    return lobby;
+                }
             }
 
-            Over += work > s_frameBudget ? 1 : 0;
+            return null;
+        }
+        finally
+        {
+            runtime.Scenes.SceneLoaded -= Loaded;
         }
     }
 

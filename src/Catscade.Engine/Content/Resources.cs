@@ -58,6 +58,15 @@ public sealed class Resources
     /// <summary>False while a resource asked for ahead is still being made, so loading it now would wait for it.</summary>
     public bool IsReady(string path) => !_making.TryGetValue(path, out var ahead) || ahead.Making.IsCompleted;
 
+    /// <summary>Resources asked for ahead and not loaded yet, made or still to make.</summary>
+    public int Waiting => _making.Count;
+
+    /// <summary>
+    /// How many loads have made their resource themselves (or looked for it in vain) rather than
+    /// taking it from the cache or the worker: the making a frame has paid for.
+    /// </summary>
+    public int MadeByLoads { get; private set; }
+
     public T? Load<T>(string path) where T : class
     {
         if (!_cache.TryGetValue(path, out var found))
@@ -65,7 +74,16 @@ public sealed class Resources
             // Made ahead: handed over here, on the main thread. A load that comes before the worker
             // has begun it makes it here; one that comes while the worker makes it waits for the
             // rest of it. A maker's failure surfaces as if it had run here.
-            found = _making.Remove(path, out var ahead) && !ahead.Claim() ? ahead.Making.GetAwaiter().GetResult() : Make<T>(path);
+            if (_making.Remove(path, out var ahead) && !ahead.Claim())
+            {
+                found = ahead.Making.GetAwaiter().GetResult();
+            }
+            else
+            {
+                MadeByLoads++;
+                found = Make<T>(path);
+            }
+
             _cache[path] = found;
         }
 

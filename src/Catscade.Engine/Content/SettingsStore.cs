@@ -5,8 +5,8 @@ namespace Catscade.Engine.Content;
 
 /// <summary>
 /// Stored settings: integers and strings by key (missing: 0 and ""). Kept in one JSON file,
-/// rewritten on every change through a temporary file and a rename, so that a crash never
-/// leaves half a file behind.
+/// rewritten on every change (a value set again as it was is none) through a temporary file and
+/// a rename, so that a crash never leaves half a file behind.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -51,8 +51,14 @@ public sealed class SettingsStore
         }
     }
 
+    /// <summary>A value the same as the stored one writes nothing: scenes apply their settings again as they load.</summary>
     private void Set(string key, JsonNode value)
     {
+        if (_values.TryGetValue(key, out var stored) && JsonNode.DeepEquals(stored, value))
+        {
+            return;
+        }
+
         _values[key] = value;
         Save();
     }

@@ -239,6 +239,17 @@ public sealed class GameRuntime
     /// <summary>Fills the draw list with the world, then the interface.</summary>
     public void Draw(DrawList list) => _renderer.Build(list);
 
+    /// <summary>
+    /// Asks the host to have the texture on the graphics card by the next frame without drawing
+    /// it (see <see cref="DrawList.Ahead"/>); asked again each frame, it stays there however long
+    /// it goes undrawn.
+    /// </summary>
+    public void UploadAhead(Texture2D texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        _renderer.UploadAhead(texture);
+    }
+
     /// <summary>The step's end: forget the step's input, then load a scene if one was asked for.</summary>
     public void EndFrame()
     {

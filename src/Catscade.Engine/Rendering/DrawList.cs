@@ -22,10 +22,18 @@ public sealed class DrawList
 
     public ReadOnlySpan<DrawCommand> Items => _items.AsSpan(0, Count);
 
+    /// <summary>
+    /// Textures the game will draw soon, for the host to have on the graphics card by this frame
+    /// without drawing them, so the frame that first draws them does not upload them; a host
+    /// without a card ignores them.
+    /// </summary>
+    public List<Texture2D> Ahead { get; } = [];
+
     public void Clear()
     {
         Array.Clear(_items, 0, Count);
         Count = 0;
+        Ahead.Clear();
     }
 
     public void Add(in DrawCommand command)

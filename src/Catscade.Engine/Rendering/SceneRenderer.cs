@@ -17,6 +17,7 @@ internal sealed class SceneRenderer
 
     private readonly GameRuntime _runtime;
     private readonly List<WorldItem> _world = [];
+    private readonly List<Texture2D> _ahead = [];
     private Camera? _camera;
 
     public SceneRenderer(GameRuntime runtime) => _runtime = runtime;
@@ -60,7 +61,12 @@ internal sealed class SceneRenderer
 
         _world.Clear();
         DrawCanvases(list, canvases, behindWorld: false);
+        list.Ahead.AddRange(_ahead);
+        _ahead.Clear();
     }
+
+    /// <summary>Passes the texture to the next frame's draw list, to be on the graphics card ahead of its first drawing.</summary>
+    internal void UploadAhead(Texture2D texture) => _ahead.Add(texture);
 
     private static void DrawCanvases(DrawList list, IReadOnlyList<Canvas> canvases, bool behindWorld)
     {

@@ -80,7 +80,7 @@ public static class GameComposition
     {
         ArgumentNullException.ThrowIfNull(runtime);
         runs ??= RunBook.Recording(0, archive: null);
-        runtime.Scenes.Register(SceneNames.Intro, scene => IntroScene.Build(scene, services));
+        runtime.Scenes.Register(SceneNames.Intro, scene => IntroScene.Build(scene, services, runs));
         runtime.Scenes.Register(SceneNames.Lobby, scene => LobbyScene.Build(scene, services, runs));
         runtime.Scenes.Register(SceneNames.Game, scene => GameScene.Build(scene, services, runs));
     }

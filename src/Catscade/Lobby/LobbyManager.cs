@@ -37,6 +37,7 @@ public sealed class LobbyManager : Component, ICoinCountView, ILobbyView
     public GameObject? p_MainParticleRoot;
 
     private bool _registering;
+    private bool _skinsToShow;
 
     /// <summary>The client of the nickname registry and the profile; set by the lobby's builder.</summary>
     public IRestClient Rest { get; set; } = new OfflineRestClient();
@@ -72,7 +73,12 @@ public sealed class LobbyManager : Component, ICoinCountView, ILobbyView
         }
     }
 
-    /// <summary>Paints the present skins; the coin count goes with them, so a lobby never shows a stale count.</summary>
+    /// <summary>
+    /// Paints the present skins; the coin count goes with them, so a lobby never shows a stale
+    /// count. Skins whose pictures are made already change at once; otherwise the worker makes
+    /// them first and all of them change together once they are in, so the frame that brings the
+    /// profile (or a skin worn in the shop, which covers the lobby) makes none.
+    /// </summary>
     public void SetLobbyUI()
     {
         if (p_ProjectManager?.p_PlayerInfomation is not { } profile)
@@ -80,23 +86,9 @@ public sealed class LobbyManager : Component, ICoinCountView, ILobbyView
             return;
         }
 
-        SetSprite(p_Background, "Background/" + profile.PRESENT_SkinBackgound);
-        if (p_Background is not null)
-        {
-            p_Background.Color = profile.PRESENT_SkinBackgound == DefaultSkins.Background ? DefaultBackgroundTint : Color.White;
-        }
-
-        SetSprite(p_PlayerImage, "ShopImage/PlayerSkin/" + profile.PRESENT_SkinPlayer);
-        var particle = Resources.Load<Sprite>("StairEffect/" + profile.PRESENT_SkinStairParticle);
-        if (p_MainParticleRoot is not null && particle is not null)
-        {
-            foreach (var decoration in p_MainParticleRoot.GetComponentsInChildren<RandomMainParticle>())
-            {
-                decoration.Setup(particle);
-            }
-        }
-
         ShowCoins(profile.PlayerCoin);
+        _skinsToShow = true;
+        ShowSkinsOnceMade();
     }
 
     public void ReadRanking(Action? callBack) => p_RankingManager?.GetRankInfo(callBack);
@@ -306,6 +298,11 @@ public sealed class LobbyManager : Component, ICoinCountView, ILobbyView
 
     protected override void Update()
     {
+        if (_skinsToShow)
+        {
+            ShowSkinsOnceMade();
+        }
+
         if (Input.GetKeyDown(Key.Escape))
         {
             p_ProjectManager?.HandleBackKey();
@@ -386,6 +383,51 @@ public sealed class LobbyManager : Component, ICoinCountView, ILobbyView
         hub?.p_FirebaseCommunityp?.UpdatePlayerInfomationToServer(
             () => p_ShopManager?.GameObject.SetActive(false),
             () => hub.m_BackEvents.Push(CloseShop));
+    }
+
+    private void ShowSkinsOnceMade()
+    {
+        if (p_ProjectManager?.p_PlayerInfomation is not { } profile)
+        {
+            return;
+        }
+
+        var background = "Background/" + profile.PRESENT_SkinBackgound;
+        var player = "ShopImage/PlayerSkin/" + profile.PRESENT_SkinPlayer;
+        var particlePath = "StairEffect/" + profile.PRESENT_SkinStairParticle;
+        if (!Made(background) | !Made(player) | !Made(particlePath))
+        {
+            return;
+        }
+
+        _skinsToShow = false;
+        SetSprite(p_Background, background);
+        if (p_Background is not null)
+        {
+            p_Background.Color = profile.PRESENT_SkinBackgound == DefaultSkins.Background ? DefaultBackgroundTint : Color.White;
+        }
+
+        SetSprite(p_PlayerImage, player);
+        var particle = Resources.Load<Sprite>(particlePath);
+        if (p_MainParticleRoot is not null && particle is not null)
+        {
+            foreach (var decoration in p_MainParticleRoot.GetComponentsInChildren<RandomMainParticle>())
+            {
+                decoration.Setup(particle);
+            }
+        }
+    }
+
+    /// <summary>Whether a load of the picture takes it ready made; if not, the worker is asked for it.</summary>
+    private bool Made(string path)
+    {
+        if (Resources.IsLoaded(path))
+        {
+            return true;
+        }
+
+        Resources.Prepare<Sprite>(path);
+        return Resources.IsReady(path);
     }
 
     private void ShowCoins(int coins)

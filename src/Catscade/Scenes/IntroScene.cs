@@ -6,16 +6,22 @@ using Catscade.Engine.Rendering;
 using Catscade.Hub;
 using Catscade.Intro;
 using Catscade.Online;
+using Catscade.Replay;
+using Catscade.Scenes.Lobby;
 
 namespace Catscade.Scenes;
 
-/// <summary>The intro scene: the hub, the title screen and its start control.</summary>
+/// <summary>
+/// The intro scene: the hub, the title screen and its start control. While the title shows, the
+/// worker makes the lobby's pictures and sounds, unless the game replays a record (it never
+/// shows the lobby).
+/// </summary>
 public static class IntroScene
 {
     // The names of the controls, by which scripts and tests reach them.
     public const string StartButton = "StartButton";
 
-    public static void Build(Scene scene, GameServices services)
+    public static void Build(Scene scene, GameServices services, RunBook? runs = null)
     {
         HubBuilder.Build(scene, services);
         var ui = new Ui(scene.Runtime);
@@ -38,5 +44,10 @@ public static class IntroScene
             startGame.StartGameSet();
             manager.GoToMain();
         });
+
+        if (runs?.Playback is null)
+        {
+            manager.GameObject.AddComponent<LobbyAhead>();
+        }
     }
 }

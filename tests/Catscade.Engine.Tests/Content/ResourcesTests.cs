@@ -57,12 +57,13 @@ public sealed class ResourcesTests
         maker.Release();
         Assert.True(SpinWait.SpinUntil(() => runtime.Resources.IsReady("Art/Thing"), TimeSpan.FromSeconds(30)), "the worker made it");
         Assert.False(runtime.Resources.IsLoaded("Art/Thing"), "handed over only when loaded, on the main thread");
+        Assert.Equal(1, runtime.Resources.Waiting);
         var sprite = runtime.Resources.Load<Sprite>("Art/Thing");
 
         Assert.NotNull(sprite);
         Assert.Same(sprite, runtime.Resources.Load<Sprite>("Art/Thing"));
         Assert.True(runtime.Resources.IsLoaded("Art/Thing"));
-        Assert.Equal(1, maker.Calls);
+        Assert.Equal((1, 0, 0), (maker.Calls, runtime.Resources.MadeByLoads, runtime.Resources.Waiting));
         Assert.NotEqual(Environment.CurrentManagedThreadId, maker.Thread);
     }
 
@@ -97,7 +98,7 @@ public sealed class ResourcesTests
 
         Assert.NotNull(runtime.Resources.Load<Sprite>("Art/Other"));
         Assert.Equal(Environment.CurrentManagedThreadId, second.Thread);
-        Assert.Equal(0, first.Calls);
+        Assert.Equal((0, 1), (first.Calls, runtime.Resources.MadeByLoads));
 
         // Its turn on the worker comes and goes without making it again.
         first.Release();

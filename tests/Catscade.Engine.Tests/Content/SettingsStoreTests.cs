@@ -59,6 +59,23 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(["settings.json"], Directory.GetFiles(_dir).Select(Path.GetFileName));
     }
 
+    [Fact]
+    public void Setting_a_value_as_it_was_writes_nothing_and_a_change_writes_again()
+    {
+        var store = SettingsStore.Open(FilePath);
+        store.SetInt("BGM_SOUND", 0);
+        store.SetString("Nickname", "cat");
+        File.WriteAllText(FilePath, "written by someone else");
+
+        store.SetInt("BGM_SOUND", 0);
+        store.SetString("Nickname", "cat");
+        Assert.Equal("written by someone else", File.ReadAllText(FilePath));
+
+        store.SetInt("BGM_SOUND", 1);
+        var again = SettingsStore.Open(FilePath);
+        Assert.Equal((1, "cat"), (again.GetInt("BGM_SOUND"), again.GetString("Nickname")));
+    }
+
     [Theory]
     [InlineData("{ \"Coin\": 12,")]
     [InlineData("not json")]

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Catscade.Engine.Content.Codecs;
+using Catscade.Engine.Core;
+using Catscade.Engine.Diagnostics;
 using Catscade.Engine.Hosting.Window;
 using Catscade.Engine.Input;
 using Catscade.Engine.Mathematics;
@@ -203,6 +205,33 @@ public sealed class WindowTests(WindowFixture fixture)
         });
 
         Assert.Equal(0, allocated);
+    }
+
+    [WindowFact]
+    public void A_texture_asked_for_ahead_is_uploaded_by_the_game_without_being_drawn_and_its_first_drawing_uploads_nothing()
+    {
+        var runtime = new GameRuntime(new RuntimeOptions { Seed = 1, Log = new MemoryLog() });
+        var texture = new Texture2D(64, 64, "ahead");
+        var list = new DrawList { Background = s_background };
+        runtime.UploadAhead(texture);
+        runtime.Draw(list);
+        Assert.Equal(0, list.Count);
+
+        var (before, ahead, drawn) = fixture.Run(() =>
+        {
+            var before = fixture.Host.Backend.UploadedTextures;
+            fixture.Host.Backend.Render(list);
+            var ahead = fixture.Host.Backend.UploadedTextures;
+            fixture.Host.Backend.Render(Single(Quad(texture, new Rect(0f, 0f, 64f, 64f))));
+            return (before, ahead, fixture.Host.Backend.UploadedTextures);
+        });
+
+        Assert.Equal((before + 1, before + 1), (ahead, drawn));
+
+        // Asked for once, it is in that frame's list only.
+        list.Clear();
+        runtime.Draw(list);
+        Assert.Empty(list.Ahead);
     }
 
     [WindowFact]

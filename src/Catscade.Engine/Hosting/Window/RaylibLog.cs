@@ -48,10 +48,18 @@ public static unsafe class RaylibLog
             return;
         }
 
+        // Raylib says a line for each texture it loads or unloads: one the log drops is not made, so
+        // a frame that uploads a picture allocates nothing for it.
+        var at = LevelOf((TraceLogLevel)level, Volatile.Read(ref s_demoted) > 0);
+        if (!log.Keeps(at))
+        {
+            return;
+        }
+
         try
         {
             var line = Logging.GetLogMessage((nint)text, (nint)args);
-            log.Write(LevelOf((TraceLogLevel)level, Volatile.Read(ref s_demoted) > 0), "Raylib: " + line);
+            log.Write(at, "Raylib: " + line);
         }
         catch (Exception e)
         {

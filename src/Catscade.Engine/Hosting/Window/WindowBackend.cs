@@ -136,6 +136,11 @@ public sealed class WindowBackend : IHostBackend
         var box = CurrentLetterbox();
         _painter.Font.ShowAtScale(box.Scale);
         _painter.Font.Prepare(list);
+        foreach (var texture in list.Ahead)
+        {
+            _painter.Textures.Get(texture);
+        }
+
         _lastFrame = list;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
