@@ -125,6 +125,11 @@ internal sealed class TreeTransaction(WriterSession session, WrittenSubtrees? wr
 
     private void Store(WriteTarget target, StoredSubtree stored)
     {
+        if (SameLeaves(target.Rows, stored.Rows))
+        {
+            StoreChangedValues(target.Rows, stored);
+            return;
+        }
         var wanted = new Dictionary<string, string>(target.Rows.Count, StringComparer.Ordinal);
         foreach (var row in target.Rows)
         {
@@ -146,6 +151,41 @@ internal sealed class TreeTransaction(WriterSession session, WrittenSubtrees? wr
         }
         changed.AddRange(target.Rows.Where(row => wanted.ContainsKey(row.Path)));
         DeleteLeaves(stale);
+        StoreLeaves(changed);
+    }
+
+    /// <summary>
+    /// The same paths in the same order: a player saving the document the writer remembers from
+    /// their last save, the usual write. Comparing in step needs no lookup of every path.
+    /// </summary>
+    private static bool SameLeaves(List<LeafRow> rows, List<LeafRow> stored)
+    {
+        if (rows.Count != stored.Count)
+        {
+            return false;
+        }
+        for (var i = 0; i < rows.Count; i++)
+        {
+            if (!string.Equals(rows[i].Path, stored[i].Path, StringComparison.Ordinal))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Stores the rows whose values differ from those stored at the same paths, and clears any leaf above.</summary>
+    private void StoreChangedValues(List<LeafRow> rows, StoredSubtree stored)
+    {
+        var changed = new List<LeafRow>();
+        for (var i = 0; i < rows.Count; i++)
+        {
+            if (!string.Equals(rows[i].Value, stored.Rows[i].Value, StringComparison.Ordinal))
+            {
+                changed.Add(rows[i]);
+            }
+        }
+        DeleteLeaves(stored.AncestorLeaves);
         StoreLeaves(changed);
     }
 
