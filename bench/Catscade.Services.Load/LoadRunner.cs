@@ -54,7 +54,12 @@ internal static class LoadRunner
         var switches = ContextSwitches.Now().Voluntary - switchesAtStart;
         return LoadResult.From(latencies.SelectMany(list => list).ToList(), seconds) with
         {
-            WriterSeconds = writer, ProcessSeconds = process, AllocatedBytes = allocated, PausedSeconds = paused, ThreadSwitches = switches, WarmUpSeconds = warmedFor.TotalSeconds,
+            WriterSeconds = writer,
+            ProcessSeconds = process,
+            AllocatedBytes = allocated,
+            PausedSeconds = paused,
+            ThreadSwitches = switches,
+            WarmUpSeconds = warmedFor.TotalSeconds,
         };
     }
 }
