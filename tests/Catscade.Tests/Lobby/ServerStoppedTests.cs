@@ -89,7 +89,9 @@ public sealed class ServerStoppedTests : IDisposable
         player.MissAfter = 5;
         game.Driver.Click(GameSceneInterface.RestartButton);
         game.Until(() => game.Hub.p_SceneManager is MainSceneManager { IsFinishGame: false } && !game.Shown(GameSceneInterface.RestartButton), "the lower run");
-        game.Until(() => game.Shown(GameSceneInterface.RestartButton), "the lower run's end");
+        // A failure of a write made while the server was away may still come, on a busy machine
+        // well into this run, and a message holds the run until it is closed.
+        game.Until(() => ClosingFailures(game) && game.Shown(GameSceneInterface.RestartButton), "the lower run's end");
         Assert.True(game.Hub.p_PlayerInfomation!.SCORE_BestScore == best);
 
         game.Until(() => _server.GetAsOperator("Ranking/OfflineBest").Replace(" ", "").Contains($"\"Score\":{best}", StringComparison.Ordinal), "the best on the leaderboard");
@@ -108,6 +110,17 @@ public sealed class ServerStoppedTests : IDisposable
 
             game.Driver.Frames(30);
         }
+    }
+
+    /// <summary>Closes a failure message if one is shown; true, to stand first in a wait's condition.</summary>
+    private static bool ClosingFailures(GameHarness game)
+    {
+        if (game.Shown(HubBuilder.MessageWithButton))
+        {
+            game.Driver.Click(HubBuilder.MessageOkButton);
+        }
+
+        return true;
     }
 
     /// <summary>The standalone server on this test's address and data, again after a kill.</summary>
