@@ -28,37 +28,18 @@ internal static class LoadRunner
             }
         })).ToArray();
         var warmedFor = await JitSettling.WarmUpAsync(warmUp, span => Task.WhenAny(Task.Delay(span), Task.WhenAny(loops))).ConfigureAwait(false);
-        var started = Stopwatch.GetTimestamp();
-        Volatile.Write(ref stopAt, started + (long)(measured.TotalSeconds * Stopwatch.Frequency));
-        var writerAtStart = WriterHeld.Seconds();
-        var processAtStart = Process.GetCurrentProcess().TotalProcessorTime;
-        var allocatedAtStart = GC.GetTotalAllocatedBytes();
-        var pausedAtStart = GC.GetTotalPauseDuration();
-        var switchesAtStart = ContextSwitches.Now().Voluntary;
-        using var sampler = Environment.GetEnvironmentVariable("LOAD_ALLOCATIONS") is not null ? new Catscade.Bench.AllocationSampler { Recording = true } : null;
+        using var counters = new ProcessCounters();
+        Volatile.Write(ref stopAt, Stopwatch.GetTimestamp() + (long)(measured.TotalSeconds * Stopwatch.Frequency));
         Volatile.Write(ref measuring, 1);
         await Task.WhenAll(loops).ConfigureAwait(false);
-        if (sampler is not null)
+        counters.Stop();
+        return LoadResult.From(latencies.SelectMany(list => list).ToList(), counters.Seconds) with
         {
-            sampler.Recording = false;
-            foreach (var (type, samples) in sampler.Top(60))
-            {
-                Console.WriteLine($"  allocated {samples,6} samples  {type}");
-            }
-        }
-        var seconds = (Stopwatch.GetTimestamp() - started) / (double)Stopwatch.Frequency;
-        var writer = WriterHeld.Seconds() - writerAtStart;
-        var process = (Process.GetCurrentProcess().TotalProcessorTime - processAtStart).TotalSeconds;
-        var allocated = GC.GetTotalAllocatedBytes() - allocatedAtStart;
-        var paused = (GC.GetTotalPauseDuration() - pausedAtStart).TotalSeconds;
-        var switches = ContextSwitches.Now().Voluntary - switchesAtStart;
-        return LoadResult.From(latencies.SelectMany(list => list).ToList(), seconds) with
-        {
-            WriterSeconds = writer,
-            ProcessSeconds = process,
-            AllocatedBytes = allocated,
-            PausedSeconds = paused,
-            ThreadSwitches = switches,
+            WriterSeconds = counters.WriterSeconds,
+            ProcessSeconds = counters.CpuSeconds,
+            AllocatedBytes = counters.AllocatedBytes,
+            PausedSeconds = counters.PausedSeconds,
+            ThreadSwitches = counters.ThreadSwitches,
             WarmUpSeconds = warmedFor.TotalSeconds,
         };
     }

@@ -106,19 +106,15 @@ internal static class WritePieces
             }
         })).ToArray();
         await Task.Delay(TimeSpan.FromSeconds(1)).ConfigureAwait(false);
-        var started = Stopwatch.GetTimestamp();
-        var cpuAtStart = WriterHeld.Seconds();
-        var allocatedAtStart = GC.GetTotalAllocatedBytes();
-        var processAtStart = Process.GetCurrentProcess().TotalProcessorTime;
-        var switchesAtStart = ContextSwitches.Now();
+        using var counters = new ProcessCounters();
         Volatile.Write(ref measuring, true);
         await Task.WhenAll(loops).ConfigureAwait(false);
-        var elapsed = Stopwatch.GetElapsedTime(started).TotalSeconds;
-        var cpu = WriterHeld.Seconds() - cpuAtStart;
-        var allocated = (GC.GetTotalAllocatedBytes() - allocatedAtStart) / (double)writes;
-        var process = (Process.GetCurrentProcess().TotalProcessorTime - processAtStart).TotalSeconds;
-        var switches = ContextSwitches.Now();
-        var voluntary = (switches.Voluntary - switchesAtStart.Voluntary) / (double)writes;
+        counters.Stop();
+        var elapsed = counters.Seconds;
+        var cpu = counters.WriterSeconds;
+        var allocated = counters.AllocatedBytes / (double)writes;
+        var process = counters.CpuSeconds;
+        var voluntary = counters.ThreadSwitches / (double)writes;
         var perWrite = cpu is { } used ? string.Create(CultureInfo.InvariantCulture, $", writer held {used * 1e6 / writes,6:F1} us per write") : "";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{label} writer ceiling      {writes / elapsed,8:F0} writes/s ({1e6 * elapsed / writes:F1} us each, {allocated:F0} B allocated, process cpu {process * 1e6 / writes:F1} us, {voluntary:F2} thread switches){perWrite}"));
     }

@@ -19,7 +19,7 @@ internal static partial class WrkRun
 
     public static async Task<int> RunAsync(double seconds, int[] connectionCounts, Func<string, int, byte[]> profile)
     {
-        if (!File.Exists("/usr/bin/wrk") && !OnPath("wrk"))
+        if (!OnPath("wrk"))
         {
             Console.Error.WriteLine("wrk is not installed (Debian: apt-get install wrk).");
             return 2;
@@ -69,24 +69,14 @@ internal static partial class WrkRun
     private static async Task<WrkResult> MeasureAsync(string root, string script, int connections, TimeSpan warmUp, double seconds)
     {
         var warmedFor = (await JitSettling.WarmUpAsync(warmUp, span => WrkAsync(root, script, connections, span.TotalSeconds)).ConfigureAwait(false)).TotalSeconds;
-        var process = Process.GetCurrentProcess().TotalProcessorTime;
-        var allocated = GC.GetTotalAllocatedBytes();
-        var switches = ContextSwitches.Now().Voluntary;
-        using var sampler = Environment.GetEnvironmentVariable("LOAD_ALLOCATIONS") is not null ? new Catscade.Bench.AllocationSampler { Recording = true } : null;
+        using var counters = new ProcessCounters();
         var output = await WrkAsync(root, script, connections, seconds);
-        if (sampler is not null)
-        {
-            sampler.Recording = false;
-            foreach (var (type, samples) in sampler.Top(40))
-            {
-                Console.WriteLine($"  allocated {samples,6} samples  {type}");
-            }
-        }
+        counters.Stop();
         var result = WrkResult.Parse(output) with
         {
-            ServerCpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - process).TotalSeconds,
-            AllocatedBytes = GC.GetTotalAllocatedBytes() - allocated,
-            ThreadSwitches = ContextSwitches.Now().Voluntary - switches,
+            ServerCpuSeconds = counters.CpuSeconds,
+            AllocatedBytes = counters.AllocatedBytes,
+            ThreadSwitches = counters.ThreadSwitches,
             WarmUpSeconds = warmedFor,
         };
         return result;

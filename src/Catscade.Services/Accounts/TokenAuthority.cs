@@ -70,17 +70,14 @@ internal sealed class TokenAuthority : IDisposable
         return signingInput + "." + Base64Url.EncodeToString(signature);
     }
 
-    public TokenCheck Verify(string token) => Verify(token.AsSpan());
+    public TokenCheck Verify(string token) => Known(token) ?? VerifyAndKeep(token);
 
     /// <summary>A token seen before is found without a string of it: the database's callers send theirs with every request.</summary>
-    public TokenCheck Verify(ReadOnlySpan<char> token)
-    {
-        if (_verified.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(token, out var known))
-        {
-            return known.Expires > _clock.GetUtcNow() ? TokenCheck.Valid(known) : TokenCheck.HasExpired();
-        }
-        return VerifyAndKeep(token.ToString());
-    }
+    public TokenCheck Verify(ReadOnlySpan<char> token) => Known(token) ?? VerifyAndKeep(token.ToString());
+
+    private TokenCheck? Known(ReadOnlySpan<char> token) =>
+        !_verified.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(token, out var known) ? null
+            : known.Expires > _clock.GetUtcNow() ? TokenCheck.Valid(known) : TokenCheck.HasExpired();
 
     private TokenCheck VerifyAndKeep(string token)
     {
