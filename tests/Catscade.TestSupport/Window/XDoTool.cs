@@ -8,7 +8,7 @@ namespace Catscade.TestSupport.Window;
 /// </summary>
 public static class XDoTool
 {
-    /// <summary>Focuses the newest window with this exact title and holds the keys down (xdotool's names, "alt+Return").</summary>
+    /// <summary>Focuses this process's newest window with this exact title and holds the keys down (xdotool's names, "alt+Return").</summary>
     public static void KeyDownIn(string title, string keys)
     {
         Run("windowfocus", "--sync", WindowId(title).ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -17,11 +17,15 @@ public static class XDoTool
 
     public static void KeyUp(string keys) => Run("keyup", keys);
 
-    /// <summary>The newest window with this exact title.</summary>
+    /// <summary>
+    /// The newest window with this exact title that this process opened: the suites run side by
+    /// side on one display, and another suite's window of the same title must not get the keys.
+    /// </summary>
     public static long WindowId(string title)
     {
-        var windows = Run("search", "--name", $"^{title}$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.True(windows.Length > 0, $"no window titled {title} on the display");
+        var windows = Run("search", "--pid", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", $"^{title}$")
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(windows.Length > 0, $"no window titled {title} of this process on the display");
         return long.Parse(windows[^1], System.Globalization.CultureInfo.InvariantCulture);
     }
 
