@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Data.Common;
 using System.Diagnostics;
 
 namespace Catscade.Services.Storage;
@@ -90,6 +91,23 @@ internal sealed class GroupCommitWriter : IDisposable
             }
         }
         return pending.Task;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on this thread between two groups, with the writer connection
+    /// outside any transaction; writes wait meanwhile, and the next group takes them all.
+    /// </summary>
+    public void BetweenGroups(Action work)
+    {
+        _turn.Enter();
+        try
+        {
+            work();
+        }
+        finally
+        {
+            HandOver();
+        }
     }
 
     private void Run()
@@ -205,17 +223,17 @@ internal sealed class GroupCommitWriter : IDisposable
     {
         try
         {
-            using var transaction = _session.Connection.BeginTransaction();
-            _session.Transaction = transaction;
+            _session.Begin();
             foreach (var write in group)
             {
                 write.Run(_session);
             }
-            transaction.Commit();
+            _session.Commit();
         }
         catch (Exception e)
         {
             // Begin, a savepoint or the commit failed: the group is rolled back, so every write in it failed.
+            RollBack();
             _session.EndGroup(committed: false);
             foreach (var write in group)
             {
@@ -223,16 +241,24 @@ internal sealed class GroupCommitWriter : IDisposable
             }
             return;
         }
-        finally
-        {
-            _session.Transaction = null!;
-        }
         // Before any acknowledgement, so that a reader told of a write can no longer see the old tree.
         _session.EndGroup(committed: true);
         _committed();
         foreach (var write in group)
         {
             write.Committed();
+        }
+    }
+
+    /// <summary>Ends the failed group's transaction; a connection that cannot even roll back fails the next group too.</summary>
+    private void RollBack()
+    {
+        try
+        {
+            _session.RollBack();
+        }
+        catch (DbException)
+        {
         }
     }
 

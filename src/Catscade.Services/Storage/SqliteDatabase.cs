@@ -51,7 +51,8 @@ internal sealed class SqliteDatabase : Store
 
     /// <param name="file">The database file.</param>
     /// <param name="busyTimeoutSeconds">How long to wait for another process's write lock; tests shorten it.</param>
-    public SqliteDatabase(string file, int busyTimeoutSeconds = 30)
+    /// <param name="logRestartPages">The write-ahead log's length in pages past which it starts again; tests shorten it.</param>
+    public SqliteDatabase(string file, int busyTimeoutSeconds = 30, int logRestartPages = WalCheckpointer.RestartPages)
     {
         _connectionString = new SqliteConnectionStringBuilder
         {
@@ -68,8 +69,9 @@ internal sealed class SqliteDatabase : Store
         Execute(connection, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0;");
         Execute(connection, Schema);
         AddRefreshTokenUse(connection);
-        _checkpointer = new WalCheckpointer(_connectionString);
+        _checkpointer = new WalCheckpointer(_connectionString, file + "-wal", logRestartPages);
         _writer = new GroupCommitWriter(new WriterSession(connection), _checkpointer.Committed);
+        _checkpointer.Start(_writer);
     }
 
     /// <summary>The folder lock keeps every other writer away.</summary>

@@ -38,6 +38,9 @@ internal sealed class SqliteStatements(SqliteConnection connection) : IDisposabl
         }
     }
 
+    /// <summary>Whether a transaction is open on the connection.</summary>
+    public bool InTransaction => raw.sqlite3_get_autocommit(connection.Handle!) == 0;
+
     /// <summary>Waits for another connection's lock as long as the connection's own commands would.</summary>
     private void Step(sqlite3_stmt statement, sqlite3 database)
     {

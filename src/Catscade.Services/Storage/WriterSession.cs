@@ -50,6 +50,53 @@ internal sealed class WriterSession(DbConnection connection) : IDisposable
         command.ExecuteNonQuery();
     }
 
+    /// <summary>
+    /// Opens the group's transaction, taking the write lock at once. On SQLite it is begun and
+    /// ended by statements kept prepared, outside ADO.NET's transaction object, which prepared
+    /// them anew for every group; <see cref="Transaction"/> is then null, as commands need none.
+    /// </summary>
+    public void Begin()
+    {
+        if (_sqlite is not null)
+        {
+            _sqlite.Execute("BEGIN IMMEDIATE", []);
+            return;
+        }
+        Transaction = connection.BeginTransaction();
+    }
+
+    /// <summary>Commits the group's transaction.</summary>
+    public void Commit()
+    {
+        if (_sqlite is not null)
+        {
+            _sqlite.Execute("COMMIT", []);
+            return;
+        }
+        Transaction.Commit();
+        EndTransaction();
+    }
+
+    /// <summary>Rolls back the group's transaction if one is still open (a failed begin left none).</summary>
+    public void RollBack()
+    {
+        if (_sqlite is not null)
+        {
+            if (_sqlite.InTransaction)
+            {
+                _sqlite.Execute("ROLLBACK", []);
+            }
+            return;
+        }
+        EndTransaction();
+    }
+
+    private void EndTransaction()
+    {
+        Transaction?.Dispose();
+        Transaction = null!;
+    }
+
     /// <summary>Runs <paramref name="hook"/> once the current group has committed or rolled back.</summary>
     public void OnGroupEnd(ICommitHook hook) => _hooks.Add(hook);
 
