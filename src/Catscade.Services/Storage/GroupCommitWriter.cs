@@ -10,19 +10,16 @@ namespace Catscade.Services.Storage;
 /// Each write sees the writes queued before it, exactly as if they ran one by one.
 /// </summary>
 /// <remarks>
-/// Whoever holds <see cref="_turn"/> is the writer: a caller that finds the turn free runs the queue
-/// itself, its own write included, so a write that meets an idle writer waits for no thread to
-/// wake and is answered on its own thread. A caller that finds it held leaves its write queued for
-/// the holder, which looks at the queue again after letting go; a caller writes at most a couple of
-/// groups after its own and then leaves the rest to the writer thread, so none writes for others for long.
+/// Whoever holds <see cref="_turn"/> is the writer: a caller whose write is the only one queued and
+/// finds the turn free writes it itself, so a write that meets an idle writer waits for no thread
+/// to wake and is answered on its own thread. Every other write is left to the writer thread,
+/// which keeps the connection while writes keep coming; a holder looks at the queue again after
+/// letting go, so no write is left unseen.
 /// </remarks>
 internal sealed class GroupCommitWriter : IDisposable
 {
     // Bounds how long the last write of a group waits behind the others.
     private const int MaxGroup = 256;
-
-    // How many groups a caller writes for those queued behind it before it hands them over.
-    private const int CallerExtraGroups = 2;
 
     // Writes told by one work item: fewer wakes than one each, and the last of them not long behind the first.
     private const int TellBatch = 4;
@@ -34,6 +31,8 @@ internal sealed class GroupCommitWriter : IDisposable
     private readonly Lock _turn = new();
     private readonly ManualResetEventSlim _arrived = new(false, spinCount: 1);
     private readonly List<PendingWrite> _group = new(MaxGroup);
+    // Writes queued and not yet taken into a group: one alone may be written by its caller.
+    private int _queued;
     private bool _stopping;
     // Whoever holds the turn adds its time, so the load tool can tell how long writes keep the writer.
     private static long s_heldTicks;
@@ -58,18 +57,21 @@ internal sealed class GroupCommitWriter : IDisposable
     public Task<T> Enqueue<T>(Func<WriterSession, T> work, CancellationToken cancellationToken)
     {
         var pending = new PendingWriteOf<T>(work, cancellationToken);
+        bool alone;
         lock (_adding)
         {
             // The writer is stopping; the write is never queued.
             ObjectDisposedException.ThrowIf(_stopping, this);
+            alone = Interlocked.Increment(ref _queued) == 1;
             _queue.Enqueue(pending);
         }
-        // Queued first, then the turn tried: a holder looks at the queue again after letting go, so
-        // a write that finds the turn held is always seen, with no thread woken for it. (Waking the
-        // writer thread for every write that found others queued had it mostly wait for the turn
-        // and find the queue already written.) A write queued by work already on the writer waits
-        // for a later group, as it always has.
-        if (!_turn.IsHeldByCurrentThread && _turn.TryEnter())
+        // A write that meets an idle writer with nothing else queued is written on its caller's
+        // thread, waking no one. Any other is left to the writer thread, woken for it if asleep:
+        // under load, callers taking turns at the connection cost more than one thread keeping
+        // it (each took SQLite's pages and locks cold), and a caller writing others' groups kept
+        // its own answer waiting. A write queued by work already on the writer waits for a later
+        // group, as it always has.
+        if (alone && !_turn.IsHeldByCurrentThread && _turn.TryEnter())
         {
             try
             {
@@ -78,17 +80,15 @@ internal sealed class GroupCommitWriter : IDisposable
                 {
                     CommitNextGroup(pending);
                 }
-                // Writes that queued behind ours would otherwise wait for the writer thread to wake,
-                // which on a busy machine costs more than a group or two of theirs costs ours.
-                for (var extra = 0; extra < CallerExtraGroups && !_queue.IsEmpty; extra++)
-                {
-                    CommitNextGroup(pending);
-                }
             }
             finally
             {
                 HandOver();
             }
+        }
+        else
+        {
+            _arrived.Set();
         }
         return pending.Task;
     }
@@ -161,6 +161,7 @@ internal sealed class GroupCommitWriter : IDisposable
         var started = Stopwatch.GetTimestamp();
         while (_group.Count < MaxGroup && _queue.TryDequeue(out var next))
         {
+            Interlocked.Decrement(ref _queued);
             _group.Add(next);
         }
         try
