@@ -5,6 +5,8 @@ internal sealed class DbPath
 {
     public static readonly DbPath Root = new([]);
 
+    private string[]? _ancestors;
+
     private DbPath(string[] segments)
     {
         Segments = segments;
@@ -57,13 +59,20 @@ internal sealed class DbPath
 
     public DbPath Append(IEnumerable<string> more) => new([.. Segments, .. more]);
 
-    /// <summary>The stored forms of every proper ancestor, the root included.</summary>
-    public IEnumerable<string> AncestorKeys()
+    /// <summary>The stored forms of every proper ancestor, the root first; made once per path.</summary>
+    public IReadOnlyList<string> AncestorKeys() => _ancestors ??= MakeAncestorKeys();
+
+    private string[] MakeAncestorKeys()
     {
-        for (var length = 0; length < Segments.Count; length++)
+        // Each ancestor's key is the start of this one's, up to the slash before the next key.
+        var keys = new string[Segments.Count];
+        var end = 0;
+        for (var i = 0; i < keys.Length; i++)
         {
-            yield return string.Join('/', Segments.Take(length));
+            keys[i] = Key[..end];
+            end += Segments[i].Length + (i == 0 ? 0 : 1);
         }
+        return keys;
     }
 
     public override string ToString() => "/" + Key;

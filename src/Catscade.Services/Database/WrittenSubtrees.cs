@@ -18,8 +18,9 @@ internal sealed class WrittenSubtrees
     private readonly Dictionary<string, LinkedListNode<StoredSubtree>> _entries = new(StringComparer.Ordinal);
     private readonly LinkedList<StoredSubtree> _recent = new();
 
-    // The same keys in order, to find those inside a subtree without looking at every one.
-    private readonly SortedSet<string> _ordered = new(StringComparer.Ordinal);
+    // For each key above a remembered one, how many lie below it: a write finds at once whether
+    // any is inside its subtree, which a player's save of their own document never has.
+    private readonly Dictionary<string, int> _below = new(StringComparer.Ordinal);
 
     /// <summary>The remembered subtree at the path <paramref name="key"/> or at one of its ancestors, which then holds it.</summary>
     public StoredSubtree? Find(string key)
@@ -58,7 +59,10 @@ internal sealed class WrittenSubtrees
             return;
         }
         _entries[path.Key] = _recent.AddFirst(new StoredSubtree(path, rows, []));
-        _ordered.Add(path.Key);
+        foreach (var ancestor in path.AncestorKeys())
+        {
+            _below[ancestor] = _below.GetValueOrDefault(ancestor) + 1;
+        }
         if (_entries.Count > MaxEntries)
         {
             Remove(_recent.Last!.Value.Path.Key);
@@ -70,7 +74,7 @@ internal sealed class WrittenSubtrees
     {
         _entries.Clear();
         _recent.Clear();
-        _ordered.Clear();
+        _below.Clear();
     }
 
     /// <summary>Drops the entries the subtree at <paramref name="path"/> is part of, or that lie inside it.</summary>
@@ -81,26 +85,35 @@ internal sealed class WrittenSubtrees
             Remove(ancestor);
         }
         Remove(path.Key);
-        if (_ordered.Count == 0)
+        if (!_below.ContainsKey(path.Key))
         {
             return;
         }
-        // Every key below lies between key + "/" and key + "0" ('0' follows '/'); the bounds are
-        // inclusive, so a sibling named key + "0" is left out by the check.
-        var inside = path.Depth == 0 ? [.. _ordered]
-            : _ordered.GetViewBetween(path.Key + "/", path.Key + "0").Where(key => StoredSubtree.IsAtOrBelow(key, path.Key)).ToList();
-        foreach (var key in inside)
+        var inside = _entries.Values.Select(node => node.Value.Path).Where(entry => StoredSubtree.IsAtOrBelow(entry.Key, path.Key)).ToList();
+        foreach (var entry in inside)
         {
-            Remove(key);
+            Remove(entry.Key);
         }
     }
 
     private void Remove(string key)
     {
-        if (_entries.Remove(key, out var node))
+        if (!_entries.Remove(key, out var node))
         {
-            _recent.Remove(node);
-            _ordered.Remove(key);
+            return;
+        }
+        _recent.Remove(node);
+        foreach (var ancestor in node.Value.Path.AncestorKeys())
+        {
+            var count = _below[ancestor] - 1;
+            if (count == 0)
+            {
+                _below.Remove(ancestor);
+            }
+            else
+            {
+                _below[ancestor] = count;
+            }
         }
     }
 

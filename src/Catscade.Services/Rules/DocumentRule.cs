@@ -27,6 +27,8 @@ internal sealed class DocumentRule
         Path = path;
         Read = read;
         Write = write;
+        WriteOnTree = [.. write.Where(condition => condition.OnTree)];
+        WriteAhead = [.. write.Where(condition => !condition.OnTree)];
         MaxBytes = maxBytes;
         IntegersOnly = integersOnly;
         Schema = schema;
@@ -37,6 +39,12 @@ internal sealed class DocumentRule
     public IReadOnlyList<RuleCondition> Read { get; }
 
     public IReadOnlyList<RuleCondition> Write { get; }
+
+    /// <summary>The write conditions only the write itself can judge, as they look at the tree.</summary>
+    public IReadOnlyList<RuleCondition> WriteOnTree { get; }
+
+    /// <summary>The write conditions that can be judged before the write queues, once the document's new form is known.</summary>
+    public IReadOnlyList<RuleCondition> WriteAhead { get; }
 
     public int MaxBytes { get; }
 
@@ -123,7 +131,27 @@ internal sealed class DocumentRule
 
     /// <summary>Every condition holds; a rule that lists none allows nobody but the operator.</summary>
     public static bool Allows(IReadOnlyList<RuleCondition> conditions, RuleContext context) =>
-        conditions.Count > 0 && conditions.All(condition => condition.Holds(context));
+        Allows(conditions, conditions, context);
+
+    /// <summary>
+    /// Whether <paramref name="judged"/>, part of <paramref name="conditions"/> whose other part
+    /// already held, all hold; a rule with no conditions at all allows nothing.
+    /// </summary>
+    public static bool Allows(IReadOnlyList<RuleCondition> conditions, IReadOnlyList<RuleCondition> judged, RuleContext context)
+    {
+        if (conditions.Count == 0)
+        {
+            return false;
+        }
+        foreach (var condition in judged)
+        {
+            if (!condition.Holds(context))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
 
     private static string? FirstNonInteger(JsonElement element)
     {

@@ -8,11 +8,12 @@ internal sealed class RuleCondition
 {
     private readonly Func<RuleContext, bool> _test;
 
-    private RuleCondition(string name, bool forReads, Func<RuleContext, bool> test, bool onDocumentAlone = false)
+    private RuleCondition(string name, bool forReads, Func<RuleContext, bool> test, bool onDocumentAlone = false, bool onTree = false)
     {
         Name = name;
         ForReads = forReads;
         OnDocumentAlone = onDocumentAlone;
+        OnTree = onTree;
         _test = test;
     }
 
@@ -23,6 +24,12 @@ internal sealed class RuleCondition
 
     /// <summary>Whether the condition judges only the document and its key, so a restore checks it too.</summary>
     public bool OnDocumentAlone { get; }
+
+    /// <summary>
+    /// Whether the condition looks at the tree as it stands, so that only the write can judge it;
+    /// the others judge the caller, the document's place and its new form, known before it queues.
+    /// </summary>
+    public bool OnTree { get; }
 
     public bool Holds(RuleContext context) => _test(context);
 
@@ -38,14 +45,14 @@ internal sealed class RuleCondition
             ("signed-in", false) => new(text, true, context => context.Caller.IsSignedIn),
             ("owner", false) => new(text, true, context => context.Key is not null && context.Caller.Uid == context.Key),
             ("operator", false) => new(text, false, context => context.Caller.IsOperator),
-            ("create-only", false) => new(text, false, context => !context.Tree!.Exists(context.Document!)),
-            ("one-nickname-per-user", false) => new(text, false, OneNicknamePerUser),
-            ("holds-the-nickname", false) => new(text, false, HoldsTheNickname),
-            ("player-name-once", false) => new(text, false, PlayerNameOnce),
+            ("create-only", false) => new(text, false, context => !context.Tree!.Exists(context.Document!), onTree: true),
+            ("one-nickname-per-user", false) => new(text, false, OneNicknamePerUser, onTree: true),
+            ("holds-the-nickname", false) => new(text, false, HoldsTheNickname, onTree: true),
+            ("player-name-once", false) => new(text, false, PlayerNameOnce, onTree: true),
             ("collection-owner", false) => new(text, true, CollectionOwner),
             ("verified-run", false) => new(text, false, context => context.Verified),
-            ("within-verified-runs", false) => new(text, false, context => !verifyRuns || WithinVerifiedRuns(context)),
-            ("within-verified-daily-runs", false) => new(text, false, WithinVerifiedDailyRuns),
+            ("within-verified-runs", false) => new(text, false, context => !verifyRuns || WithinVerifiedRuns(context), onTree: true),
+            ("within-verified-daily-runs", false) => new(text, false, WithinVerifiedDailyRuns, onTree: true),
             ("key-is", true) => new(text, false, context => KeyIs(context, argument), onDocumentAlone: true),
             _ => throw new InvalidOperationException($"unknown condition \"{text}\""),
         };

@@ -25,21 +25,38 @@ internal sealed record RuleContext(Caller Caller, DbPath? Document, TreeTransact
             : null;
 
     /// <summary>The string stored exactly at a path, or null when there is none or it is not a string.</summary>
-    public string? StoredString(string path)
+    public string? StoredString(string path) => Tree!.ReadLeaf(path) is { } literal ? StringLiteral(literal) : null;
+
+    /// <summary>The string a stored JSON literal holds, or null when it is not a string.</summary>
+    internal static string? StringLiteral(string literal)
     {
-        if (Tree!.ReadLeaf(path) is not { } literal)
+        // A string with nothing escaped, as stored names are, needs no parser.
+        if (literal.Length >= 2 && literal[0] == '"' && literal[^1] == '"' && IsPlain(literal.AsSpan(1, literal.Length - 2)))
         {
-            return null;
+            return literal[1..^1];
         }
         try
         {
             using var document = JsonDocument.Parse(literal);
             return document.RootElement.ValueKind == JsonValueKind.String ? document.RootElement.GetString() : null;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
             // A value stored before text was checked on the way in proves nothing.
             return null;
         }
+    }
+
+    /// <summary>Text a JSON string holds as it stands: no quote, escape, control character or half of a surrogate pair.</summary>
+    private static bool IsPlain(ReadOnlySpan<char> text)
+    {
+        foreach (var c in text)
+        {
+            if (c is '"' or '\\' or < ' ' || char.IsSurrogate(c))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 }

@@ -13,6 +13,9 @@ internal sealed class RuleGuard(RuleSet rules, Caller caller) : IWriteGuard
 {
     /// <summary>Documents whose whole new form is known before the write, already shape-checked: the JSON, or null for a removal.</summary>
     private readonly Dictionary<string, JsonElement?> _shapedAhead = new(StringComparer.Ordinal);
+
+    /// <summary>Of those, the documents whose conditions that need no tree held already, leaving the write only the rest.</summary>
+    private readonly HashSet<string> _passedAhead = new(StringComparer.Ordinal);
     private bool _judgedAhead;
 
     /// <summary>The document (stored form) of a run record the services have replayed and found as claimed.</summary>
@@ -70,7 +73,7 @@ internal sealed class RuleGuard(RuleSet rules, Caller caller) : IWriteGuard
         if (target.Rows.Count == 0)
         {
             _shapedAhead[document.Key] = null;
-            return true;
+            return PassesAhead(rule, document, null);
         }
         var json = target.Json ?? LeafJson.ToUtf8(target.Rows, document.Key);
         if (json.Length > rule.MaxBytes)
@@ -84,14 +87,40 @@ internal sealed class RuleGuard(RuleSet rules, Caller caller) : IWriteGuard
             {
                 return false;
             }
-            _shapedAhead[document.Key] = parsed.RootElement.Clone();
-            return true;
+            var after = parsed.RootElement.Clone();
+            _shapedAhead[document.Key] = after;
+            return PassesAhead(rule, document, after);
         }
         catch (JsonException)
         {
             return false;
         }
     }
+
+    /// <summary>
+    /// Judges, before the write queues, the conditions that need no tree: they look at what is
+    /// already known (the caller, the document's place and its new form), so the single writer
+    /// is left only those that read the tree. False refuses the write as the writer would.
+    /// </summary>
+    private bool PassesAhead(DocumentRule rule, DbPath document, JsonElement? after)
+    {
+        try
+        {
+            if (!DocumentRule.Allows(rule.Write, rule.WriteAhead, Context(document, null, after)))
+            {
+                return false;
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            return false;
+        }
+        _passedAhead.Add(document.Key);
+        return true;
+    }
+
+    private RuleContext Context(DbPath document, TreeTransaction? tree, JsonElement? after) =>
+        new(caller, document, tree, after) { Verified = document.Key == VerifiedDocument };
 
     private bool Allows(TreeTransaction tree, DocumentRule rule, DbPath document, IReadOnlyList<WriteTarget> targets)
     {
@@ -114,7 +143,7 @@ internal sealed class RuleGuard(RuleSet rules, Caller caller) : IWriteGuard
         }
         try
         {
-            return DocumentRule.Allows(rule.Write, new RuleContext(caller, document, tree, after) { Verified = document.Key == VerifiedDocument });
+            return DocumentRule.Allows(rule.Write, _passedAhead.Contains(document.Key) ? rule.WriteOnTree : rule.Write, Context(document, tree, after));
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
