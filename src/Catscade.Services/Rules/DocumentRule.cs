@@ -82,6 +82,11 @@ internal sealed class DocumentRule
         {
             return null;
         }
+        if (path.Depth == _pattern.Length)
+        {
+            // A write of the document itself, the usual one: the path is already the document's.
+            return path;
+        }
         DbPath.TryCreate([.. path.Segments.Take(_pattern.Length)], out var document, out _);
         return document;
     }

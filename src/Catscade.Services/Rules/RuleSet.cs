@@ -54,7 +54,17 @@ internal sealed class RuleSet
     }
 
     /// <summary>The rule whose documents <paramref name="path"/> lies at, in or above; null when none does.</summary>
-    public DocumentRule? RuleFor(DbPath path) => Rules.FirstOrDefault(rule => rule.Covers(path));
+    public DocumentRule? RuleFor(DbPath path)
+    {
+        for (var i = 0; i < Rules.Count; i++)
+        {
+            if (Rules[i].Covers(path))
+            {
+                return Rules[i];
+            }
+        }
+        return null;
+    }
 
     /// <summary>
     /// The largest body a player's write at <paramref name="path"/> could need: a few times what
