@@ -56,6 +56,9 @@ public sealed class StairsManager : Component
         p_Player = player;
         m_StairsPrefab = stairsPrefab;
         p_ItemManager = mainSceneManager.p_ItemManager;
+
+        // Every block may be placed at once: the list never grows in a step.
+        ActiveList.EnsureCapacity(quantity);
         MakeStairs();
         StartTask(SetStairs());
         p_AudioSource = GetComponent<AudioSource>();
