@@ -212,13 +212,15 @@ internal static class FrameTimes
         }
     }
 
+    /// <summary>The frames' bytes on average and in all, and the first frames that allocated, so a one-time growth shows apart from a steady one.</summary>
     private static void PrintBytes(string what, FrameNotes[] notes, bool step)
     {
-        var split = notes.Where(n => n.Step == step).ToArray();
-        var bytes = split.Sum(n => n.Bytes);
-        var allocating = split.Count(n => n.Bytes > 0);
+        var split = notes.Select((n, i) => (Note: n, Frame: i + 2)).Where(p => p.Note.Step == step).ToArray();
+        var bytes = split.Sum(p => p.Note.Bytes);
+        var allocating = split.Where(p => p.Note.Bytes > 0).ToArray();
+        var first = string.Join(", ", allocating.Take(8).Select(p => Invariant($"{p.Frame}: {p.Note.Bytes} B")));
         Console.WriteLine(Invariant(
-            $"  later frames {what}: {split.Length}, {(split.Length == 0 ? 0 : bytes / (double)split.Length):0} bytes a frame, {allocating} frames allocated"));
+            $"  later frames {what}: {split.Length}, {(split.Length == 0 ? 0 : bytes / (double)split.Length):0.00} bytes a frame, {bytes} in all, {allocating.Length} frames allocated{(allocating.Length == 0 ? "" : $" (run frames {first}{(allocating.Length > 8 ? ", ..." : "")})")}"));
     }
 
     private static string Ms(TimeSpan t) => Invariant($"{t.TotalMilliseconds:0.000} ms");

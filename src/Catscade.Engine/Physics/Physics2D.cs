@@ -11,18 +11,25 @@ namespace Catscade.Engine.Physics;
 /// </summary>
 public sealed class Physics2D
 {
+    /// <summary>
+    /// Colliders and contacts the lists have room for from the start (a run has about 40 and a
+    /// few), so a scene filling up does not grow them in its steps.
+    /// </summary>
+    private const int ColliderRoom = 128;
+    private const int ContactRoom = 32;
+
     private readonly GameRuntime _runtime;
-    private readonly List<Collider2D> _colliders = [];
+    private readonly List<Collider2D> _colliders = new(ColliderRoom);
 
     /// <summary>Each collider's bounds in this step, taken once rather than once a pair.</summary>
-    private readonly List<Rect> _bounds = [];
+    private readonly List<Rect> _bounds = new(ColliderRoom);
     private readonly List<Rigidbody2D> _bodies = [];
     private readonly List<Collider3D> _colliders3D = [];
     private readonly List<ParticleSystem> _particleTriggers = [];
-    private readonly Dictionary<(Collider2D, Collider2D), Contact> _contacts = new(new PairComparer());
+    private readonly Dictionary<(Collider2D, Collider2D), Contact> _contacts = new(ContactRoom, new PairComparer());
     private readonly HashSet<(Collider3D, Collider3D)> _contacts3D = new(new PairComparer3D());
-    private readonly List<Report> _reports = [];
-    private readonly List<(Collider2D, Collider2D)> _ended = [];
+    private readonly List<Report> _reports = new(ContactRoom);
+    private readonly List<(Collider2D, Collider2D)> _ended = new(ContactRoom);
     private int _step;
     private bool _dispatching;
 

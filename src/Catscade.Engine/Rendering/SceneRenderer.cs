@@ -16,7 +16,8 @@ internal sealed class SceneRenderer
         a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Id.CompareTo(b.Id);
 
     private readonly GameRuntime _runtime;
-    private readonly List<WorldItem> _world = [];
+    /// <summary>Room for more sprites and particle systems than a run shows (about 60), so the list does not grow in a frame.</summary>
+    private readonly List<WorldItem> _world = new(256);
     private readonly List<Texture2D> _ahead = [];
     private Camera? _camera;
 

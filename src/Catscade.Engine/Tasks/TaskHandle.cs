@@ -20,6 +20,13 @@ public sealed class TaskHandle
         _current = routine;
     }
 
+    /// <summary>A spare for the runner's pool, made before any task needs it; <see cref="Reuse"/> gives it its task.</summary>
+    internal TaskHandle()
+    {
+        Owner = null!;
+        IsRunning = false;
+    }
+
     public GameObject Owner { get; private set; }
 
     /// <summary>Started without giving the handle out, so the runner may reuse it once the task has ended.</summary>

@@ -10,11 +10,24 @@ namespace Catscade.Engine.Tasks;
 /// </summary>
 public sealed class TaskRunner
 {
-    private readonly GameRuntime _runtime;
-    private readonly List<TaskHandle> _tasks = [];
-    private readonly Stack<TaskHandle> _free = new();
+    /// <summary>
+    /// Pooled handles made with the runner, and room in its lists: more than a run keeps going at
+    /// once (about 25), so neither the pool nor the lists grow in a step.
+    /// </summary>
+    private const int Spares = 64;
 
-    internal TaskRunner(GameRuntime runtime) => _runtime = runtime;
+    private readonly GameRuntime _runtime;
+    private readonly List<TaskHandle> _tasks = new(Spares);
+    private readonly Stack<TaskHandle> _free = new(Spares);
+
+    internal TaskRunner(GameRuntime runtime)
+    {
+        _runtime = runtime;
+        for (var i = 0; i < Spares; i++)
+        {
+            _free.Push(new TaskHandle());
+        }
+    }
 
     public int Count => _tasks.Count;
 

@@ -1,4 +1,3 @@
-using Catscade.Engine.Diagnostics;
 using Catscade.Engine.Hosting.Window;
 using Catscade.TestSupport.Window;
 using Raylib_cs;
@@ -11,7 +10,7 @@ public sealed class RaylibLogTests(WindowFixture fixture)
     [WindowFact]
     public void A_raylib_line_the_log_drops_is_not_made_and_one_it_keeps_arrives()
     {
-        var log = new WarningsOnly();
+        var log = new WarningsOnlyLog();
         var (filtered, dropped) = fixture.Run(() =>
         {
             RaylibLog.Install(log);
@@ -37,16 +36,5 @@ public sealed class RaylibLogTests(WindowFixture fixture)
 
         Assert.Equal(filtered, dropped);
         Assert.Equal(["Raylib: a warning"], log.Lines);
-    }
-
-    private sealed class WarningsOnly : ILog
-    {
-        public List<string> Lines { get; } = [];
-
-        public void Log(string line) => Lines.Add(line);
-
-        public void LogError(string line) => Lines.Add(line);
-
-        public bool Keeps(LogLevel level) => level >= LogLevel.Warning;
     }
 }

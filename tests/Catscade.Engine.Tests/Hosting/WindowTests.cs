@@ -208,6 +208,44 @@ public sealed class WindowTests(WindowFixture fixture)
     }
 
     [WindowFact]
+    public void Textures_drawn_for_the_first_time_allocate_nothing_of_the_cache()
+    {
+        // Made beforehand: what is measured is the upload and the cache's entry, not the picture.
+        var fresh = Enumerable.Range(0, 9).Select(i => Painted(i)).ToArray();
+        var warm = fresh[^1];
+        fresh = fresh[..^1];
+        var (allocated, uploaded) = fixture.Run(() =>
+        {
+            RaylibLog.Install(new WarningsOnlyLog());
+            try
+            {
+                fixture.Host.Backend.Render(warm);
+                var count = fixture.Host.Backend.UploadedTextures;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                foreach (var list in fresh)
+                {
+                    fixture.Host.Backend.Render(list);
+                }
+
+                return (GC.GetAllocatedBytesForCurrentThread() - before, fixture.Host.Backend.UploadedTextures - count);
+            }
+            finally
+            {
+                RaylibLog.Install(fixture.Log);
+            }
+        });
+
+        Assert.Equal((0L, fresh.Length), (allocated, uploaded));
+
+        static DrawList Painted(int i)
+        {
+            var texture = new Texture2D(4, 4, $"fresh {i}");
+            texture.SetPixel(0, 0, s_red);
+            return Single(Quad(texture, new Rect(0f, 0f, 64f, 64f)));
+        }
+    }
+
+    [WindowFact]
     public void A_texture_asked_for_ahead_is_uploaded_by_the_game_without_being_drawn_and_its_first_drawing_uploads_nothing()
     {
         var runtime = new GameRuntime(new RuntimeOptions { Seed = 1, Log = new MemoryLog() });

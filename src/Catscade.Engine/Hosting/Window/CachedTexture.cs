@@ -3,7 +3,7 @@ using GpuTexture = Raylib_cs.Texture2D;
 namespace Catscade.Engine.Hosting.Window;
 
 /// <summary>The graphics card's copy of one engine texture and what it was made from.</summary>
-internal sealed class CachedTexture
+internal struct CachedTexture
 {
     public GpuTexture Gpu;
     public int Version;

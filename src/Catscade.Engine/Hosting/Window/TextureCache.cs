@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using EngineTexture = Catscade.Engine.Rendering.Texture2D;
 using GpuTexture = Raylib_cs.Texture2D;
@@ -14,18 +15,22 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Frames a texture may go undrawn before its video memory is given back.</summary>
     public const int IdleFrames = 600;
 
-    private readonly Dictionary<int, CachedTexture> _entries = [];
+    /// <summary>Textures the table has room for from the start (the game holds about a hundred), so a first upload does not grow it.</summary>
+    private const int Room = 256;
+
+    // The entries are values in the table, changed in place: neither a lookup nor an upload makes an object.
+    private readonly Dictionary<int, CachedTexture> _entries = new(Room);
     private int _frame;
 
     public int Count => _entries.Count;
 
     public GpuTexture Get(EngineTexture texture)
     {
-        if (!_entries.TryGetValue(texture.Id, out var entry))
+        ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(_entries, texture.Id, out var exists);
+        if (!exists)
         {
             entry = new CachedTexture { Gpu = Upload(texture), Version = texture.Version };
-            _entries[texture.Id] = entry;
-            ApplyFilter(entry, texture.Smooth);
+            ApplyFilter(ref entry, texture.Smooth);
         }
         else if (entry.Version != texture.Version)
         {
@@ -35,7 +40,7 @@ internal sealed unsafe class TextureCache : IDisposable
 
         if (entry.Smooth != texture.Smooth)
         {
-            ApplyFilter(entry, texture.Smooth);
+            ApplyFilter(ref entry, texture.Smooth);
         }
 
         entry.LastUsed = _frame;
@@ -87,7 +92,7 @@ internal sealed unsafe class TextureCache : IDisposable
         }
     }
 
-    private static void ApplyFilter(CachedTexture entry, bool smooth)
+    private static void ApplyFilter(ref CachedTexture entry, bool smooth)
     {
         Raylib.SetTextureFilter(entry.Gpu, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
 

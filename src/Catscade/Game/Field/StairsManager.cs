@@ -21,6 +21,9 @@ public sealed class StairsManager : Component
     /// <summary>Placement stops while fewer than this many blocks are parked; a fork takes two.</summary>
     public const int Reserve = 4;
 
+    /// <summary>Placement loops of each kind made with the field, more than a run has seen running at once (two).</summary>
+    private const int PlacersAhead = 4;
+
     private static readonly Comparison<GameObject> ByHeight = static (a, b) =>
     {
         var ya = a.Transform.Position.Y;
@@ -56,6 +59,15 @@ public sealed class StairsManager : Component
         p_Player = player;
         m_StairsPrefab = stairsPrefab;
         p_ItemManager = mainSceneManager.p_ItemManager;
+
+        // Every block may be placed at once: the list never grows in a step.
+        ActiveList.EnsureCapacity(quantity);
+        for (var i = _pairPlacers.Count; i < PlacersAhead; i++)
+        {
+            _pairPlacers.Push(NewPlacer(_pairPlacers, pairs: true));
+            _singlePlacers.Push(NewPlacer(_singlePlacers, pairs: false));
+        }
+
         MakeStairs();
         StartTask(SetStairs());
         p_AudioSource = GetComponent<AudioSource>();

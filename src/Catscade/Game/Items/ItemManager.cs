@@ -11,6 +11,9 @@ public sealed class ItemManager : Component
     private static readonly Vector3 MadeAt = new(1f, 1f, 1f);
     private static readonly Vector3 ItemScale = new(20f, 20f, 20f);
 
+    /// <summary>Placements made with the pool: a coin's takes two steps, and a busy step places a few.</summary>
+    private const int PlacementsAhead = 4;
+
     public GameObject? p_ItemPrefab;
     public StairsManager? p_StairsManager;
     public Queue<GameObject> Items = new();
@@ -23,6 +26,11 @@ public sealed class ItemManager : Component
         p_StairsManager = stairsManager;
         p_ItemPrefab = itemPrefab;
         ItemQuantity = itemQuantity;
+        for (var i = _freePlacements.Count; i < PlacementsAhead; i++)
+        {
+            _freePlacements.Push(new ItemPlacement(this));
+        }
+
         MakeItem();
     }
 

@@ -1,0 +1,46 @@
+using Catscade.Game;
+
+namespace Catscade.Tests.Game;
+
+/// <summary>
+/// A run played for a while, headless: once its first taps have made what a tap and a stair's
+/// break make the first time, its steps allocate nothing, however the field and the pools fill up.
+/// </summary>
+public sealed class RunAllocationTests
+{
+    // By the tenth step both buttons have been pressed (a button takes a snapshot of its
+    // listeners at its first press) and the cat has left a stair. The autoplayer logs a line
+    // every hundred steps to a log that keeps it, as this one does: the measured steps lie
+    // between two of them.
+    private const int FirstMeasured = 10;
+    private const int LastMeasured = 99;
+    private const int LogRoom = 2048;
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void After_the_first_taps_a_runs_steps_allocate_nothing(int seed)
+    {
+        using var run = GameRun.Start(seed);
+        var player = AutoPlayer.Attach(run.Runtime, 0.15f, 0);
+        run.Driver.Until(() => player.Steps >= FirstMeasured, 60 * 60, "the first taps");
+
+        // The test's own records grow lists the game has none of: the vibrations asked for, and
+        // the log's lines (the game's file log queues them in a buffer it reuses). Both are
+        // given room first, the log by lines it then holds.
+        run.Vibration.Requests.EnsureCapacity(4 * LastMeasured);
+        for (var i = 0; i < LogRoom; i++)
+        {
+            run.Log.Log("room for the run's lines");
+        }
+
+        Func<bool> played = () => player.Steps >= LastMeasured;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        run.Driver.Until(played, 60 * 60, "a hundred steps");
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.False(run.Cat.isDead);
+        Assert.Equal(0, allocated);
+    }
+}
