@@ -89,10 +89,9 @@ internal sealed class WrittenSubtrees
         {
             return;
         }
-        var inside = _entries.Values.Select(node => node.Value.Path).Where(entry => StoredSubtree.IsAtOrBelow(entry.Key, path.Key)).ToList();
-        foreach (var entry in inside)
+        foreach (var key in _entries.Keys.Where(key => StoredSubtree.IsAtOrBelow(key, path.Key)).ToList())
         {
-            Remove(entry.Key);
+            Remove(key);
         }
     }
 

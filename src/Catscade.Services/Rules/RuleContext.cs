@@ -40,7 +40,7 @@ internal sealed record RuleContext(Caller Caller, DbPath? Document, TreeTransact
             using var document = JsonDocument.Parse(literal);
             return document.RootElement.ValueKind == JsonValueKind.String ? document.RootElement.GetString() : null;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             // A value stored before text was checked on the way in proves nothing.
             return null;

@@ -34,6 +34,9 @@ internal sealed class WalCheckpointer : IDisposable
     // A log file this many times the restart's length once grew while readers kept it: cut back.
     private const int TrimFactor = 4;
 
+    // The database's page: the services' file keeps SQLite's default.
+    private const long PageBytes = 4096;
+
     private readonly SqliteConnection _connection;
     private readonly string _logFile;
     private readonly int _restartPages;
@@ -104,7 +107,7 @@ internal sealed class WalCheckpointer : IDisposable
     /// </summary>
     private bool Restart()
     {
-        var mode = new FileInfo(_logFile).Length > (long)TrimFactor * _restartPages * 4096 ? "TRUNCATE" : "RESTART";
+        var mode = new FileInfo(_logFile).Length > TrimFactor * _restartPages * PageBytes ? "TRUNCATE" : "RESTART";
         // Once more without stopping anyone: the pages written during the first copy are copied
         // now, so that the disk has little left to take while writes wait.
         Checkpoint("PASSIVE");

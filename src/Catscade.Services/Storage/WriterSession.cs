@@ -14,7 +14,7 @@ internal sealed class WriterSession(DbConnection connection) : IDisposable
 
     public DbConnection Connection => connection;
 
-    /// <summary>The open transaction of the group being written.</summary>
+    /// <summary>The open transaction of the write on PostgreSQL; null on SQLite, whose group is begun by <see cref="Begin"/> and whose commands need none.</summary>
     public DbTransaction Transaction { get; set; } = null!;
 
     /// <summary>The kept command for <paramref name="sql"/>, in the current transaction, its parameters cleared; do not dispose it.</summary>
@@ -51,51 +51,26 @@ internal sealed class WriterSession(DbConnection connection) : IDisposable
     }
 
     /// <summary>
-    /// Opens the group's transaction, taking the write lock at once. On SQLite it is begun and
-    /// ended by statements kept prepared, outside ADO.NET's transaction object, which prepared
-    /// them anew for every group; <see cref="Transaction"/> is then null, as commands need none.
+    /// Opens a group's transaction on SQLite, taking the write lock at once. The group is begun and
+    /// ended by statements kept prepared, outside ADO.NET's transaction object, which prepared them
+    /// anew for every group.
     /// </summary>
-    public void Begin()
-    {
-        if (_sqlite is not null)
-        {
-            _sqlite.Execute("BEGIN IMMEDIATE", []);
-            return;
-        }
-        Transaction = connection.BeginTransaction();
-    }
+    public void Begin() => Sqlite.Execute("BEGIN IMMEDIATE", []);
 
     /// <summary>Commits the group's transaction.</summary>
-    public void Commit()
-    {
-        if (_sqlite is not null)
-        {
-            _sqlite.Execute("COMMIT", []);
-            return;
-        }
-        Transaction.Commit();
-        EndTransaction();
-    }
+    public void Commit() => Sqlite.Execute("COMMIT", []);
 
     /// <summary>Rolls back the group's transaction if one is still open (a failed begin left none).</summary>
     public void RollBack()
     {
-        if (_sqlite is not null)
+        if (Sqlite.InTransaction)
         {
-            if (_sqlite.InTransaction)
-            {
-                _sqlite.Execute("ROLLBACK", []);
-            }
-            return;
+            Sqlite.Execute("ROLLBACK", []);
         }
-        EndTransaction();
     }
 
-    private void EndTransaction()
-    {
-        Transaction?.Dispose();
-        Transaction = null!;
-    }
+    // Groups of writes are SQLite's; PostgreSQL's writes open their own transactions.
+    private SqliteStatements Sqlite => _sqlite ?? throw new InvalidOperationException("groups of writes are committed on SQLite only");
 
     /// <summary>Runs <paramref name="hook"/> once the current group has committed or rolled back.</summary>
     public void OnGroupEnd(ICommitHook hook) => _hooks.Add(hook);
