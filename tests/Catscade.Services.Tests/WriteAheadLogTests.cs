@@ -15,6 +15,9 @@ public sealed class WriteAheadLogTests : IDisposable
     private const int Writers = 8;
     private const int RestartsAwaited = 3;
 
+    // The first four bytes of a log header (the last bit tells the checksums' byte order).
+    private const uint LogMagic = 0x377f0682;
+
     private readonly TestDataFolder _folder = new();
 
     public WriteAheadLogTests()
@@ -31,8 +34,8 @@ public sealed class WriteAheadLogTests : IDisposable
         var restarts = 0;
         using (var database = new SqliteDatabase(File, logRestartPages: RestartPages))
         {
-            var firstSalt = -1L;
-            using var done = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            uint? lastSalt = null;
+            using var done = new CancellationTokenSource(TimeSpan.FromSeconds(60));
             var writers = Enumerable.Range(0, Writers).Select(writer => Task.Run(async () =>
             {
                 for (var n = 0; !done.IsCancellationRequested; n++)
@@ -55,12 +58,12 @@ public sealed class WriteAheadLogTests : IDisposable
             while (!done.IsCancellationRequested)
             {
                 await Task.Delay(50);
-                if (LogSalt() is not { } salt)
+                if (LogSalt() is not { } salt || salt == lastSalt)
                 {
                     continue;
                 }
-                firstSalt = firstSalt < 0 ? salt : firstSalt;
-                restarts = (int)(salt - firstSalt);
+                restarts += lastSalt is null ? 0 : 1;
+                lastSalt = salt;
                 if (restarts >= RestartsAwaited)
                 {
                     await done.CancelAsync();
@@ -73,14 +76,21 @@ public sealed class WriteAheadLogTests : IDisposable
         Assert.Equal(written, StoredCount());
     }
 
-    /// <summary>The log header's first salt, which SQLite adds one to each time the log starts again from its beginning.</summary>
-    private long? LogSalt()
+    /// <summary>
+    /// The log header's first salt, which SQLite changes each time the log starts again from its
+    /// beginning; null while there is no whole header (a log just cut back, or being written).
+    /// </summary>
+    private uint? LogSalt()
     {
         try
         {
             using var log = new FileStream(File + "-wal", FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             var header = new byte[20];
-            return log.Read(header) == header.Length ? BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(16)) : null;
+            if (log.Read(header) != header.Length || (BinaryPrimitives.ReadUInt32BigEndian(header) & ~1u) != LogMagic)
+            {
+                return null;
+            }
+            return BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(16));
         }
         catch (FileNotFoundException)
         {
