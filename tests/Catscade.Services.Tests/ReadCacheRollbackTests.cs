@@ -39,6 +39,39 @@ public sealed class ReadCacheRollbackTests : IDisposable
     }
 
     [SqliteFact]
+    public async Task A_write_that_throws_after_writing_beside_others_in_its_group_leaves_its_old_answer_and_theirs_new()
+    {
+        await CacheCoinAsOne();
+        await _tree.WriteAsync([Target(["Other", "Coin"], "1")], Unguarded.Instance);
+        Read("Other");
+        using var started = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        // Holds the writer, from another thread, so that the next writes queue up and run as one group.
+        var holder = Task.Run(() => _database.WriteAsync((_, _) =>
+        {
+            started.Set();
+            release.Wait();
+            return 0;
+        }));
+        started.Wait();
+        var before = _tree.WriteAsync([Target(["Other", "Coin"], "2")], Unguarded.Instance);
+        var failing = _tree.WriteAsync([Coin("2")], new ThrowingGuard());
+        var after = _tree.WriteAsync([Target(["Third", "Coin"], "2")], Unguarded.Instance);
+        release.Set();
+        await holder;
+
+        Assert.True(await before);
+        await Assert.ThrowsAsync<InvalidOperationException>(() => failing);
+        Assert.True(await after);
+        Assert.Equal(["{\"Coin\":1}", "{\"Coin\":2}", "{\"Coin\":2}"], new[] { "Profile", "Other", "Third" }.Select(Read));
+        // The writer's memory of the documents it wrote holds what the file holds.
+        await _tree.WriteAsync([Target(["Other"], "{\"Coin\":3}")], Unguarded.Instance);
+        await _tree.WriteAsync([Target(["Profile"], "{\"Coin\":4}")], Unguarded.Instance);
+        var fresh = new TreeStore(_database, new SubtreeCache());
+        Assert.Equal(["{\"Coin\":4}", "{\"Coin\":3}", "{\"Coin\":2}"], new[] { "Profile", "Other", "Third" }.Select(location => Read(fresh, location)));
+    }
+
+    [SqliteFact]
     public async Task A_group_that_cannot_commit_leaves_the_old_answer()
     {
         await CacheCoinAsOne();

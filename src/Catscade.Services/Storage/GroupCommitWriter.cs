@@ -225,9 +225,9 @@ internal sealed class GroupCommitWriter : IDisposable
         try
         {
             _session.Begin();
-            foreach (var write in group)
+            if (!RunTogether(group))
             {
-                write.Run(_session);
+                RunAgainApart(group);
             }
             _session.Commit();
         }
@@ -248,6 +248,39 @@ internal sealed class GroupCommitWriter : IDisposable
         foreach (var write in group)
         {
             write.Committed();
+        }
+    }
+
+    /// <summary>
+    /// Runs the group's writes with no savepoints: a savepoint per write cost a sixth of a changing
+    /// write, most of it SQLite keeping a copy of each page another write of the group had changed.
+    /// False when a write threw.
+    /// </summary>
+    private bool RunTogether(List<PendingWrite> group)
+    {
+        foreach (var write in group)
+        {
+            if (!write.TryRun(_session))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// A write threw, and its changes cannot be told from the others': the group starts over, each
+    /// write in a savepoint of its own, so that only the one that throws is undone. A write's work
+    /// may run again from the state before it, as it may on PostgreSQL after a conflict.
+    /// </summary>
+    private void RunAgainApart(List<PendingWrite> group)
+    {
+        _session.RollBack();
+        _session.EndGroup(committed: false);
+        _session.Begin();
+        foreach (var write in group)
+        {
+            write.Run(_session);
         }
     }
 

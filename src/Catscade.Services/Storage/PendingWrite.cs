@@ -11,7 +11,13 @@ internal abstract class PendingWrite
     /// <summary>Its outcome is decided: its group committed or failed.</summary>
     public abstract bool IsDone { get; }
 
-    /// <summary>Runs the work on the writer, undoing only its own changes if it throws.</summary>
+    /// <summary>
+    /// Runs the work on the writer with no savepoint of its own; false when it threw, leaving its
+    /// changes mixed with its group's, so that the group must be rolled back and run again.
+    /// </summary>
+    public abstract bool TryRun(WriterSession session);
+
+    /// <summary>Runs the work on the writer in a savepoint, undoing only its own changes if it throws.</summary>
     public abstract void Run(WriterSession session);
 
     /// <summary>The group committed: hand over the result, or the work's own fault.</summary>

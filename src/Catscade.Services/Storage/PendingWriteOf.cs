@@ -5,8 +5,9 @@ namespace Catscade.Services.Storage;
 /// <summary>A pending write whose work answers a <typeparamref name="T"/>.</summary>
 internal sealed class PendingWriteOf<T>(Func<WriterSession, T> work, CancellationToken cancellationToken) : PendingWrite
 {
-    // Each write gets a savepoint, so one that throws leaves the others of its group intact; the
-    // statements are kept prepared, as making one per write cost more than the write's own.
+    // A group run again after a write threw gives each write a savepoint, so the one that throws
+    // leaves the others intact; the statements are kept prepared, as making one per write cost
+    // more than the write's own.
     private const string Save = "SAVEPOINT pending_write";
     private const string Release = "RELEASE pending_write";
     private const string RollBack = "ROLLBACK TO pending_write";
@@ -23,12 +24,28 @@ internal sealed class PendingWriteOf<T>(Func<WriterSession, T> work, Cancellatio
 
     public override bool IsDone => _decided;
 
+    public override bool TryRun(WriterSession session)
+    {
+        if (Skipped())
+        {
+            return true;
+        }
+        try
+        {
+            _result = work(session);
+            return true;
+        }
+        catch (Exception)
+        {
+            // Decided when the group runs again, each write in its savepoint.
+            return false;
+        }
+    }
+
     public override void Run(WriterSession session)
     {
-        // A request given up before its turn is not written, as when it gave up waiting for a lock.
-        if (cancellationToken.IsCancellationRequested)
+        if (Skipped())
         {
-            _skipped = true;
             return;
         }
         session.Execute(Save, [], []);
@@ -44,6 +61,14 @@ internal sealed class PendingWriteOf<T>(Func<WriterSession, T> work, Cancellatio
             _fault = ExceptionDispatchInfo.Capture(e);
         }
         session.Execute(Release, [], []);
+    }
+
+    /// <summary>A request given up before its turn is not written, as when it gave up waiting for a lock.</summary>
+    private bool Skipped()
+    {
+        _fault = null;
+        _skipped = cancellationToken.IsCancellationRequested;
+        return _skipped;
     }
 
     public override void Committed() => _decided = true;

@@ -38,7 +38,9 @@ internal abstract class Store : IDisposable
 
     /// <summary>
     /// Runs <paramref name="work"/> in a write transaction, all of it or none; the task completes
-    /// once it is committed. If the work throws, only its own changes are undone.
+    /// once it is committed. If the work throws, only its own changes are undone. The work may run
+    /// more than once, each time from the state before it (after a conflict, or when another write
+    /// it was grouped with threw): its only effects are its statements and its group-end hooks.
     /// </summary>
     public abstract Task<T> WriteAsync<T>(Func<WriterSession, T> work, CancellationToken cancellationToken = default);
 

@@ -26,7 +26,8 @@ public sealed class RecordReplayTests
             paused += played.Record.Inputs.Any(i => i.Kind == RunInputKind.Pause) ? 1 : 0;
         }
 
-        Assert.Empty(failures);
+        // Every failure whole: the collection's own message cuts long items.
+        Assert.True(failures.Count == 0, string.Join(Environment.NewLine, failures));
         Assert.True(paused >= 5, $"only {paused} of the runs paused");
     }
 

@@ -38,7 +38,8 @@ public sealed class ReplayWindowTests : IDisposable
             }
         }
 
-        Assert.Empty(failures);
+        // Every failure whole: the collection's own message cuts long items.
+        Assert.True(failures.Count == 0, string.Join(Environment.NewLine, failures));
     }
 
     [WindowFact]
