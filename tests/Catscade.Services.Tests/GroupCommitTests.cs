@@ -23,17 +23,7 @@ public sealed class GroupCommitTests : IDisposable
     public async Task A_write_that_throws_or_was_given_up_fails_alone_and_the_rest_of_its_group_commits()
     {
         using var database = new SqliteDatabase(File);
-        using var started = new ManualResetEventSlim();
-        using var release = new ManualResetEventSlim();
-        // Holds the writer so that the next writes queue up and run as one group. It is sent from
-        // another thread: a write that finds the writer idle runs on its caller's thread.
-        var holder = Task.Run(() => database.WriteAsync((_, _) =>
-        {
-            started.Set();
-            release.Wait();
-            return 0;
-        }));
-        started.Wait();
+        using var held = new HeldWriter(database);
         using var givenUp = new CancellationTokenSource();
         var first = database.WriteAsync((connection, transaction) => Insert(connection, transaction, "first"));
         var failing = database.WriteAsync<int>((connection, transaction) =>
@@ -44,9 +34,9 @@ public sealed class GroupCommitTests : IDisposable
         var cancelled = database.WriteAsync((connection, transaction) => Insert(connection, transaction, "cancelled"), givenUp.Token);
         var last = database.WriteAsync((connection, transaction) => Insert(connection, transaction, "last"));
         await givenUp.CancelAsync();
-        release.Set();
+        held.Release();
 
-        await holder;
+        await held.Holding;
         Assert.Equal(1, await first);
         Assert.Equal("fault in the work", (await Assert.ThrowsAsync<InvalidOperationException>(() => failing)).Message);
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => cancelled);
@@ -116,21 +106,13 @@ public sealed class GroupCommitTests : IDisposable
     public async Task Disposing_while_a_caller_holds_the_writer_still_commits_every_write_queued_behind_it()
     {
         var database = new SqliteDatabase(File);
-        using var started = new ManualResetEventSlim();
-        using var release = new ManualResetEventSlim();
-        var holder = Task.Run(() => database.WriteAsync((connection, transaction) =>
-        {
-            started.Set();
-            release.Wait();
-            return Insert(connection, transaction, "holder");
-        }));
-        started.Wait();
+        using var held = new HeldWriter(database, (connection, transaction) => Insert(connection, transaction, "holder"));
         var queued = database.WriteAsync((connection, transaction) => Insert(connection, transaction, "queued"));
         var disposed = Task.Run(database.Dispose);
-        release.Set();
+        held.Release();
 
         await disposed;
-        Assert.Equal(1, await holder);
+        Assert.Equal(1, await held.Holding);
         Assert.Equal(1, await queued);
         Assert.Equal(["holder", "queued"], StoredKeys());
         // Refused as it is called: it is never queued.

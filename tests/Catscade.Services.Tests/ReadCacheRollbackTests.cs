@@ -44,21 +44,12 @@ public sealed class ReadCacheRollbackTests : IDisposable
         await CacheCoinAsOne();
         await _tree.WriteAsync([Target(["Other", "Coin"], "1")], Unguarded.Instance);
         Read("Other");
-        using var started = new ManualResetEventSlim();
-        using var release = new ManualResetEventSlim();
-        // Holds the writer, from another thread, so that the next writes queue up and run as one group.
-        var holder = Task.Run(() => _database.WriteAsync((_, _) =>
-        {
-            started.Set();
-            release.Wait();
-            return 0;
-        }));
-        started.Wait();
+        using var held = new HeldWriter(_database);
         var before = _tree.WriteAsync([Target(["Other", "Coin"], "2")], Unguarded.Instance);
         var failing = _tree.WriteAsync([Coin("2")], new ThrowingGuard());
         var after = _tree.WriteAsync([Target(["Third", "Coin"], "2")], Unguarded.Instance);
-        release.Set();
-        await holder;
+        held.Release();
+        await held.Holding;
 
         Assert.True(await before);
         await Assert.ThrowsAsync<InvalidOperationException>(() => failing);
