@@ -277,11 +277,24 @@ internal sealed class SchemaShortcut
             {
                 return false;
             }
-            if (_items is not null && array.EnumerateArray().Any(item => !_items.Passes(item)))
+            if (_items is not null && !AllPass(_items, array))
             {
                 return false;
             }
             return !_uniqueItems || AllDifferent(array);
+        }
+
+        // A loop, not LINQ: every saved profile's arrays are checked, and a lambda and a boxed enumerator each time added up.
+        private static bool AllPass(Node items, JsonElement array)
+        {
+            foreach (var item in array.EnumerateArray())
+            {
+                if (!items.Passes(item))
+                {
+                    return false;
+                }
+            }
+            return true;
         }
 
         /// <summary>Plain texts compare as bytes and plain integers by value; items of any other kind are left to the evaluator.</summary>
