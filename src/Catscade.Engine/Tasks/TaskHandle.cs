@@ -24,7 +24,6 @@ public sealed class TaskHandle
     internal TaskHandle()
     {
         Owner = null!;
-        IsRunning = false;
     }
 
     public GameObject Owner { get; private set; }

@@ -66,7 +66,6 @@ internal sealed class PendingWriteOf<T>(Func<WriterSession, T> work, Cancellatio
     /// <summary>A request given up before its turn is not written, as when it gave up waiting for a lock.</summary>
     private bool Skipped()
     {
-        _fault = null;
         _skipped = cancellationToken.IsCancellationRequested;
         return _skipped;
     }
