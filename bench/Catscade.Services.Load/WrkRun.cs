@@ -77,6 +77,8 @@ internal static partial class WrkRun
             ServerCpuSeconds = counters.CpuSeconds,
             AllocatedBytes = counters.AllocatedBytes,
             ThreadSwitches = counters.ThreadSwitches,
+            PausedShare = counters.PausedSeconds / counters.Seconds,
+            WriterShare = (counters.WriterSeconds ?? 0) / counters.Seconds,
             WarmUpSeconds = warmedFor,
         };
         return result;

@@ -116,6 +116,10 @@ internal sealed class SubtreePieces
     }
 
     /// <summary>The same with <paramref name="key"/>'s piece replaced (or added in its place); a null piece removes it.</summary>
+    /// <remarks>
+    /// Only the list of blocks and the one block changed are copied, each once: a write below a
+    /// large board makes two of these, and copies through lists tripled what they allocated.
+    /// </remarks>
     public SubtreePieces With(string key, SubtreePiece? piece)
     {
         var (block, index, found) = Locate(key);
@@ -123,29 +127,49 @@ internal sealed class SubtreePieces
         {
             return this;
         }
-        var blocks = _blocks.ToList();
-        if (blocks.Count == 0)
-        {
-            blocks.Add([]);
-        }
-        var pieces = blocks[block].ToList();
-        var tally = found ? _tally.Plus(pieces[index], -1) : _tally;
+        var tally = found ? _tally.Plus(_blocks[block][index], -1) : _tally;
         tally = piece is null ? tally : tally.Plus(piece, 1);
-        if (piece is null)
+        if (_blocks.Length == 0)
         {
-            pieces.RemoveAt(index);
+            return new SubtreePieces([[piece!]], tally);
         }
-        else if (found)
-        {
-            pieces[index] = piece;
-        }
-        else
-        {
-            pieces.Insert(index, piece);
-        }
-        blocks.RemoveAt(block);
-        blocks.InsertRange(block, pieces.Count == 0 ? [] : pieces.Chunk(pieces.Count > 2 * BlockPieces ? BlockPieces : pieces.Count));
-        return new SubtreePieces([.. blocks], tally);
+        var changed = piece is null ? Removed(_blocks[block], index) : found ? Replaced(_blocks[block], index, piece) : Inserted(_blocks[block], index, piece);
+        return new SubtreePieces(Spliced(block, changed), tally);
+    }
+
+    private static SubtreePiece[] Removed(SubtreePiece[] block, int index)
+    {
+        var pieces = new SubtreePiece[block.Length - 1];
+        Array.Copy(block, pieces, index);
+        Array.Copy(block, index + 1, pieces, index, pieces.Length - index);
+        return pieces;
+    }
+
+    private static SubtreePiece[] Replaced(SubtreePiece[] block, int index, SubtreePiece piece)
+    {
+        var pieces = (SubtreePiece[])block.Clone();
+        pieces[index] = piece;
+        return pieces;
+    }
+
+    private static SubtreePiece[] Inserted(SubtreePiece[] block, int index, SubtreePiece piece)
+    {
+        var pieces = new SubtreePiece[block.Length + 1];
+        Array.Copy(block, pieces, index);
+        pieces[index] = piece;
+        Array.Copy(block, index, pieces, index + 1, block.Length - index);
+        return pieces;
+    }
+
+    /// <summary>The blocks with the one at <paramref name="at"/> changed: gone once empty, split once it grew past two blocks.</summary>
+    private SubtreePiece[][] Spliced(int at, SubtreePiece[] changed)
+    {
+        SubtreePiece[][] replacement = changed.Length == 0 ? [] : changed.Length > 2 * BlockPieces ? changed.Chunk(BlockPieces).ToArray() : [changed];
+        var blocks = new SubtreePiece[_blocks.Length - 1 + replacement.Length][];
+        Array.Copy(_blocks, blocks, at);
+        replacement.CopyTo(blocks, at);
+        Array.Copy(_blocks, at + 1, blocks, at + replacement.Length, _blocks.Length - at - 1);
+        return blocks;
     }
 
     /// <summary>The same with <paramref name="key"/> left to be read again, whether it stands here yet or not.</summary>
