@@ -117,7 +117,7 @@ internal sealed class TreeQuery
         {
             path = [];
         }
-        var chosen = _shallow ? pieces.Pieces : Select(pieces.Pieces.ToList(), piece => piece.Key, piece => piece.OrderValue(_orderBy, path));
+        var chosen = _shallow ? pieces.Pieces : Select(pieces.Pieces, piece => piece.Key, piece => piece.OrderValue(_orderBy, path));
         var buffer = new ArrayBufferWriter<byte>();
         buffer.Write("{"u8);
         var first = true;
@@ -146,8 +146,12 @@ internal sealed class TreeQuery
     private IEnumerable<SubtreeChild> Select(List<SubtreeChild> children, SubtreeRows rows) =>
         Select(children, child => child.Key, child => OrderValue(child, rows));
 
-    /// <summary>The children chosen and in the order asked, each known by its key and its order value.</summary>
-    private IEnumerable<T> Select<T>(List<T> children, Func<T, string> key, Func<T, QueryValue> value)
+    /// <summary>
+    /// The children chosen and in the order asked, each known by its key and its order value. The
+    /// children are walked, not copied: a list of a large board's pieces for every query was an
+    /// array on the large object heap each time, which only a full collection gives back.
+    /// </summary>
+    private IEnumerable<T> Select<T>(IEnumerable<T> children, Func<T, string> key, Func<T, QueryValue> value)
     {
         if (_orderBy == KeyOrderName)
         {
@@ -188,7 +192,7 @@ internal sealed class TreeQuery
     }
 
     /// <summary>Keys in the order members come back (the children's own), bounds compared the same way.</summary>
-    private List<T> ByKey<T>(List<T> children, Func<T, string> key) => children
+    private List<T> ByKey<T>(IEnumerable<T> children, Func<T, string> key) => children
         .Where(child => (_startAt is not { } low || KeyOrder.Instance.Compare(key(child), low.AsKey()) >= 0)
             && (_endAt is not { } high || KeyOrder.Instance.Compare(key(child), high.AsKey()) <= 0)
             && (_equalTo is not { } equal || string.Equals(key(child), equal.AsKey(), StringComparison.Ordinal)))
