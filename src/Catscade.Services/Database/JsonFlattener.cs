@@ -14,6 +14,9 @@ internal static class JsonFlattener
     private const int ReaderMaxDepth = 64;
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
+    // The keys of an array's first items, made once.
+    private static readonly string[] Indexes = [.. Enumerable.Range(0, 64).Select(index => index.ToString(CultureInfo.InvariantCulture))];
+
     /// <summary>A PUT body: one target, the whole subtree at <paramref name="at"/>.</summary>
     public static bool TryFlattenPut(byte[] body, DbPath at, out WriteTarget target, out string error)
     {
@@ -161,13 +164,13 @@ internal static class JsonFlattener
                     stack.Pop();
                     break;
                 case JsonTokenType.PropertyName:
-                    if (!top.TrySetKey(reader.GetString()!, body, reader.TokenStartIndex, out error))
+                    if (!top.TrySetKey(Key(ref reader), body, reader.TokenStartIndex, out error))
                     {
                         return false;
                     }
                     break;
                 default:
-                    var childPath = Join(top.Prefix, top.NextKey());
+                    var childPath = RecentStrings.Path(top.Prefix, top.NextKey());
                     if (top.Depth + 1 > KeyRules.MaxDepth)
                     {
                         error = DatabaseErrors.InvalidData;
@@ -201,10 +204,23 @@ internal static class JsonFlattener
         // The literal is kept as sent, so integers stay integers; strict decoding refuses bad UTF-8.
         var start = (int)reader.TokenStartIndex;
         var length = (int)reader.BytesConsumed - start;
-        rows.Add(new LeafRow(path, StrictUtf8.GetString(body, start, length)));
+        rows.Add(new LeafRow(path, Text(body.AsSpan(start, length))));
     }
 
-    private static string Join(string prefix, string key) => prefix.Length == 0 ? key : prefix + "/" + key;
+    /// <summary>The member name the reader stands on; an escaped one is unescaped by the reader.</summary>
+    private static string Key(ref Utf8JsonReader reader) =>
+        reader.ValueIsEscaped || reader.HasValueSequence ? reader.GetString()! : Text(reader.ValueSpan);
+
+    /// <summary>Strictly decoded UTF-8, as the string kept for it when a save sent it before.</summary>
+    private static string Text(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.Length > RecentStrings.LongestKept)
+        {
+            return StrictUtf8.GetString(utf8);
+        }
+        Span<char> text = stackalloc char[utf8.Length];
+        return RecentStrings.Of(text[..StrictUtf8.GetChars(utf8, text)]);
+    }
 
     private static string KeyError(byte[] body, long offset, bool tooLong)
     {
@@ -233,7 +249,9 @@ internal static class JsonFlattener
 
         public int Depth { get; } = depth;
 
-        public string NextKey() => isArray ? (_nextIndex++).ToString(CultureInfo.InvariantCulture) : _pendingKey;
+        public string NextKey() => isArray ? Index(_nextIndex++) : _pendingKey;
+
+        private static string Index(int index) => index < Indexes.Length ? Indexes[index] : index.ToString(CultureInfo.InvariantCulture);
 
         public bool TrySetKey(string key, byte[] body, long offset, out string error)
         {
