@@ -30,6 +30,20 @@ public sealed class RecentStringsTests
         Assert.Equal("a/" + deep, RecentStrings.Path("a", deep));
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("PlayerData")]
+    [InlineData("PlayerData/u1/SHOP_StairSkinList/3")]
+    public void Keys_are_joined_by_slashes_as_string_join_joins_them(string path)
+    {
+        string[] keys = path.Length == 0 ? [] : path.Split('/');
+
+        Assert.Equal(path, RecentStrings.Joined(keys));
+        Assert.Same(RecentStrings.Joined(keys), RecentStrings.Joined([.. keys]));
+        string[] longer = [new string('a', RecentStrings.LongestKept), .. keys];
+        Assert.Equal(string.Join('/', longer), RecentStrings.Joined(longer));
+    }
+
     [Fact]
     public void Under_threads_racing_over_more_texts_than_slots_every_answer_is_its_own_text()
     {

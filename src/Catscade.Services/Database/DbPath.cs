@@ -10,7 +10,7 @@ internal sealed class DbPath
     private DbPath(string[] segments)
     {
         Segments = segments;
-        Key = string.Join('/', segments);
+        Key = RecentStrings.Joined(segments);
     }
 
     public IReadOnlyList<string> Segments { get; }
@@ -27,13 +27,19 @@ internal sealed class DbPath
     /// </summary>
     public static bool TryParseRaw(string rawPath, out DbPath path, out string error)
     {
-        var pieces = rawPath.Split('/', StringSplitOptions.RemoveEmptyEntries);
-        var segments = new string[pieces.Length];
-        for (var i = 0; i < pieces.Length; i++)
+        var raw = rawPath.AsSpan();
+        var segments = new List<string>();
+        foreach (var range in raw.Split('/'))
         {
-            segments[i] = Uri.UnescapeDataString(pieces[i]);
+            var piece = raw[range];
+            if (piece.IsEmpty)
+            {
+                continue;
+            }
+            // The same players save to the same places: their keys are taken from the recent strings.
+            segments.Add(piece.Contains('%') ? RecentStrings.Of(Uri.UnescapeDataString(piece.ToString())) : RecentStrings.Of(piece));
         }
-        return TryCreate(segments, out path, out error);
+        return TryCreate([.. segments], out path, out error);
     }
 
     public static bool TryCreate(string[] segments, out DbPath path, out string error)
@@ -69,7 +75,7 @@ internal sealed class DbPath
         var end = 0;
         for (var i = 0; i < keys.Length; i++)
         {
-            keys[i] = Key[..end];
+            keys[i] = RecentStrings.Of(Key.AsSpan(0, end));
             end += Segments[i].Length + (i == 0 ? 0 : 1);
         }
         return keys;

@@ -37,6 +37,32 @@ internal static class RecentStrings
         return made;
     }
 
+    /// <summary>The keys joined by '/'.</summary>
+    public static string Joined(string[] keys)
+    {
+        var length = Math.Max(0, keys.Length - 1);
+        foreach (var key in keys)
+        {
+            length += key.Length;
+        }
+        if (length > LongestKept)
+        {
+            return string.Join('/', keys);
+        }
+        Span<char> joined = stackalloc char[length];
+        var at = 0;
+        for (var i = 0; i < keys.Length; i++)
+        {
+            if (i > 0)
+            {
+                joined[at++] = '/';
+            }
+            keys[i].CopyTo(joined[at..]);
+            at += keys[i].Length;
+        }
+        return Of(joined);
+    }
+
     /// <summary>The path of <paramref name="key"/> below <paramref name="prefix"/> (keys joined by '/').</summary>
     public static string Path(string prefix, string key)
     {
