@@ -17,6 +17,10 @@ internal static partial class WrkRun
 {
     private const int Threads = 4;
 
+    // LOAD_ROUNDS=n: the services and the bare endpoint measured in turn n times at each count of
+    // connections, and the median of their ratios: bare alone moves by a fifth between runs here.
+    private static readonly int Rounds = Math.Max(1, int.Parse(Environment.GetEnvironmentVariable("LOAD_ROUNDS") ?? "1", CultureInfo.InvariantCulture));
+
     public static async Task<int> RunAsync(double seconds, int[] connectionCounts, Func<string, int, byte[]> profile)
     {
         if (!OnPath("wrk"))
@@ -47,12 +51,23 @@ internal static partial class WrkRun
             foreach (var connections in connectionCounts)
             {
                 var root = new Uri(services.DatabaseUrl).GetLeftPart(UriPartial.Authority) + "/";
-                var document = await MeasureAsync(root, servicesScript, connections, warmUp, seconds);
-                var constant = await MeasureAsync(bareUrl.GetLeftPart(UriPartial.Authority) + "/", bareScript, connections, warmUp, seconds);
-                Console.WriteLine($"{connections,11}  services {document}");
-                Console.WriteLine($"{connections,11}  bare     {constant}");
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{connections,11}  ratio    throughput {document.RequestsPerSecond / constant.RequestsPerSecond:P0} of bare, p50 x{document.P50Ms / constant.P50Ms:F1}, p99 x{document.P99Ms / constant.P99Ms:F1}"));
+                var ratios = new List<double>();
+                for (var round = 0; round < Rounds; round++)
+                {
+                    var document = await MeasureAsync(root, servicesScript, connections, warmUp, seconds);
+                    var constant = await MeasureAsync(bareUrl.GetLeftPart(UriPartial.Authority) + "/", bareScript, connections, warmUp, seconds);
+                    Console.WriteLine($"{connections,11}  services {document}");
+                    Console.WriteLine($"{connections,11}  bare     {constant}");
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"{connections,11}  ratio    throughput {document.RequestsPerSecond / constant.RequestsPerSecond:P0} of bare, p50 x{document.P50Ms / constant.P50Ms:F1}, p99 x{document.P99Ms / constant.P99Ms:F1}"));
+                    ratios.Add(document.RequestsPerSecond / constant.RequestsPerSecond);
+                }
+                if (ratios.Count > 1)
+                {
+                    ratios.Sort();
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"{connections,11}  over {ratios.Count} rounds: throughput {ratios[ratios.Count / 2]:P0} of bare (median), {ratios[0]:P0}-{ratios[^1]:P0}"));
+                }
             }
         }
         finally
