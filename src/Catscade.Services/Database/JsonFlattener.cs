@@ -209,7 +209,7 @@ internal static class JsonFlattener
 
     /// <summary>The member name the reader stands on; an escaped one is unescaped by the reader.</summary>
     private static string Key(ref Utf8JsonReader reader) =>
-        reader.ValueIsEscaped || reader.HasValueSequence ? reader.GetString()! : Text(reader.ValueSpan);
+        reader.ValueIsEscaped ? reader.GetString()! : Text(reader.ValueSpan);
 
     /// <summary>Strictly decoded UTF-8, as the string kept for it when a save sent it before.</summary>
     private static string Text(ReadOnlySpan<byte> utf8)

@@ -38,7 +38,7 @@ internal static class RecentStrings
     }
 
     /// <summary>The keys joined by '/'.</summary>
-    public static string Joined(string[] keys)
+    public static string Joined(ReadOnlySpan<string> keys)
     {
         var length = Math.Max(0, keys.Length - 1);
         foreach (var key in keys)
@@ -64,21 +64,5 @@ internal static class RecentStrings
     }
 
     /// <summary>The path of <paramref name="key"/> below <paramref name="prefix"/> (keys joined by '/').</summary>
-    public static string Path(string prefix, string key)
-    {
-        if (prefix.Length == 0)
-        {
-            return key;
-        }
-        var length = prefix.Length + 1 + key.Length;
-        if (length > LongestKept)
-        {
-            return string.Concat(prefix, "/", key);
-        }
-        Span<char> path = stackalloc char[length];
-        prefix.CopyTo(path);
-        path[prefix.Length] = '/';
-        key.CopyTo(path[(prefix.Length + 1)..]);
-        return Of(path);
-    }
+    public static string Path(string prefix, string key) => prefix.Length == 0 ? key : Joined([prefix, key]);
 }

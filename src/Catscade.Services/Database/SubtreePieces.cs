@@ -133,11 +133,11 @@ internal sealed class SubtreePieces
         {
             return new SubtreePieces([[piece!]], tally);
         }
-        var changed = piece is null ? Removed(_blocks[block], index) : found ? Replaced(_blocks[block], index, piece) : Inserted(_blocks[block], index, piece);
+        var changed = piece is null ? CopyRemoving(_blocks[block], index) : found ? CopyReplacing(_blocks[block], index, piece) : CopyInserting(_blocks[block], index, piece);
         return new SubtreePieces(Spliced(block, changed), tally);
     }
 
-    private static SubtreePiece[] Removed(SubtreePiece[] block, int index)
+    private static SubtreePiece[] CopyRemoving(SubtreePiece[] block, int index)
     {
         var pieces = new SubtreePiece[block.Length - 1];
         Array.Copy(block, pieces, index);
@@ -145,14 +145,14 @@ internal sealed class SubtreePieces
         return pieces;
     }
 
-    private static SubtreePiece[] Replaced(SubtreePiece[] block, int index, SubtreePiece piece)
+    private static SubtreePiece[] CopyReplacing(SubtreePiece[] block, int index, SubtreePiece piece)
     {
         var pieces = (SubtreePiece[])block.Clone();
         pieces[index] = piece;
         return pieces;
     }
 
-    private static SubtreePiece[] Inserted(SubtreePiece[] block, int index, SubtreePiece piece)
+    private static SubtreePiece[] CopyInserting(SubtreePiece[] block, int index, SubtreePiece piece)
     {
         var pieces = new SubtreePiece[block.Length + 1];
         Array.Copy(block, pieces, index);

@@ -29,8 +29,8 @@ public sealed class RunAllocationTests
         // suite's load a run's window has held bytes that the next run did not (4,016 once, 8,136
         // in two runs running another time; the cause not found, and never seen in a run alone):
         // the run is played again, up to three times, and it fails only if every run allocated.
-        var allocated = new List<long>();
-        while (allocated.Count < Runs && (allocated.Count == 0 || allocated[^1] != 0))
+        var allocated = new List<long> { AllocatedBySteps(seed) };
+        while (allocated[^1] != 0 && allocated.Count < Runs)
         {
             allocated.Add(AllocatedBySteps(seed));
         }
