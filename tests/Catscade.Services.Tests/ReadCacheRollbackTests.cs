@@ -97,12 +97,17 @@ public sealed class ReadCacheRollbackTests : IDisposable
         Assert.Equal(Stored.Replace("2", "7", StringComparison.Ordinal), Read(tree, "Board"));
     }
 
+    // A write with its answer leaves it cached at its location, as a PUT does; one without (a
+    // PATCH's children, a delete) leaves nothing there, and the location's node is dropped.
     [SqliteTheory]
-    [InlineData("Board/b/Score", "8", "{\"a\":{\"Score\":1},\"b\":{\"Score\":8},\"c\":{\"Score\":3}}")]
-    [InlineData("Board/d", "{\"Score\":4}", "{\"a\":{\"Score\":1},\"b\":{\"Score\":2},\"c\":{\"Score\":3},\"d\":{\"Score\":4}}")]
-    [InlineData("Board", "{\"z\":{\"Score\":5}}", "{\"z\":{\"Score\":5}}")]
-    [InlineData("", "{\"Board\":{\"y\":1}}", "{\"y\":1}")]
-    public async Task A_read_overtaken_by_a_write_keeps_only_what_the_write_left_alone(string written, string value, string expected)
+    [InlineData("Board/b/Score", "8", true, "{\"a\":{\"Score\":1},\"b\":{\"Score\":8},\"c\":{\"Score\":3}}")]
+    [InlineData("Board/b/Score", "8", false, "{\"a\":{\"Score\":1},\"b\":{\"Score\":8},\"c\":{\"Score\":3}}")]
+    [InlineData("Board/d", "{\"Score\":4}", true, "{\"a\":{\"Score\":1},\"b\":{\"Score\":2},\"c\":{\"Score\":3},\"d\":{\"Score\":4}}")]
+    [InlineData("Board/d", "{\"Score\":4}", false, "{\"a\":{\"Score\":1},\"b\":{\"Score\":2},\"c\":{\"Score\":3},\"d\":{\"Score\":4}}")]
+    [InlineData("Board/a", "null", false, "{\"b\":{\"Score\":2},\"c\":{\"Score\":3}}")]
+    [InlineData("Board", "{\"z\":{\"Score\":5}}", true, "{\"z\":{\"Score\":5}}")]
+    [InlineData("", "{\"Board\":{\"y\":1}}", true, "{\"y\":1}")]
+    public async Task A_read_overtaken_by_a_write_keeps_only_what_the_write_left_alone(string written, string value, bool withAnswer, string expected)
     {
         var cache = new SubtreeCache(maxAnswerBytes: 16);
         var tree = new TreeStore(_database, cache);
@@ -114,12 +119,35 @@ public sealed class ReadCacheRollbackTests : IDisposable
         using (var rows = tree.ReadRows(board))
         {
             var read = SubtreePieces.Of(rows)!;
-            await tree.WriteAsync([Target(written.Length == 0 ? [] : written.Split('/'), value)], Unguarded.Instance);
+            string[] segments = written.Length == 0 ? [] : written.Split('/');
+            await tree.WriteAsync([withAnswer ? Target(segments, value) : Answerless(segments, value)], Unguarded.Instance);
             cache.Fill(fill, new CachedAnswer(null, read));
         }
 
         Assert.Equal(expected, Read(tree, "Board"));
         Assert.Equal(expected, Read(tree, "Board"));
+    }
+
+    [SqliteFact]
+    public async Task Writes_that_leave_no_answer_leave_no_locations_behind_in_the_cache()
+    {
+        var cache = new SubtreeCache(maxAnswerBytes: 16);
+        var tree = new TreeStore(_database, cache);
+
+        // A board written a batch of children at a time, as an operator's PATCH writes it, then
+        // one child's member changed and another child deleted.
+        for (var batch = 0; batch < 5; batch++)
+        {
+            await tree.WriteAsync([.. Enumerable.Range(batch * 40, 40).Select(i => Answerless(["Board", "E" + i], "{\"Score\":" + i + "}"))], Unguarded.Instance);
+        }
+        await tree.WriteAsync([Answerless(["Board", "E7", "Score"], "70")], Unguarded.Instance);
+        await tree.WriteAsync([Answerless(["Board", "E8"], "null")], Unguarded.Instance);
+
+        Assert.Equal(0, cache.Nodes);
+        var board = Read(tree, "Board");
+        Assert.Contains("\"E7\":{\"Score\":70}", board, StringComparison.Ordinal);
+        Assert.DoesNotContain("\"E8\":", board, StringComparison.Ordinal);
+        Assert.Equal(board, Read(tree, "Board"));
     }
 
     [SqliteFact]
@@ -158,6 +186,14 @@ public sealed class ReadCacheRollbackTests : IDisposable
         Assert.True(DbPath.TryCreate(segments, out var path, out _));
         var target = DatabaseEndpoints.PutTarget(Encoding.UTF8.GetBytes(json), path, out var error);
         Assert.True(target is not null, error);
+        return target;
+    }
+
+    /// <summary>The same without the answer, as a PATCH writes each child.</summary>
+    private static WriteTarget Answerless(string[] segments, string json)
+    {
+        var target = Target(segments, json);
+        target.Json = null;
         return target;
     }
 

@@ -116,7 +116,7 @@ internal sealed class SubtreeCache
             var pieces = answer.Pieces;
             if (node.Epoch != fill.Epoch)
             {
-                if (pieces is null || node.LastTargeted > fill.Marks)
+                if (pieces is null || node.LastTargeted > fill.Marks || node.PrunedMarked > fill.Marks)
                 {
                     return;
                 }
@@ -224,6 +224,7 @@ internal sealed class SubtreeCache
                     target.Body = json;
                     _bytes += json.Length;
                 }
+                Prune(targets[t].Path, marked[t]);
             }
             _openWrites--;
         }
@@ -254,13 +255,14 @@ internal sealed class SubtreeCache
         }
     }
 
-    public void RolledBack(SubtreeCacheNode[][] marked)
+    public void RolledBack(IReadOnlyList<WriteTarget> targets, SubtreeCacheNode[][] marked)
     {
         lock (_lock)
         {
-            foreach (var nodes in marked)
+            for (var t = 0; t < targets.Count; t++)
             {
-                Unmark(nodes);
+                Unmark(marked[t]);
+                Prune(targets[t].Path, marked[t]);
             }
             _openWrites--;
         }
@@ -317,6 +319,46 @@ internal sealed class SubtreeCache
         var target = nodes[^1];
         target.TargetPending--;
         return target;
+    }
+
+    /// <summary>
+    /// Drops the nodes of a lifted write that hold nothing, from its target upwards: a write that
+    /// leaves no answer behind (a PATCH's, a delete's) would otherwise leave a node for every child
+    /// of a large board it ever wrote. The parent keeps the dropped node's last mark for its fills.
+    /// </summary>
+    private void Prune(DbPath path, SubtreeCacheNode[] nodes)
+    {
+        for (var i = nodes.Length - 1; i > 0; i--)
+        {
+            var node = nodes[i];
+            var parent = nodes[i - 1];
+            var key = path.Segments[i - 1];
+            if (!node.HoldsNothing || node.Detached || parent.Child(key) != node)
+            {
+                return;
+            }
+            parent.Children!.Remove(key);
+            if (parent.Children.Count == 0)
+            {
+                parent.Children = null;
+            }
+            parent.PrunedMarked = Math.Max(parent.PrunedMarked, node.LastMarked);
+            node.Detached = true;
+            node.Epoch++;
+            _nodes--;
+        }
+    }
+
+    /// <summary>Locations in the tree, kept or not; for tests.</summary>
+    internal int Nodes
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _nodes;
+            }
+        }
     }
 
     private void Detach(SubtreeCacheNode node)

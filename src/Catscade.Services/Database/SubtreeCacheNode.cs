@@ -29,6 +29,15 @@ internal sealed class SubtreeCacheNode
     /// <summary>The same for a write exactly at this location.</summary>
     public long LastTargeted { get; set; }
 
+    /// <summary>
+    /// The latest <see cref="LastMarked"/> of a child dropped for holding nothing: a fill of this
+    /// location begun before it cannot tell which child was written.
+    /// </summary>
+    public long PrunedMarked { get; set; }
+
+    /// <summary>No answer here or below, and no write under way: the node can go.</summary>
+    public bool HoldsNothing => Body is null && Pieces is null && Pending == 0 && Children is not { Count: > 0 };
+
     public SubtreeCacheNode? Child(string key) =>
         Children is not null && Children.TryGetValue(key, out var child) ? child : null;
 

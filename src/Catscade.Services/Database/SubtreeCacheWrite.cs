@@ -7,5 +7,5 @@ internal sealed class SubtreeCacheWrite(SubtreeCache cache, IReadOnlyList<WriteT
 {
     public void Committed() => cache.Committed(targets, marked);
 
-    public void RolledBack() => cache.RolledBack(marked);
+    public void RolledBack() => cache.RolledBack(targets, marked);
 }
