@@ -25,10 +25,11 @@ public sealed class RunAllocationTests
     [InlineData(3)]
     public void After_the_first_taps_a_runs_steps_allocate_nothing(int seed)
     {
-        // What the steps allocate comes back in every run of the same seed. Under the whole
-        // suite's load a run's window has held bytes that the next run did not (4,016 once, 8,136
-        // in two runs running another time; the cause not found, and never seen in a run alone):
-        // the run is played again, up to three times, and it fails only if every run allocated.
+        // What the steps allocate comes back in every run of the same seed. A background
+        // collection, started by tests running beside this one, once moved the thread's count
+        // by about an allocation quantum with nothing allocated (4,016 and 8,136 B): the test
+        // projects now collect blocking, and a run that counted bytes is still played again, up
+        // to three times, failing only if every run allocated.
         var allocated = new List<long> { AllocatedBySteps(seed) };
         while (allocated[^1] != 0 && allocated.Count < Runs)
         {
