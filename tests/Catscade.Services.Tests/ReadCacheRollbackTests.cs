@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Catscade.Services.Database;
 using Catscade.Services.Storage;
@@ -148,6 +149,56 @@ public sealed class ReadCacheRollbackTests : IDisposable
         Assert.Contains("\"E7\":{\"Score\":70}", board, StringComparison.Ordinal);
         Assert.DoesNotContain("\"E8\":", board, StringComparison.Ordinal);
         Assert.Equal(board, Read(tree, "Board"));
+    }
+
+    // A child written whole, one of its members, the child deleted; with the answer a PUT leaves
+    // and without it, as a PATCH or a DELETE writes.
+    [SqliteTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Under_concurrent_reads_of_a_board_kept_by_child_every_acknowledged_write_is_read_back(bool withAnswer)
+    {
+        WriteTarget Written(string[] segments, string json) => withAnswer ? Target(segments, json) : Answerless(segments, json);
+        var tree = new TreeStore(_database, new SubtreeCache(maxAnswerBytes: 16));
+        await tree.WriteAsync([.. Enumerable.Range(0, 50).Select(i => Answerless(["Board", "E" + i], "{\"Score\":0}"))], Unguarded.Instance);
+        using var stop = new CancellationTokenSource();
+        // Readers of the board and of its children keep filling the cache, and so keep making the
+        // locations that the writes below then leave empty.
+        var readers = Enumerable.Range(0, 3).Select(r => Task.Run(() =>
+        {
+            for (var n = 0; !stop.IsCancellationRequested; n++)
+            {
+                Read(tree, "Board");
+                Read(tree, "Board/E" + (n % 8));
+                Read(tree, "Board/E" + (n % 8) + "/Score");
+            }
+        })).ToArray();
+
+        var faults = (await Task.WhenAll(Enumerable.Range(0, 8).Select(writer => Task.Run(async () =>
+        {
+            var child = "E" + writer;
+            var found = new List<string>();
+            for (var n = 1; n <= 30; n++)
+            {
+                var (target, expected) = (n % 3) switch
+                {
+                    0 => (Written(["Board", child, "Score"], n.ToString(CultureInfo.InvariantCulture)), "\"" + child + "\":{\"Score\":" + n + "}"),
+                    1 => (Written(["Board", child], "{\"Score\":" + n + ",\"Zestrel\":1}"), "\"" + child + "\":{\"Score\":" + n + ",\"Zestrel\":1}"),
+                    _ => (Written(["Board", child], "null"), null),
+                };
+                await tree.WriteAsync([target], Unguarded.Instance);
+                var board = Read(tree, "Board");
+                if (expected is null ? board.Contains("\"" + child + "\":", StringComparison.Ordinal) : !board.Contains(expected, StringComparison.Ordinal))
+                {
+                    found.Add($"{child} write {n}: the board read {board}");
+                }
+            }
+            return found;
+        })))).SelectMany(found => found).ToList();
+        await stop.CancelAsync();
+        await Task.WhenAll(readers);
+
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     [SqliteFact]

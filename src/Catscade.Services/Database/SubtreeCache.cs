@@ -83,12 +83,12 @@ internal sealed class SubtreeCache
             {
                 // Missing pieces may be read even beside a write under way; see FillPieces.
                 answer = new CachedAnswer(null, pieces);
-                fill = new CacheFill(node, node.Epoch, _generation, _marks);
+                fill = new CacheFill(node, node.Epoch, _generation, _marks, node.Pending == 0);
                 return pieces.Missing == 0;
             }
             if (node.Pending == 0)
             {
-                fill = new CacheFill(node, node.Epoch, _generation, _marks);
+                fill = new CacheFill(node, node.Epoch, _generation, _marks, Settled: true);
             }
             return false;
         }
@@ -102,7 +102,7 @@ internal sealed class SubtreeCache
     {
         var bytes = answer.Whole?.Length ?? answer.Pieces?.Bytes ?? 0;
         // Pieces may pass one answer's limit, never the whole cache's: starting over would not make room.
-        if (fill.Node is not { } node || (answer.Whole is not null && bytes > _maxAnswerBytes) || bytes > _maxBytes || answer.IsNone)
+        if (fill.Node is not { } node || !fill.Settled || (answer.Whole is not null && bytes > _maxAnswerBytes) || bytes > _maxBytes || answer.IsNone)
         {
             return;
         }
@@ -151,7 +151,8 @@ internal sealed class SubtreeCache
     /// The pieces of the ticket's location with the missing ones read from the store after it was
     /// taken (a null piece: the child is gone); null when a write touched the location meanwhile,
     /// for the pieces kept and those read might then come from different moments. Kept for the
-    /// next reader unless a write is still under way there.
+    /// next reader unless a write is still under way there. Null too when pieces are still
+    /// missing: another reader's fill may have put in place pieces missing other children.
     /// </summary>
     public SubtreePieces? FillPieces(CacheFill fill, SubtreePieces taken, IReadOnlyList<(string Key, SubtreePiece? Piece)> read)
     {
@@ -184,7 +185,7 @@ internal sealed class SubtreeCache
             {
                 Replace(node, filled);
             }
-            return filled;
+            return filled.Missing == 0 ? filled : null;
         }
     }
 
