@@ -152,14 +152,17 @@ public sealed class ReadCacheRollbackTests : IDisposable
     }
 
     // A child written whole, one of its members, the child deleted; with the answer a PUT leaves
-    // and without it, as a PATCH or a DELETE writes.
+    // and without it, as a PATCH or a DELETE writes; and in a cache too small for everything read,
+    // which drops answers and starts over while the writes land.
     [SqliteTheory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public async Task Under_concurrent_reads_of_a_board_kept_by_child_every_acknowledged_write_is_read_back(bool withAnswer)
+    [InlineData(true, SubtreeCache.DefaultMaxBytes)]
+    [InlineData(false, SubtreeCache.DefaultMaxBytes)]
+    [InlineData(true, 1000L)]
+    [InlineData(false, 1000L)]
+    public async Task Under_concurrent_reads_of_a_board_kept_by_child_every_acknowledged_write_is_read_back(bool withAnswer, long cacheBytes)
     {
         WriteTarget Written(string[] segments, string json) => withAnswer ? Target(segments, json) : Answerless(segments, json);
-        var tree = new TreeStore(_database, new SubtreeCache(maxAnswerBytes: 16));
+        var tree = new TreeStore(_database, new SubtreeCache(cacheBytes, maxAnswerBytes: 16));
         await tree.WriteAsync([.. Enumerable.Range(0, 50).Select(i => Answerless(["Board", "E" + i], "{\"Score\":0}"))], Unguarded.Instance);
         using var stop = new CancellationTokenSource();
         // Readers of the board and of its children keep filling the cache, and so keep making the
