@@ -165,13 +165,14 @@ public sealed class ReadCacheRollbackTests : IDisposable
         var tree = new TreeStore(_database, new SubtreeCache(cacheBytes, maxAnswerBytes: 16));
         await tree.WriteAsync([.. Enumerable.Range(0, 50).Select(i => Answerless(["Board", "E" + i], "{\"Score\":0}"))], Unguarded.Instance);
         using var stop = new CancellationTokenSource();
-        // Readers of the board and of its children keep filling the cache, and so keep making the
-        // locations that the writes below then leave empty.
+        // Readers of the board (whole, and as a query chooses from it) and of its children keep
+        // filling the cache, and so keep making the locations that the writes below leave empty.
         var readers = Enumerable.Range(0, 3).Select(r => Task.Run(() =>
         {
             for (var n = 0; !stop.IsCancellationRequested; n++)
             {
                 Read(tree, "Board");
+                Queried(tree, "Board");
                 Read(tree, "Board/E" + (n % 8));
                 Read(tree, "Board/E" + (n % 8) + "/Score");
             }
@@ -190,10 +191,12 @@ public sealed class ReadCacheRollbackTests : IDisposable
                     _ => (Written(["Board", child], "null"), null),
                 };
                 await tree.WriteAsync([target], Unguarded.Instance);
-                var board = Read(tree, "Board");
-                if (expected is null ? board.Contains("\"" + child + "\":", StringComparison.Ordinal) : !board.Contains(expected, StringComparison.Ordinal))
+                foreach (var (how, board) in new[] { ("read", Read(tree, "Board")), ("queried", Queried(tree, "Board")) })
                 {
-                    found.Add($"{child} write {n}: the board read {board}");
+                    if (expected is null ? board.Contains("\"" + child + "\":", StringComparison.Ordinal) : !board.Contains(expected, StringComparison.Ordinal))
+                    {
+                        found.Add($"{child} write {n}: the board {how} {board}");
+                    }
                 }
             }
             return found;
@@ -252,6 +255,13 @@ public sealed class ReadCacheRollbackTests : IDisposable
     }
 
     private string Read(string location) => Read(_tree, location);
+
+    /// <summary>The location as a query answers it, all of it chosen: from its pieces when the cache keeps it by child.</summary>
+    private static string Queried(TreeStore tree, string location)
+    {
+        Assert.True(DbPath.TryCreate(location.Split('/'), out var path, out _));
+        return Encoding.UTF8.GetString(tree.Query(path, pieces => pieces.ToArray(), rows => SubtreeAnswer.ToUtf8(rows, int.MaxValue)!));
+    }
 
     private static string Read(TreeStore tree, string location)
     {
