@@ -121,7 +121,7 @@ public sealed class ReadCacheRollbackTests : IDisposable
         {
             var read = SubtreePieces.Of(rows)!;
             string[] segments = written.Length == 0 ? [] : written.Split('/');
-            await tree.WriteAsync([withAnswer ? Target(segments, value) : Answerless(segments, value)], Unguarded.Instance);
+            await tree.WriteAsync([Target(segments, value, withAnswer)], Unguarded.Instance);
             cache.Fill(fill, new CachedAnswer(null, read));
         }
 
@@ -161,13 +161,12 @@ public sealed class ReadCacheRollbackTests : IDisposable
     [InlineData(false, 1000L)]
     public async Task Under_concurrent_reads_of_a_board_kept_by_child_every_acknowledged_write_is_read_back(bool withAnswer, long cacheBytes)
     {
-        WriteTarget Written(string[] segments, string json) => withAnswer ? Target(segments, json) : Answerless(segments, json);
         var tree = new TreeStore(_database, new SubtreeCache(cacheBytes, maxAnswerBytes: 16));
         await tree.WriteAsync([.. Enumerable.Range(0, 50).Select(i => Answerless(["Board", "E" + i], "{\"Score\":0}"))], Unguarded.Instance);
         using var stop = new CancellationTokenSource();
         // Readers of the board (whole, and as a query chooses from it) and of its children keep
         // filling the cache, and so keep making the locations that the writes below leave empty.
-        var readers = Enumerable.Range(0, 3).Select(r => Task.Run(() =>
+        var readers = Enumerable.Range(0, 3).Select(_ => Task.Run(() =>
         {
             for (var n = 0; !stop.IsCancellationRequested; n++)
             {
@@ -186,9 +185,9 @@ public sealed class ReadCacheRollbackTests : IDisposable
             {
                 var (target, expected) = (n % 3) switch
                 {
-                    0 => (Written(["Board", child, "Score"], n.ToString(CultureInfo.InvariantCulture)), "\"" + child + "\":{\"Score\":" + n + "}"),
-                    1 => (Written(["Board", child], "{\"Score\":" + n + ",\"Zestrel\":1}"), "\"" + child + "\":{\"Score\":" + n + ",\"Zestrel\":1}"),
-                    _ => (Written(["Board", child], "null"), null),
+                    0 => (Target(["Board", child, "Score"], n.ToString(CultureInfo.InvariantCulture), withAnswer), "\"" + child + "\":{\"Score\":" + n + "}"),
+                    1 => (Target(["Board", child], "{\"Score\":" + n + ",\"Zestrel\":1}", withAnswer), "\"" + child + "\":{\"Score\":" + n + ",\"Zestrel\":1}"),
+                    _ => (Target(["Board", child], "null", withAnswer), null),
                 };
                 await tree.WriteAsync([target], Unguarded.Instance);
                 foreach (var (how, board) in new[] { ("read", Read(tree, "Board")), ("queried", Queried(tree, "Board")) })
@@ -245,6 +244,10 @@ public sealed class ReadCacheRollbackTests : IDisposable
         Assert.True(target is not null, error);
         return target;
     }
+
+    /// <summary>With the answer a PUT makes, or <see cref="Answerless"/>.</summary>
+    private static WriteTarget Target(string[] segments, string json, bool withAnswer) =>
+        withAnswer ? Target(segments, json) : Answerless(segments, json);
 
     /// <summary>The same without the answer, as a PATCH writes each child.</summary>
     private static WriteTarget Answerless(string[] segments, string json)

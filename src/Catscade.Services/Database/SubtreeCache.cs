@@ -334,7 +334,8 @@ internal sealed class SubtreeCache
             var node = nodes[i];
             var parent = nodes[i - 1];
             var key = path.Segments[i - 1];
-            if (!node.HoldsNothing || node.Detached || parent.Child(key) != node)
+            // A node cut off by a write above, or already dropped, is no longer its parent's child.
+            if (!node.HoldsNothing || parent.Child(key) != node)
             {
                 return;
             }
