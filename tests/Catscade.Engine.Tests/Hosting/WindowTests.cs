@@ -246,6 +246,38 @@ public sealed class WindowTests(WindowFixture fixture)
     }
 
     [WindowFact]
+    public void A_texture_given_back_after_going_undrawn_allocates_nothing()
+    {
+        // The first texture given back in the process is the one that shows: the window binds the
+        // call for it when it opens, or that frame (on a game-over card, as it happens) allocates.
+        var idle = Single(Quad(new Texture2D(4, 4, "idle"), new Rect(0f, 0f, 64f, 64f)));
+        var empty = new DrawList { Background = s_background };
+        var (allocated, givenBack) = fixture.Run(() =>
+        {
+            RaylibLog.Install(new WarningsOnlyLog());
+            try
+            {
+                fixture.Host.Backend.Render(idle);
+                var count = fixture.Host.Backend.UploadedTextures;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                for (var i = 0; i < 2 * TextureCache.IdleFrames; i++)
+                {
+                    fixture.Host.Backend.Render(empty);
+                }
+
+                return (GC.GetAllocatedBytesForCurrentThread() - before, count - fixture.Host.Backend.UploadedTextures);
+            }
+            finally
+            {
+                RaylibLog.Install(fixture.Log);
+            }
+        });
+
+        Assert.Equal(0L, allocated);
+        Assert.True(givenBack >= 1, $"{givenBack} textures given back");
+    }
+
+    [WindowFact]
     public void A_texture_asked_for_ahead_is_uploaded_by_the_game_without_being_drawn_and_its_first_drawing_uploads_nothing()
     {
         var runtime = new GameRuntime(new RuntimeOptions { Seed = 1, Log = new MemoryLog() });

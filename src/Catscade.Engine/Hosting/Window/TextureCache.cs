@@ -22,6 +22,11 @@ internal sealed unsafe class TextureCache : IDisposable
     private readonly Dictionary<int, CachedTexture> _entries = new(Room);
     private int _frame;
 
+    public TextureCache()
+    {
+        BindLateCalls();
+    }
+
     public int Count => _entries.Count;
 
     public GpuTexture Get(EngineTexture texture)
@@ -74,6 +79,28 @@ internal sealed unsafe class TextureCache : IDisposable
         }
 
         _entries.Clear();
+    }
+
+    /// <summary>
+    /// A native function is bound at its first call, which allocates its library's name and takes
+    /// a fraction of a millisecond. Textures are uploaded from the first screen on, but the first
+    /// one changed, or given back after going undrawn, comes seconds later, often in the middle of
+    /// a run or on its game-over card. So those functions are bound now, with the window, both
+    /// ways the game may be compiled: ahead for code the JIT compiles (which, optimised, calls the
+    /// function directly), and by a call on a texture of one pixel for precompiled code, whose
+    /// call sites bind on their own (measured: either alone leaves the other's allocation).
+    /// </summary>
+    private static void BindLateCalls()
+    {
+        Marshal.Prelink(typeof(Raylib).GetMethod(nameof(Raylib.UpdateTexture), [typeof(GpuTexture), typeof(void*)])!);
+        Marshal.Prelink(typeof(Raylib).GetMethod(nameof(Raylib.UnloadTexture), [typeof(GpuTexture)])!);
+        var pixel = new uint[1];
+        fixed (uint* data = pixel)
+        {
+            var gpu = Raylib.LoadTextureFromImage(new Image { Data = data, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            Raylib.UpdateTexture(gpu, pixel);
+            Raylib.UnloadTexture(gpu);
+        }
     }
 
     private static GpuTexture Upload(EngineTexture texture)
