@@ -22,6 +22,9 @@ internal static class SystemFontLocator
 
     private static readonly string[] s_fallbackPatterns = ["DejaVu Sans:style=Book", "Symbola"];
 
+    // Where the system keeps fontconfig's tools, for a game started without a search path.
+    private static readonly string[] s_systemTools = ["/usr/bin", "/bin", "/usr/local/bin"];
+
     public static string? Find()
     {
         if (OperatingSystem.IsWindows())
@@ -103,12 +106,21 @@ internal static class SystemFontLocator
         (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
         && File.Exists(path);
 
+    /// <summary>
+    /// The tool as the search path finds it; without a search path (a launcher that passes none,
+    /// or <c>env -i</c>) the system's own folder that holds it, so the game still finds its fonts.
+    /// </summary>
+    internal static string ToolPath(string tool, string? searchPath) =>
+        string.IsNullOrEmpty(searchPath)
+            ? s_systemTools.Select(folder => Path.Combine(folder, tool)).FirstOrDefault(File.Exists) ?? tool
+            : tool;
+
     /// <summary>Runs a fontconfig tool; a missing tool or a slow answer just means no font.</summary>
     private static string Run(string tool, params string[] args)
     {
         try
         {
-            var start = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var start = new ProcessStartInfo(ToolPath(tool, Environment.GetEnvironmentVariable("PATH"))) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in args)
             {
                 start.ArgumentList.Add(a);
