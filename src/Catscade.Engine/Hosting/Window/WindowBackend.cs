@@ -42,6 +42,7 @@ public sealed class WindowBackend : IHostBackend
         settings ??= new WindowSettings();
         _log = log;
         _audio = ownedAudio;
+        var fonts = SystemFonts.FindAsync();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
 
         // The monitor's size is known only once the window exists, so it opens hidden and small.
@@ -60,7 +61,8 @@ public sealed class WindowBackend : IHostBackend
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize((int)s_virtualSize.X / WindowPlacement.MinimumDivisor, (int)s_virtualSize.Y / WindowPlacement.MinimumDivisor);
-        _painter = new FramePainter(new TextureCache(), new FontAtlas(SystemFontLocator.Find(), log, SystemFontLocator.FindFallbacks(), SystemFontLocator.Coverage));
+        var found = fonts.GetAwaiter().GetResult();
+        _painter = new FramePainter(new TextureCache(), new FontAtlas(found.Main, log, found.Fallbacks, found.CoverageOf));
         _buttons = X11PointerButtons.TryOpen();
     }
 
