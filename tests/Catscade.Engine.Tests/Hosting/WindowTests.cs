@@ -214,25 +214,17 @@ public sealed class WindowTests(WindowFixture fixture)
         var fresh = Enumerable.Range(0, 9).Select(i => Painted(i)).ToArray();
         var warm = fresh[^1];
         fresh = fresh[..^1];
-        var (allocated, uploaded) = fixture.Run(() =>
+        var (allocated, uploaded) = RunWithRaylibQuiet(() =>
         {
-            RaylibLog.Install(new WarningsOnlyLog());
-            try
+            fixture.Host.Backend.Render(warm);
+            var count = fixture.Host.Backend.UploadedTextures;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var list in fresh)
             {
-                fixture.Host.Backend.Render(warm);
-                var count = fixture.Host.Backend.UploadedTextures;
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                foreach (var list in fresh)
-                {
-                    fixture.Host.Backend.Render(list);
-                }
+                fixture.Host.Backend.Render(list);
+            }
 
-                return (GC.GetAllocatedBytesForCurrentThread() - before, fixture.Host.Backend.UploadedTextures - count);
-            }
-            finally
-            {
-                RaylibLog.Install(fixture.Log);
-            }
+            return (GC.GetAllocatedBytesForCurrentThread() - before, fixture.Host.Backend.UploadedTextures - count);
         });
 
         Assert.Equal((0L, fresh.Length), (allocated, uploaded));
@@ -252,25 +244,17 @@ public sealed class WindowTests(WindowFixture fixture)
         // call for it when it opens, or that frame (on a game-over card, as it happens) allocates.
         var idle = Single(Quad(new Texture2D(4, 4, "idle"), new Rect(0f, 0f, 64f, 64f)));
         var empty = new DrawList { Background = s_background };
-        var (allocated, givenBack) = fixture.Run(() =>
+        var (allocated, givenBack) = RunWithRaylibQuiet(() =>
         {
-            RaylibLog.Install(new WarningsOnlyLog());
-            try
+            fixture.Host.Backend.Render(idle);
+            var count = fixture.Host.Backend.UploadedTextures;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 2 * TextureCache.IdleFrames; i++)
             {
-                fixture.Host.Backend.Render(idle);
-                var count = fixture.Host.Backend.UploadedTextures;
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                for (var i = 0; i < 2 * TextureCache.IdleFrames; i++)
-                {
-                    fixture.Host.Backend.Render(empty);
-                }
+                fixture.Host.Backend.Render(empty);
+            }
 
-                return (GC.GetAllocatedBytesForCurrentThread() - before, count - fixture.Host.Backend.UploadedTextures);
-            }
-            finally
-            {
-                RaylibLog.Install(fixture.Log);
-            }
+            return (GC.GetAllocatedBytesForCurrentThread() - before, count - fixture.Host.Backend.UploadedTextures);
         });
 
         Assert.Equal(0L, allocated);
@@ -346,6 +330,23 @@ public sealed class WindowTests(WindowFixture fixture)
         list.Add(Quad(null, new Rect(100f, 1300f, 200f, 200f), Color.White.WithAlpha(0.5f)));
         return list;
     }
+
+    /// <summary>
+    /// Runs on the window's thread with Raylib's information lines (one for each texture loaded
+    /// or given back) dropped, as the game's log drops them, so only the window's own bytes count.
+    /// </summary>
+    private T RunWithRaylibQuiet<T>(Func<T> measure) => fixture.Run(() =>
+    {
+        RaylibLog.Install(new WarningsOnlyLog());
+        try
+        {
+            return measure();
+        }
+        finally
+        {
+            RaylibLog.Install(fixture.Log);
+        }
+    });
 
     private static DrawList Single(DrawCommand command)
     {
