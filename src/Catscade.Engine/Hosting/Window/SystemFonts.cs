@@ -9,7 +9,7 @@ internal sealed record SystemFonts(string? Main, IReadOnlyList<string> Fallbacks
 {
     public static Task<SystemFonts> FindAsync() => Task.Run(Find);
 
-    public static SystemFonts Find()
+    private static SystemFonts Find()
     {
         var main = SystemFontLocator.Find();
         var fallbacks = SystemFontLocator.FindFallbacks();
