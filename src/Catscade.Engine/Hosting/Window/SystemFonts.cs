@@ -5,23 +5,27 @@ namespace Catscade.Engine.Hosting.Window;
 /// fontconfig's tools several times, about a tenth of a second, so the window looks for them
 /// while it opens rather than after.
 /// </summary>
-internal sealed record SystemFonts(string? Main, IReadOnlyList<string> Fallbacks, IReadOnlyDictionary<string, FontCoverage?> Coverages)
+internal sealed class SystemFonts
 {
-    public static Task<SystemFonts> FindAsync() => Task.Run(Find);
+    private readonly Dictionary<string, FontCoverage?> _coverages = new(StringComparer.Ordinal);
 
-    private static SystemFonts Find()
+    private SystemFonts()
     {
-        var main = SystemFontLocator.Find();
-        var fallbacks = SystemFontLocator.FindFallbacks();
-        var coverages = new Dictionary<string, FontCoverage?>(StringComparer.Ordinal);
-        foreach (var path in fallbacks.Prepend(main).OfType<string>())
+        Main = SystemFontLocator.Find();
+        Fallbacks = SystemFontLocator.FindFallbacks();
+        foreach (var path in Fallbacks.Prepend(Main).OfType<string>())
         {
-            coverages[path] = SystemFontLocator.Coverage(path);
+            _coverages[path] = SystemFontLocator.Coverage(path);
         }
-
-        return new SystemFonts(main, fallbacks, coverages);
     }
 
+    /// <summary>The font with Hangul, or null for the built-in one.</summary>
+    public string? Main { get; }
+
+    public IReadOnlyList<string> Fallbacks { get; }
+
+    public static Task<SystemFonts> FindAsync() => Task.Run(() => new SystemFonts());
+
     /// <summary>What the font file covers, as found; null when that could not be told.</summary>
-    public FontCoverage? CoverageOf(string path) => Coverages.GetValueOrDefault(path);
+    public FontCoverage? CoverageOf(string path) => _coverages.GetValueOrDefault(path);
 }
