@@ -8,8 +8,10 @@ namespace Catscade.Engine.Tests.Hosting;
 [Collection(WindowCollection.Name)]
 public sealed class WindowPictureTests(WindowFixture fixture)
 {
-    // Frames to wait for the X server to resize the window; a loaded machine once took more than 300 (5 s).
-    private const int PatienceFrames = 900;
+    // How long to wait for the X server to resize the window, drawing meanwhile. Counted in time, not
+    // frames: a frame of this small list can take a few milliseconds, and 900 of them (5 s) once
+    // passed on a loaded machine before the resize came.
+    private static readonly TimeSpan s_patience = TimeSpan.FromSeconds(20);
     private const uint Black = 0x000000;
     private const uint Red = 0xFF0000;
     private const uint White = 0xFFFFFF;
@@ -72,7 +74,8 @@ public sealed class WindowPictureTests(WindowFixture fixture)
     private bool Pump(DrawList list, Func<bool> done) => fixture.Run(() =>
     {
         var input = new Catscade.Engine.Input.InputState();
-        for (var i = 0; i < PatienceFrames; i++)
+        var waiting = System.Diagnostics.Stopwatch.StartNew();
+        while (waiting.Elapsed < s_patience)
         {
             fixture.Host.Backend.PollInput(input);
             fixture.Host.Backend.Render(list);
