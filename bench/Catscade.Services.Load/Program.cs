@@ -13,6 +13,7 @@ using Catscade.TestSupport.Files;
 //            sharing the PostgreSQL database named by CATSCADE_LOAD_POSTGRES (a scratch database: it is written)
 //    or: ... -- wrk [seconds] [connections...]   the same through wrk, a client in its own process (LOAD_MODE put, changing or get)
 //    or: ... -- bigboard [entries] [connections]   GET of a whole leaderboard of that many entries (default 100000, 16)
+//    or: ... -- layouts [group] [seconds]   SQLite's own cost of a save of changed values: a row per leaf, or one per profile
 // Each client alternates PUT and GET of its own profile-sized document; the bare endpoint is a
 // Kestrel route answering a constant, measured the same way in the same run.
 if (args is ["malformed", ..])
@@ -30,6 +31,13 @@ if (args is ["bigboard", ..])
         args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 16,
         TimeSpan.FromSeconds(double.Parse(Environment.GetEnvironmentVariable("LOAD_WARMUP") ?? "2", CultureInfo.InvariantCulture)),
         TimeSpan.FromSeconds(double.Parse(Environment.GetEnvironmentVariable("LOAD_SECONDS") ?? "5", CultureInfo.InvariantCulture)));
+}
+if (args is ["layouts", ..])
+{
+    return LayoutTrial.Run(
+        args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 4,
+        args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 4,
+        Profile);
 }
 if (args is ["pieces", ..])
 {
