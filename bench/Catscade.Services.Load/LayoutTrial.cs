@@ -26,6 +26,11 @@ internal static class LayoutTrial
 
     public static int Run(int group, double seconds, Func<string, int, byte[]> profile)
     {
+        if (group is < 1 or > Profiles)
+        {
+            Console.Error.WriteLine($"layouts: a group is of 1 to {Profiles} saves, each of a profile of its own");
+            return 2;
+        }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"layouts: {Profiles} profiles, groups of {group} saves, {seconds}s each, alternated"));
         var uids = Enumerable.Range(0, Profiles).Select(i => "layout" + i.ToString("D22", CultureInfo.InvariantCulture)).ToArray();
         var saves = uids.Select(uid => Enumerable.Range(0, Versions).Select(run => profile(uid, run)).ToArray()).ToArray();
