@@ -59,8 +59,9 @@ public sealed class WindowPictureTests(WindowFixture fixture)
         {
             if (!PlaceAndPump(window, 0, 0, (width, height), list))
             {
-                Assert.Fail($"the window did not take the new size {width} x {height}: it is {fixture.Run(() => backend.Size)} to the game, "
-                    + $"and to the X server {XDoTool.Run("getwindowgeometry", window.ToString(System.Globalization.CultureInfo.InvariantCulture))}");
+                Assert.Fail($"the window did not take the new size {width} x {height}: it is {fixture.Run(() => backend.Size)} to the game; "
+                    + $"{XDoTool.Report("getwindowgeometry", window.ToString(System.Globalization.CultureInfo.InvariantCulture))}; "
+                    + XDoTool.Report("search", "--pid", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Catscade$"));
             }
 
             var pixels = X11Window.Capture(window, width, height);

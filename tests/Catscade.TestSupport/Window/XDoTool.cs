@@ -21,12 +21,15 @@ public static class XDoTool
     /// The newest window with this exact title that this process opened: the suites run side by
     /// side on one display, and another suite's window of the same title must not get the keys.
     /// </summary>
-    public static long WindowId(string title)
+    public static long WindowId(string title) =>
+        FindWindow(title) ?? throw new Xunit.Sdk.XunitException($"no window titled {title} of this process on the display");
+
+    /// <summary>As <see cref="WindowId"/>, or null while this process has no such window.</summary>
+    public static long? FindWindow(string title)
     {
         var windows = Run("search", "--pid", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", $"^{title}$")
             .Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.True(windows.Length > 0, $"no window titled {title} of this process on the display");
-        return long.Parse(windows[^1], System.Globalization.CultureInfo.InvariantCulture);
+        return windows.Length > 0 ? long.Parse(windows[^1], System.Globalization.CultureInfo.InvariantCulture) : null;
     }
 
     /// <summary>Moves and resizes the window as a window manager would.</summary>
@@ -45,7 +48,16 @@ public static class XDoTool
     }
 
     /// <summary>One xdotool command line (several commands may be chained in it); its output, trimmed.</summary>
-    public static string Run(params string[] args)
+    public static string Run(params string[] args) => Start(args).Output;
+
+    /// <summary>The same, told whole for a failure's message: the exit code, the output and what xdotool complained of.</summary>
+    public static string Report(params string[] args)
+    {
+        var (exitCode, output, error) = Start(args);
+        return $"xdotool {string.Join(' ', args)}: exit {exitCode}, \"{output}\", \"{error}\"";
+    }
+
+    private static (int ExitCode, string Output, string Error) Start(string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args)
@@ -54,8 +66,9 @@ public static class XDoTool
         }
 
         using var process = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start");
+        var error = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
-        return output.Trim();
+        return (process.ExitCode, output.Trim(), error.Result.Trim());
     }
 }

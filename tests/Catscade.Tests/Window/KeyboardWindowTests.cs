@@ -64,7 +64,8 @@ public sealed class KeyboardWindowTests
     /// <summary>The xdotool side: runs while the game's window is up.</summary>
     private static bool Play(Game game, Dictionary<string, Vector2> points, string email)
     {
-        var window = WaitFor(() => XDoTool.Run("search", "--name", "^Catscade$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault(), "the window");
+        // This process's own: the suites run side by side on one display, and the engine's has the same title.
+        var window = WaitFor(() => XDoTool.FindWindow("Catscade")?.ToString(System.Globalization.CultureInfo.InvariantCulture), "the window");
         WaitFor(() => game.Ask(() => Hub.Runtime.Time.FrameCount > 5) ? "up" : null, "the first frames");
         var (width, height) = Size(window);
         string[] At(string control)
