@@ -3,8 +3,8 @@ using System.Globalization;
 using System.Text;
 using Catscade.Services.Database;
 using Catscade.Services.Rules;
+using Catscade.Services.Storage;
 using Microsoft.Data.Sqlite;
-using SQLitePCL;
 
 namespace Catscade.Services.Load;
 
@@ -13,8 +13,8 @@ namespace Catscade.Services.Load;
 /// values, in the services' stored form (a profile as one row per leaf, as the services take it
 /// apart; a save upserts the leaves that changed) and in a form of one row per profile (its JSON).
 /// Groups of saves of distinct profiles, each in one transaction as the writer commits them, on a
-/// database with the services' settings, with prepared statements bound by position as the writer
-/// runs them. Only the statements are timed: this is the floor each form leaves, for whoever weighs
+/// database made with the services' settings and schema, through the writer's own session and
+/// upsert. Only the statements are timed: this is the floor each form leaves, for whoever weighs
 /// a change of the stored form.
 /// </summary>
 internal static class LayoutTrial
@@ -63,21 +63,18 @@ internal static class LayoutTrial
         var file = Path.Combine(Path.GetTempPath(), "catscade-layout-" + Guid.NewGuid().ToString("N") + ".db");
         try
         {
-            using var connection = new SqliteConnection("Data Source=" + file + ";Pooling=False");
+            var connection = new SqliteConnection("Data Source=" + file + ";Pooling=False");
             connection.Open();
-            using var statements = new Statements(connection.Handle!);
-            foreach (var setting in new[] { "PRAGMA journal_mode=WAL", "PRAGMA synchronous=NORMAL", "PRAGMA wal_autocheckpoint=0" })
-            {
-                statements.Run(setting);
-            }
-            statements.Run("CREATE TABLE tree (path TEXT PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID");
-            statements.Run("BEGIN");
+            SqliteDatabase.Execute(connection, SqliteDatabase.Settings);
+            SqliteDatabase.Execute(connection, SqliteDatabase.Schema);
+            using var session = new WriterSession(connection);
+            session.Begin();
             foreach (var versions in writes)
             {
-                statements.Run(versions[0].Sql, versions[0].Values);
+                versions[0].Run(session);
             }
-            statements.Run("COMMIT");
-            var (groups, begin, work, commit) = Saves(statements, writes, group, seconds);
+            session.Commit();
+            var (groups, begin, work, commit) = Saves(session, writes, group, seconds);
             double PerGroup(long ticks) => ticks * 1e6 / Stopwatch.Frequency / groups;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{label,-9} per group: begin {PerGroup(begin),5:F1} us, saves {PerGroup(work),5:F1} us ({PerGroup(work) / group:F1} a save), commit {PerGroup(commit),5:F1} us; per save {(PerGroup(begin) + PerGroup(work) + PerGroup(commit)) / group,5:F1} us"));
@@ -91,7 +88,7 @@ internal static class LayoutTrial
         }
     }
 
-    private static (long Groups, long Begin, long Work, long Commit) Saves(Statements statements, Upsert[][] writes, int group, double seconds)
+    private static (long Groups, long Begin, long Work, long Commit) Saves(WriterSession session, Upsert[][] writes, int group, double seconds)
     {
         var random = new Random(1);
         var version = new int[writes.Length];
@@ -106,14 +103,14 @@ internal static class LayoutTrial
                 return writes[p][version[p]];
             }).ToArray();
             var started = Stopwatch.GetTimestamp();
-            statements.Run("BEGIN IMMEDIATE");
+            session.Begin();
             var begun = Stopwatch.GetTimestamp();
             foreach (var save in picked)
             {
-                statements.Run(save.Sql, save.Values);
+                save.Run(session);
             }
             var written = Stopwatch.GetTimestamp();
-            statements.Run("COMMIT");
+            session.Commit();
             var committed = Stopwatch.GetTimestamp();
             groups++;
             begin += begun - started;
@@ -122,67 +119,17 @@ internal static class LayoutTrial
             // The services start their log again once it is long; so does this, between measured groups.
             if (groups % 20_000 == 0)
             {
-                statements.Run("PRAGMA wal_checkpoint(TRUNCATE)");
+                SqliteDatabase.Execute(session.Connection, "PRAGMA wal_checkpoint(TRUNCATE)");
             }
         }
         return (groups, begin, work, commit);
     }
 
-    /// <summary>One statement for all of a save's rows, as the writer stores the leaves that changed; made before it is timed.</summary>
+    /// <summary>A save's rows, stored with the writer's own upsert; its values made before it is timed.</summary>
     private sealed class Upsert(LeafRow[] rows)
     {
-        public string Sql { get; } = "INSERT INTO tree (path, value) VALUES "
-            + string.Join(", ", rows.Select((_, i) => string.Create(CultureInfo.InvariantCulture, $"(?{(2 * i) + 1}, ?{(2 * i) + 2})")))
-            + " ON CONFLICT (path) DO UPDATE SET value = excluded.value";
+        private readonly string[] _values = [.. rows.SelectMany(row => new[] { row.Path, row.Value })];
 
-        public string[] Values { get; } = [.. rows.SelectMany(row => new[] { row.Path, row.Value })];
-    }
-
-    /// <summary>Statements prepared once and bound by position, as the services' writer keeps its frequent ones.</summary>
-    private sealed class Statements(sqlite3 database) : IDisposable
-    {
-        private readonly Dictionary<string, sqlite3_stmt> _prepared = new(StringComparer.Ordinal);
-
-        public void Run(string sql, params string[] values)
-        {
-            if (!_prepared.TryGetValue(sql, out var statement))
-            {
-                Check(raw.sqlite3_prepare_v2(database, sql, out statement));
-                _prepared.Add(sql, statement);
-            }
-            try
-            {
-                for (var i = 0; i < values.Length; i++)
-                {
-                    Check(raw.sqlite3_bind_text16(statement, i + 1, values[i]));
-                }
-                var result = raw.sqlite3_step(statement);
-                if (result is not (raw.SQLITE_DONE or raw.SQLITE_ROW))
-                {
-                    Check(result);
-                }
-            }
-            finally
-            {
-                raw.sqlite3_reset(statement);
-                raw.sqlite3_clear_bindings(statement);
-            }
-        }
-
-        private void Check(int result)
-        {
-            if (result != raw.SQLITE_OK)
-            {
-                SqliteException.ThrowExceptionForRC(result, database);
-            }
-        }
-
-        public void Dispose()
-        {
-            foreach (var statement in _prepared.Values)
-            {
-                statement.Dispose();
-            }
-        }
+        public void Run(WriterSession session) => session.Execute(TreeTransaction.UpsertQueries[rows.Length], TreeTransaction.UpsertNames, _values);
     }
 }

@@ -21,7 +21,7 @@ internal sealed class TreeTransaction(WriterSession session, WrittenSubtrees? wr
     private static readonly string[] ValueNames = MakeNames("@v", Batch);
 
     // An upsert's parameters in the order they appear: each row's path, then its value.
-    private static readonly string[] UpsertNames = [.. PathNames.Zip(ValueNames).SelectMany(pair => new[] { pair.First, pair.Second })];
+    internal static readonly string[] UpsertNames = [.. PathNames.Zip(ValueNames).SelectMany(pair => new[] { pair.First, pair.Second })];
 
     private static readonly string[] StoredQueries = [.. Enumerable.Range(0, KeyRules.MaxDepth + 1).Select(depth => depth == 0
         ? "SELECT path, value FROM tree"
@@ -31,7 +31,8 @@ internal sealed class TreeTransaction(WriterSession session, WrittenSubtrees? wr
     private static readonly string[] DeleteQueries = [.. Enumerable.Range(0, Batch + 1).Select(count =>
         "DELETE FROM tree WHERE path IN (" + string.Join(", ", PathNames.Take(count)) + ")")];
 
-    private static readonly string[] UpsertQueries = [.. Enumerable.Range(0, Batch + 1).Select(count =>
+    // The upsert of 0 to Batch rows, by count.
+    internal static readonly string[] UpsertQueries = [.. Enumerable.Range(0, Batch + 1).Select(count =>
         "INSERT INTO tree (path, value) VALUES " + string.Join(", ", Enumerable.Range(0, count).Select(i => "(" + PathNames[i] + ", " + ValueNames[i] + ")"))
         + " ON CONFLICT (path) DO UPDATE SET value = excluded.value")];
 

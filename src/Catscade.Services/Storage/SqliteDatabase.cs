@@ -10,7 +10,7 @@ namespace Catscade.Services.Storage;
 /// </summary>
 internal sealed class SqliteDatabase : Store
 {
-    private const string Schema = """
+    internal const string Schema = """
         CREATE TABLE IF NOT EXISTS tree (path TEXT PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;
         CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;
         CREATE TABLE IF NOT EXISTS nickname_owners (name TEXT PRIMARY KEY, uid TEXT NOT NULL) WITHOUT ROWID;
@@ -45,6 +45,11 @@ internal sealed class SqliteDatabase : Store
             PRIMARY KEY (scope, key)) WITHOUT ROWID;
         """;
 
+    // WAL lets readers run beside the writer. NORMAL sync keeps every commit across a crash of
+    // the process (the WAL is in the OS cache); only a power cut may lose the last commits.
+    // The log is copied back into the file by the checkpointer's thread, not by a commit.
+    internal const string Settings = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0;";
+
     private readonly string _connectionString;
     private readonly GroupCommitWriter _writer;
     private readonly WalCheckpointer _checkpointer;
@@ -63,10 +68,7 @@ internal sealed class SqliteDatabase : Store
         }.ToString();
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
-        // WAL lets readers run beside the writer. NORMAL sync keeps every commit across a crash of
-        // the process (the WAL is in the OS cache); only a power cut may lose the last commits.
-        // The log is copied back into the file by the checkpointer's thread, not by a commit.
-        Execute(connection, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0;");
+        Execute(connection, Settings);
         Execute(connection, Schema);
         AddRefreshTokenUse(connection);
         _checkpointer = new WalCheckpointer(_connectionString, file + "-wal", logRestartPages);

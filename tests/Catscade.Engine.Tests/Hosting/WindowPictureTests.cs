@@ -17,6 +17,7 @@ public sealed class WindowPictureTests(WindowFixture fixture)
     // window kept its old size through the whole wait, though the same placing works when the class
     // runs alone. Should it still not come, the message tells whether the X server or the game lacks it.
     private static readonly TimeSpan s_askAgain = TimeSpan.FromSeconds(2);
+    private const string Title = "Catscade";
     private const uint Black = 0x000000;
     private const uint Red = 0xFF0000;
     private const uint White = 0xFFFFFF;
@@ -46,7 +47,7 @@ public sealed class WindowPictureTests(WindowFixture fixture)
         var backend = fixture.Host.Backend;
         var windowed = fixture.Run(() => backend.Size);
         var at = fixture.Run(() => Raylib_cs.Raylib.GetWindowPosition());
-        var window = XDoTool.WindowId("Catscade");
+        var window = XDoTool.WindowId(Title);
 
         // The left half red; a white quad clipped to the lower right quarter; a quad running past the right edge, which the bars hide.
         var list = new DrawList { Background = s_background };
@@ -59,9 +60,7 @@ public sealed class WindowPictureTests(WindowFixture fixture)
         {
             if (!PlaceAndPump(window, 0, 0, (width, height), list))
             {
-                Assert.Fail($"the window did not take the new size {width} x {height}: it is {fixture.Run(() => backend.Size)} to the game; "
-                    + $"{XDoTool.Report("getwindowgeometry", window.ToString(System.Globalization.CultureInfo.InvariantCulture))}; "
-                    + XDoTool.Report("search", "--pid", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Catscade$"));
+                Assert.Fail($"the window did not take the new size {width} x {height}: it is {fixture.Run(() => backend.Size)} to the game; {XDoTool.Explain(window, Title)}");
             }
 
             var pixels = X11Window.Capture(window, width, height);

@@ -27,10 +27,16 @@ public static class XDoTool
     /// <summary>As <see cref="WindowId"/>, or null while this process has no such window.</summary>
     public static long? FindWindow(string title)
     {
-        var windows = Run("search", "--pid", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", $"^{title}$")
-            .Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var windows = Run(SearchOwn(title)).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         return windows.Length > 0 ? long.Parse(windows[^1], System.Globalization.CultureInfo.InvariantCulture) : null;
     }
+
+    /// <summary>For a failure's message: what xdotool says of the window's geometry, and of this process's windows so titled.</summary>
+    public static string Explain(long window, string title) =>
+        Report("getwindowgeometry", window.ToString(System.Globalization.CultureInfo.InvariantCulture)) + "; " + Report(SearchOwn(title));
+
+    private static string[] SearchOwn(string title) =>
+        ["search", "--pid", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", $"^{title}$"];
 
     /// <summary>Moves and resizes the window as a window manager would.</summary>
     public static void Place(long window, int x, int y, int width, int height)
@@ -51,7 +57,7 @@ public static class XDoTool
     public static string Run(params string[] args) => Start(args).Output;
 
     /// <summary>The same, told whole for a failure's message: the exit code, the output and what xdotool complained of.</summary>
-    public static string Report(params string[] args)
+    private static string Report(params string[] args)
     {
         var (exitCode, output, error) = Start(args);
         return $"xdotool {string.Join(' ', args)}: exit {exitCode}, \"{output}\", \"{error}\"";
