@@ -12,11 +12,6 @@ public sealed class WindowPictureTests(WindowFixture fixture)
     // frames: a frame of this small list can take a few milliseconds, and 900 of them (5 s) once
     // passed on a loaded machine before the resize came.
     private static readonly TimeSpan s_patience = TimeSpan.FromSeconds(20);
-
-    // The placing is asked for again this often while the size has not come: in two loaded runs the
-    // window kept its old size through the whole wait, though the same placing works when the class
-    // runs alone. Should it still not come, the message tells whether the X server or the game lacks it.
-    private static readonly TimeSpan s_askAgain = TimeSpan.FromSeconds(2);
     private const string Title = "Catscade";
     private const uint Black = 0x000000;
     private const uint Red = 0xFF0000;
@@ -74,35 +69,23 @@ public sealed class WindowPictureTests(WindowFixture fixture)
         }
     }
 
-    /// <summary>
-    /// Moves and resizes the window as a window manager would, and draws until the game sees the
-    /// size, asking for the placing again now and then; false if the size never comes.
-    /// </summary>
+    /// <summary>Moves and resizes the window as a window manager would, and draws until the game sees the size; false if it never comes.</summary>
     private bool PlaceAndPump(long window, int x, int y, (int Width, int Height) size, DrawList list)
     {
-        var waiting = System.Diagnostics.Stopwatch.StartNew();
-        while (waiting.Elapsed < s_patience)
-        {
-            XDoTool.Place(window, x, y, size.Width, size.Height);
-            if (Pump(list, () => fixture.Host.Backend.Size == size, s_askAgain))
-            {
-                return true;
-            }
-        }
-
-        return false;
+        XDoTool.Place(window, x, y, size.Width, size.Height);
+        return Pump(list, () => fixture.Host.Backend.Size == size);
     }
 
     private static bool Near(uint a, uint b) =>
         Math.Abs((int)(a >> 16) - (int)(b >> 16)) < 8 && Math.Abs((int)((a >> 8) & 0xFF) - (int)((b >> 8) & 0xFF)) < 8
         && Math.Abs((int)(a & 0xFF) - (int)(b & 0xFF)) < 8;
 
-    /// <summary>Draws frames until the condition holds, and two more so the picture is on the display; false if it does not within <paramref name="patience"/>.</summary>
-    private bool Pump(DrawList list, Func<bool> done, TimeSpan patience) => fixture.Run(() =>
+    /// <summary>Draws frames until the condition holds, and two more so the picture is on the display.</summary>
+    private bool Pump(DrawList list, Func<bool> done) => fixture.Run(() =>
     {
         var input = new Catscade.Engine.Input.InputState();
         var waiting = System.Diagnostics.Stopwatch.StartNew();
-        while (waiting.Elapsed < patience)
+        while (waiting.Elapsed < s_patience)
         {
             fixture.Host.Backend.PollInput(input);
             fixture.Host.Backend.Render(list);

@@ -35,8 +35,10 @@ public static class XDoTool
     public static string Explain(long window, string title) =>
         Report("getwindowgeometry", window.ToString(System.Globalization.CultureInfo.InvariantCulture)) + "; " + Report(SearchOwn(title));
 
+    // --all: xdotool's search matches any one condition unless told otherwise, which found the other
+    // suite's window of the same title too, and the window picked could close under the test.
     private static string[] SearchOwn(string title) =>
-        ["search", "--pid", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", $"^{title}$"];
+        ["search", "--all", "--pid", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", $"^{title}$"];
 
     /// <summary>Moves and resizes the window as a window manager would.</summary>
     public static void Place(long window, int x, int y, int width, int height)
