@@ -50,9 +50,12 @@ public sealed class WindowPictureTests(WindowFixture fixture)
         list.Add(new DrawCommand { Kind = DrawKind.Quad, Destination = new Rect(-500f, -500f, 2080f, 2920f), Color = Color.White, Clip = new Rect(540f, 960f, 540f, 960f) });
         list.Add(new DrawCommand { Kind = DrawKind.Quad, Destination = new Rect(1000f, 0f, 800f, 1920f), Color = s_background });
 
-        // At the screen's corner, so that the whole window can be read back.
+        // At the screen's corner, so that the whole window can be read back. The suites share one
+        // display with no window manager: another suite's window may lie over this one, and what it
+        // covers reads back black; so this one is on top while it is read, and below all after.
         try
         {
+            X11Window.Restack(window, onTop: true);
             if (!PlaceAndPump(window, 0, 0, (width, height), list))
             {
                 Assert.Fail($"the window did not take the new size {width} x {height}: it is {fixture.Run(() => backend.Size)} to the game; {XDoTool.Explain(window, Title)}");
@@ -65,6 +68,7 @@ public sealed class WindowPictureTests(WindowFixture fixture)
         }
         finally
         {
+            X11Window.Restack(window, onTop: false);
             PlaceAndPump(window, (int)at.X, (int)at.Y, windowed, list);
         }
     }

@@ -41,8 +41,33 @@ public static partial class X11Window
         }
     }
 
+    /// <summary>Puts the window above every other, or below every other, on the display.</summary>
+    public static void Restack(long window, bool onTop)
+    {
+        var display = XOpenDisplay(Environment.GetEnvironmentVariable("DISPLAY"));
+        Assert.NotEqual(IntPtr.Zero, display);
+        try
+        {
+            _ = onTop ? XRaiseWindow(display, (nint)window) : XLowerWindow(display, (nint)window);
+            _ = XSync(display, 0);
+        }
+        finally
+        {
+            _ = XCloseDisplay(display);
+        }
+    }
+
     [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string? name);
+
+    [LibraryImport(Library)]
+    private static partial int XRaiseWindow(IntPtr display, nint window);
+
+    [LibraryImport(Library)]
+    private static partial int XLowerWindow(IntPtr display, nint window);
+
+    [LibraryImport(Library)]
+    private static partial int XSync(IntPtr display, int discard);
 
     [LibraryImport(Library)]
     private static partial int XCloseDisplay(IntPtr display);
